@@ -1,0 +1,28 @@
+# Tidewater: `make run` opens the game, `make test` runs every test headless.
+ARGS ?=
+DESKTOP := src/Tidewater.Desktop/Tidewater.Desktop.csproj
+
+.PHONY: run test bench content build setup clean
+
+setup:
+	@scripts/setup
+
+run: setup
+	@dotnet build $(DESKTOP) -c Release --nologo --verbosity quiet -clp:ErrorsOnly
+	@dotnet run --project $(DESKTOP) -c Release --no-build -- $(ARGS)
+
+test: setup
+	@scripts/test
+
+bench: setup
+	@dotnet run --project bench/Tidewater.Benchmarks -c Release -- $(ARGS)
+
+content:
+	@scripts/setup
+
+build: setup
+	@dotnet build Tidewater.slnx --nologo --verbosity quiet -clp:ErrorsOnly
+
+clean:
+	@dotnet clean Tidewater.slnx --nologo --verbosity quiet
+	@rm -rf obj
