@@ -1,0 +1,125 @@
+using System.Numerics;
+using Tidewater.Engine.Geometry;
+using Tidewater.Engine.Loop;
+using Tidewater.Engine.SceneGraph;
+
+namespace Tidewater.Engine.Tests.SceneGraph;
+
+public class TransformTests
+{
+    private readonly EngineLoop _loop = new();
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_values_follow_parent_rotation_scale_and_later_changes()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        Near(new Vector3(10, 2, 0), child.Transform.Position);
+        Near(new Vector3(0, 0, 90), child.Transform.EulerAngles);
+        Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+
+        parent.Transform.Position = new Vector3(0, 0, 0); // the cached child must notice
+        Near(new Vector3(0, 2, 0), child.Transform.Position);
+
+        child.Transform.Position = new Vector3(0, 4, 0);
+        Near(new Vector3(2, 0, 0), child.Transform.LocalPosition);
+        Near(new Vector3(0, 4, 0), parent.Transform.TransformPoint(child.Transform.LocalPosition));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_world_placement_unless_told_otherwise()
+    {
+        var a = new SceneObject("a");
+        a.Transform.LocalPosition = new Vector3(5, 5, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 1);
+        var b = new SceneObject("b");
+        b.Transform.LocalPosition = new Vector3(1, 1, 0);
+
+        b.Transform.SetParent(a.Transform, worldPositionStays: true);
+        Near(new Vector3(1, 1, 0), b.Transform.Position);
+        Near(new Vector3(-2, -2, 0), b.Transform.LocalPosition);
+        Near(Vector3.One, b.Transform.LossyScale);
+
+        b.Transform.SetParent(null, worldPositionStays: false);
+        Near(new Vector3(-2, -2, 0), b.Transform.Position);
+        Assert.Contains(b, _loop.Scene.RootObjects);
+    }
+
+    [Fact]
+    public void Cycles_are_refused()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.SetParent(a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(a.Transform));
+    }
+
+    [Fact]
+    public void Paths_names_tags_and_sibling_order()
+    {
+        var mgr = new SceneObject("mapMgr");
+        var map = new SceneObject("map");
+        map.Transform.SetParent(mgr.Transform);
+        var npc = new SceneObject("npc") { Tag = "CarLight" };
+        npc.Transform.SetParent(map.Transform);
+        var first = new SceneObject("first");
+        first.Transform.SetParent(map.Transform);
+        first.Transform.SetAsFirstSibling();
+
+        Assert.Same(mgr, SceneObject.Find("/mapMgr"));
+        Assert.Same(npc, SceneObject.Find("/mapMgr/map/npc"));
+        Assert.Same(npc, SceneObject.Find("map/npc"));
+        Assert.Same(npc, SceneObject.Find("npc"));
+        Assert.Null(SceneObject.Find("/map")); // not a root
+        Assert.Same(npc.Transform, mgr.Transform.Find("map/npc"));
+        Assert.Same(npc, SceneObject.FindWithTag("CarLight"));
+        Assert.Equal(0, first.Transform.SiblingIndex);
+        Assert.Equal(1, npc.Transform.SiblingIndex);
+
+        npc.SetActive(false);
+        Assert.Null(SceneObject.Find("npc")); // finders skip inactive objects
+        Assert.Same(npc.Transform, mgr.Transform.Find("map/npc")); // the path lookup does not
+        Assert.Empty(SceneObject.FindObjectsWithTag("CarLight"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 90)]
+    [InlineData(30, 45, 60)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 10, 200)]
+    [InlineData(90, 0, 0)] // gimbal lock folds the roll into the yaw
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Rotation.FromEuler(x, y, z);
+        var back = Rotation.FromEuler(Rotation.ToEuler(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{Rotation.ToEuler(q)} is not ({x},{y},{z})");
+    }
+
+    [Fact]
+    public void Euler_rotation_about_z_turns_x_into_y()
+    {
+        var q = Rotation.FromEuler(0, 0, 90);
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, q));
+        Near(new Vector3(0, 0, 90), Rotation.ToEuler(q));
+        Assert.Equal(270f, Rotation.Normalize(-90f));
+    }
+
+    [Fact]
+    public void Layers_outside_0_to_31_are_refused()
+    {
+        var go = new SceneObject();
+        go.Layer = 31;
+        Assert.Throws<ArgumentOutOfRangeException>(() => go.Layer = 32);
+        Assert.Throws<ArgumentOutOfRangeException>(() => go.Layer = -1);
+    }
+}
