@@ -1,0 +1,129 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Tidewater.Lua.Bridge;
+
+/// <summary>Builds the per-member delegates with expression trees: typed reads straight from the stack,
+/// a direct call, a typed push. Reflection happens here once, never per call.</summary>
+internal static class InvokerCompiler
+{
+    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression Self = Expression.Parameter(typeof(object), "self");
+    private static readonly ParameterExpression First = Expression.Parameter(typeof(int), "first");
+    private static readonly ParameterExpression Count = Expression.Parameter(typeof(int), "count");
+
+    internal static Invoker Compile(Overload o)
+    {
+        var args = new Expression[o.Params.Length];
+        for (var i = 0; i < args.Length; i++)
+            args[i] = Argument(o.Params[i], i);
+
+        Expression call;
+        Type result;
+        switch (o.Method)
+        {
+            case null:
+                call = Expression.New(o.DeclaringType);
+                result = o.DeclaringType;
+                break;
+            case ConstructorInfo ctor:
+                call = Expression.New(ctor, args);
+                result = o.DeclaringType;
+                break;
+            case MethodInfo m:
+                call = m.IsStatic ? Expression.Call(m, args) : Expression.Call(Target(m.DeclaringType!, o.Name), m, args);
+                result = m.ReturnType;
+                break;
+            default:
+                throw new NotSupportedException(o.Method.ToString());
+        }
+        return Lambda(result == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(call, result));
+    }
+
+    internal static Invoker Getter(MemberInfo member, string name)
+    {
+        var target = IsStatic(member) ? null : Target(member.DeclaringType!, name);
+        Expression value = member switch
+        {
+            FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetValue(null), f.FieldType),
+            FieldInfo f => Expression.Field(target, f),
+            PropertyInfo p => Expression.Property(target, p),
+            _ => throw new NotSupportedException(member.ToString()),
+        };
+        return Lambda(Push(value, value.Type));
+    }
+
+    internal static Invoker Setter(MemberInfo member, string name)
+    {
+        var target = IsStatic(member) ? null : Target(member.DeclaringType!, name);
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var read = Read(type, First);
+        Expression assign = member switch
+        {
+            FieldInfo fi => Expression.Assign(Expression.Field(target, fi), read),
+            PropertyInfo p => Expression.Assign(Expression.Property(target, p), read),
+            _ => throw new NotSupportedException(member.ToString()),
+        };
+        return Lambda(Expression.Block(assign, Expression.Constant(0)));
+    }
+
+    internal static bool IsStatic(MemberInfo m) => m switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        MethodBase mb => mb.IsStatic,
+        EventInfo e => e.AddMethod!.IsStatic,
+        _ => false,
+    };
+
+    private static Invoker Lambda(Expression body) =>
+        Expression.Lambda<Invoker>(body, S, L, Self, First, Count).Compile();
+
+    private static Expression Target(Type type, string name)
+    {
+        var m = typeof(LuaArgs).GetMethod(type.IsValueType ? nameof(LuaArgs.SelfStruct) : nameof(LuaArgs.Self))!
+            .MakeGenericMethod(type);
+        return Expression.Call(m, Self, Expression.Constant(name));
+    }
+
+    private static Expression Argument(ParamSpec p, int i)
+    {
+        var index = Expression.Add(First, Expression.Constant(i));
+        if (p.IsParams)
+        {
+            var m = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ReadParams))!.MakeGenericMethod(p.Type.GetElementType()!);
+            return Expression.Call(m, S, L, index, Expression.Subtract(Count, Expression.Constant(i)));
+        }
+        var read = Read(p.Type, index);
+        if (!p.IsOptional)
+            return read;
+        return Expression.Condition(Expression.GreaterThan(Count, Expression.Constant(i)), read, DefaultOf(p));
+    }
+
+    private static Expression Read(Type type, Expression index)
+    {
+        var m = LuaArgs.For(type);
+        Expression call = Expression.Call(m, S, L, index);
+        return m.ReturnType == type ? call : Expression.Convert(call, type);
+    }
+
+    private static Expression DefaultOf(ParamSpec p)
+    {
+        var v = p.Default;
+        if (v is null || v is DBNull || v is Missing)
+            return Expression.Default(p.Type);
+        if (p.Type.IsEnum)
+            return Expression.Constant(Enum.ToObject(p.Type, v), p.Type);
+        if (Nullable.GetUnderlyingType(p.Type) is { } u)
+            return Expression.Convert(Expression.Constant(Convert.ChangeType(v, u), u), p.Type);
+        return Expression.Constant(v.GetType() == p.Type ? v : Convert.ChangeType(v, p.Type), p.Type);
+    }
+
+    private static Expression Push(Expression value, Type type)
+    {
+        var m = LuaPush.For(type);
+        var pt = m.GetParameters()[2].ParameterType;
+        return Expression.Call(m, S, L, pt == type ? value : Expression.Convert(value, pt));
+    }
+}

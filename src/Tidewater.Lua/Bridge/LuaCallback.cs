@@ -1,0 +1,19 @@
+namespace Tidewater.Lua.Bridge;
+
+/// <summary>A host function reachable from Lua as a C closure whose upvalue is its registry slot.</summary>
+internal abstract class LuaCallback(LuaState state, string name)
+{
+    internal LuaState State { get; } = state;
+
+    /// <summary>Slot in <see cref="CallbackRegistry"/>; 0 until first pushed.</summary>
+    internal int Id { get; set; }
+
+    /// <summary>Name used in error messages ("bad argument #1 to 'name'").</summary>
+    internal string Name { get; } = name;
+
+    /// <summary>Stack slots before the first counted argument (1 for a method called with self).</summary>
+    internal virtual int SelfSlots => 0;
+
+    /// <summary>Runs the call; may throw (the dispatcher turns any exception into an error marker).</summary>
+    internal abstract int Invoke(IntPtr L);
+}

@@ -1,0 +1,44 @@
+namespace Tidewater.Lua.Bridge;
+
+/// <summary>The explicit list of host types (and functions) visible to Lua, with their Lua paths.</summary>
+/// <example>
+/// <code>
+/// var exports = new LuaExports()
+///     .Add&lt;Util&gt;("Tidewater.Util")
+///     .Add&lt;MinaClient&gt;("Mina.MinaClient")
+///     .Add&lt;MapMgr&gt;("MapMgr")
+///     .Function("print_log", (Action&lt;string&gt;)Log.Info);
+/// state.Register(exports);
+/// </code>
+/// </example>
+public sealed class LuaExports
+{
+    private readonly List<LuaExport> entries = [];
+
+    /// <summary>The entries in registration order.</summary>
+    public IReadOnlyList<LuaExport> Entries => entries;
+
+    /// <summary>Exposes a class (static members and <c>New</c>), struct or enum (a table of numbers) at a Lua path.</summary>
+    public LuaExports Add<T>(string luaPath) => Add(typeof(T), luaPath);
+
+    /// <inheritdoc cref="Add{T}(string)"/>
+    public LuaExports Add(Type type, string luaPath)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(luaPath);
+        entries.Add(new LuaExport(luaPath, type, null));
+        return this;
+    }
+
+    /// <summary>Exposes a host delegate as a Lua function at a path.</summary>
+    public LuaExports Function(string luaPath, Delegate function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ArgumentException.ThrowIfNullOrEmpty(luaPath);
+        entries.Add(new LuaExport(luaPath, null, function));
+        return this;
+    }
+}
+
+/// <summary>One export: a type or a function at a Lua path.</summary>
+public sealed record LuaExport(string LuaPath, Type? Type, Delegate? Function);

@@ -1,0 +1,113 @@
+using static Tidewater.Lua.Native.LuaNative;
+
+namespace Tidewater.Lua.Bridge;
+
+/// <summary>Host objects held by Lua. Userdata carry a slot number, never a pointer to the object.</summary>
+/// <remarks>
+/// A weak-valued cache maps slots to their userdata so one object has one userdata while Lua holds it
+/// (identity and == hold). The userdata's __gc frees the slot.
+/// </remarks>
+internal sealed unsafe class ObjectTable(LuaState state)
+{
+    internal const int Magic = 0x54574F42;
+    internal const int BlockSize = 8;
+
+    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<int> free = new();
+    private object?[] items = new object?[64];
+    private int next = 1;
+    private int cacheRef;
+
+    internal int Count { get; private set; }
+
+    internal void CreateCache(IntPtr L)
+    {
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaMarshal.PushString(L, "__mode");
+        LuaMarshal.PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal void Push(IntPtr L, object o)
+    {
+        if (ids.TryGetValue(o, out var id))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+            lua_rawgeti(L, -1, id);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            // collected but not yet finalized: the old slot stays until its __gc, the object gets a new one
+            lua_settop(L, -3);
+        }
+        id = Add(o);
+        var p = (int*)lua_newuserdata(L, BlockSize);
+        p[0] = id;
+        p[1] = Magic;
+        state.Types.PushMetatable(L, o.GetType());
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, id);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>The object behind a userdata of ours at the index, or null for anything else.</summary>
+    internal object? Get(IntPtr L, int idx)
+    {
+        var id = SlotOf(L, idx);
+        return id > 0 && id < next ? items[id] : null;
+    }
+
+    internal static int SlotOf(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != BlockSize)
+            return 0;
+        var p = (int*)lua_touserdata(L, idx);
+        return p[1] == Magic ? p[0] : 0;
+    }
+
+    internal void Release(int id)
+    {
+        if (id <= 0 || id >= next)
+            return;
+        var o = items[id];
+        if (o is null)
+            return;
+        items[id] = null;
+        if (ids.TryGetValue(o, out var current) && current == id)
+            ids.Remove(o);
+        free.Push(id);
+        Count--;
+    }
+
+    internal void Clear()
+    {
+        ids.Clear();
+        free.Clear();
+        Array.Clear(items);
+        Count = 0;
+    }
+
+    private int Add(object o)
+    {
+        int id;
+        if (free.Count > 0)
+            id = free.Pop();
+        else
+        {
+            id = next++;
+            if (id >= items.Length)
+                Array.Resize(ref items, items.Length * 2);
+        }
+        items[id] = o;
+        ids[o] = id;
+        Count++;
+        return id;
+    }
+}

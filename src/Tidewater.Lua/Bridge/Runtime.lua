@@ -1,0 +1,172 @@
+-- Bridge runtime: the Lua half of the host boundary. Host functions never raise; they return the
+-- marker and a message, and the wrappers below raise in the calling script.
+local error, type, tostring, pcall, setmetatable, rawget, rawset =
+      error, type, tostring, pcall, setmetatable, rawget, rawset
+local traceback, gmatch, gsub = debug.traceback, string.gmatch, string.gsub
+local G, package, collectgarbage, insert = _G, package, collectgarbage, table.insert
+
+local MARK = setmetatable({}, { __tostring = function() return "host error marker" end })
+local rt = { mark = MARK }
+
+function rt.handler(m)
+  if type(m) ~= "string" then
+    local ok, s = pcall(tostring, m)
+    m = ok and s or ("(error object is a " .. type(m) .. " value)")
+  end
+  local tb = traceback("", 2)
+  return { m, tb }
+end
+
+function rt.wrap(f, n)
+  if n == 0 then
+    return function()
+      local r, e = f()
+      if r == MARK then error(e, 2) end
+      return r
+    end
+  elseif n == 1 then
+    return function(a)
+      local r, e = f(a)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+  elseif n == 2 then
+    return function(a, b)
+      local r, e = f(a, b)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+  elseif n == 3 then
+    return function(a, b, c)
+      local r, e = f(a, b, c)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+  elseif n == 4 then
+    return function(a, b, c, d)
+      local r, e = f(a, b, c, d)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+  end
+  return function(...)
+    local r, e = f(...)
+    if r == MARK then error(e, 2) end
+    return r
+  end
+end
+
+function rt.index(t, k) return t[k] end
+function rt.newindex(t, k, v) t[k] = v end
+
+function rt.path(root, p)
+  local v = root or G
+  for part in gmatch(p, "[^%.]+") do
+    if type(v) ~= "table" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+function rt.setpath(p, value)
+  local parts = {}
+  for part in gmatch(p, "[^%.]+") do parts[#parts + 1] = part end
+  local t = G
+  for i = 1, #parts - 1 do
+    local n = rawget(t, parts[i])
+    if n == nil then
+      n = {}
+      rawset(t, parts[i], n)
+    elseif type(n) ~= "table" then
+      error("cannot export '" .. p .. "': '" .. parts[i] .. "' is not a table", 0)
+    end
+    t = n
+  end
+  rawset(t, parts[#parts], value)
+end
+
+-- metatable of a host type's userdata; __gc, __tostring and __eq are added by the host
+function rt.instance(methods, getters, setters, tname)
+  local mt = {}
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+    error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == MARK then error(e, 2) end
+      return
+    end
+    error("cannot set '" .. tostring(k) .. "' on " .. tname .. " (no such writable member)", 2)
+  end
+  mt.__metatable = tname
+  return mt
+end
+
+-- class table: static methods live in it; static properties go through its metatable
+function rt.class(cls, getters, setters, tname)
+  setmetatable(cls, {
+    __index = function(_, k)
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g()
+        if r == MARK then error(e, 2) end
+        return r
+      end
+      error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
+    end,
+    __newindex = function(_, k, v)
+      local s = setters[k]
+      if s ~= nil then
+        local r, e = s(v)
+        if r == MARK then error(e, 2) end
+        return
+      end
+      error("cannot set '" .. tostring(k) .. "' on " .. tname .. " (no such writable static member)", 2)
+    end,
+  })
+  return cls
+end
+
+function rt.unavailable(name)
+  local msg = name .. " is not available in this build"
+  local fail = function() error(msg, 2) end
+  return setmetatable({}, { __index = function() return fail end })
+end
+
+function rt.preload(name)
+  local path, err = package.searchpath(name, package.cpath)
+  if not path then error("module '" .. name .. "' not found:" .. tostring(err), 0) end
+  local sym = "luaopen_" .. (gsub(name, "%.", "_"))
+  package.preload[name] = function(...)
+    local f, e = package.loadlib(path, sym)
+    if not f then error(e, 2) end
+    return f(...)
+  end
+end
+
+function rt.setloaded(name, value, global)
+  package.loaded[name] = value
+  if global and rawget(G, name) == nil then rawset(G, name, value) end
+  return value
+end
+
+function rt.setpreload(name, value)
+  package.preload[name] = function() return value end
+end
+
+function rt.require(name) return require(name) end
+function rt.collect() collectgarbage("collect") end
+function rt.addsearcher(f) insert(package.loaders, 2, f) end
+
+return rt
