@@ -87,18 +87,27 @@ function rt.setpath(p, value)
 end
 
 -- metatable of a host type's userdata; __gc, __tostring and __eq are added by the host
-function rt.instance(methods, getters, setters, tname)
+function rt.instance(methods, getters, setters, tname, hasgetters)
   local mt = {}
-  mt.__index = function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(self)
-      if r == MARK then error(e, 2) end
-      return r
+  -- without readable members the method table itself serves as __index, which the VM looks up
+  -- without a call; a missing member still raises through the method table's own metatable
+  if not hasgetters then
+    setmetatable(methods, { __index = function(_, k)
+      error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
+    end })
+    mt.__index = methods
+  else
+    mt.__index = function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g(self)
+        if r == MARK then error(e, 2) end
+        return r
+      end
+      error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
     end
-    error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]

@@ -69,7 +69,8 @@ internal sealed class TypeBindings(LuaState state)
             }
 
             LuaMarshal.PushString(L, type.FullName ?? type.Name);
-            state.Run(L, top, 4, 1);
+            lua_pushboolean(L, members.InstanceMembers.Values.Any(m => m.CanRead) || members.InstanceEvents.Length > 0 ? 1 : 0);
+            state.Run(L, top, 5, 1);
 
             LuaMarshal.PushString(L, "__gc");
             CallbackRegistry.PushClosure(L, release ??= new ReleaseCallback(state));
