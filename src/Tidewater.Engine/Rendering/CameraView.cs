@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Tidewater.Engine.Rendering;
+
+/// <summary>
+/// A camera's projection frozen for one pass: from world positions to pixels of its target and back.
+/// The camera looks along its +Z axis with +Y up; pixels count from the bottom-left corner.
+/// </summary>
+public readonly struct CameraView
+{
+    private readonly Matrix4x4 _worldToCamera;
+    private readonly Matrix4x4 _cameraToWorld;
+    private readonly float _halfHeight; // orthographic half-height, or tan(fov / 2) for perspective
+    private readonly float _aspect;
+    private readonly float _near;
+
+    public CameraView(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView,
+        float aspect, float nearClip, int pixelWidth, int pixelHeight)
+    {
+        _cameraToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(_cameraToWorld, out _worldToCamera);
+        Orthographic = orthographic;
+        _halfHeight = orthographic ? orthographicSize : MathF.Tan(fieldOfView * MathF.PI / 360f);
+        _aspect = aspect;
+        _near = nearClip;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+    }
+
+    public bool Orthographic { get; }
+
+    public int PixelWidth { get; }
+
+    public int PixelHeight { get; }
+
+    /// <summary>World position → (pixel x, pixel y, distance along the view axis).</summary>
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var v = Vector3.Transform(world, _worldToCamera);
+        float sx = _halfHeight * _aspect, sy = _halfHeight;
+        if (!Orthographic)
+        {
+            float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
+            sx *= z;
+            sy *= z;
+        }
+        float nx = v.X / sx, ny = v.Y / sy;
+        return new Vector3((nx + 1f) * 0.5f * PixelWidth, (ny + 1f) * 0.5f * PixelHeight, v.Z);
+    }
+
+    /// <summary>(pixel x, pixel y, distance along the view axis) → world position.</summary>
+    public Vector3 ScreenToWorld(Vector3 screen)
+    {
+        float nx = screen.X / PixelWidth * 2f - 1f, ny = screen.Y / PixelHeight * 2f - 1f;
+        float sx = _halfHeight * _aspect, sy = _halfHeight;
+        if (!Orthographic)
+        {
+            sx *= screen.Z;
+            sy *= screen.Z;
+        }
+        return Vector3.Transform(new Vector3(nx * sx, ny * sy, screen.Z), _cameraToWorld);
+    }
+
+    /// <summary>The ray from the camera through a pixel: origin on the near plane, unit direction.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    {
+        var near = ScreenToWorld(new Vector3(screen, _near));
+        var far = ScreenToWorld(new Vector3(screen, _near + 1f));
+        return (near, Vector3.Normalize(far - near));
+    }
+
+    /// <summary>Projects a world position into target pixels; false behind a perspective camera.</summary>
+    public bool TryWorldToTarget(Vector3 world, out Vector2 pixel)
+    {
+        var s = WorldToScreen(world);
+        pixel = new Vector2(s.X, s.Y);
+        return Orthographic || s.Z >= _near;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Tidewater.Engine.Geometry;
+
+namespace Tidewater.Engine.Rendering.Headless;
+
+/// <summary>
+/// A graphics backend without a device: the screen and every render texture are <see cref="CpuSurface"/>s,
+/// commands are rasterised on the CPU, and the passes of the last frame are kept for inspection. Used by
+/// tests, the headless host and as the fallback when no window can open.
+/// </summary>
+public sealed class HeadlessGraphicsBackend : IGraphicsBackend
+{
+    private readonly Dictionary<RenderTexture, CpuSurface> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RecordedPass> _frame = new();
+    private CpuSurface _screen;
+    private CpuSurface? _bound;
+    private RecordedPass? _pass;
+
+    public HeadlessGraphicsBackend(int screenWidth = 1280, int screenHeight = 720) => _screen = new CpuSurface(screenWidth, screenHeight);
+
+    /// <summary>The screen as drawn so far (the last frame once it ended).</summary>
+    public CpuSurface ScreenSurface => _screen;
+
+    /// <summary>The passes of the current (or last finished) frame, blits included, in order.</summary>
+    public IReadOnlyList<RecordedPass> LastFramePasses => _frame;
+
+    /// <summary>Frames begun so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Render textures that currently hold storage.</summary>
+    public int LiveTargetCount => _targets.Count;
+
+    /// <summary>The pixels of a render texture (created transparent on first use).</summary>
+    public CpuSurface GetSurface(RenderTexture texture)
+    {
+        if (!_targets.TryGetValue(texture, out var s) || s.Width != texture.Width || s.Height != texture.Height)
+            _targets[texture] = s = new CpuSurface(texture.Width, texture.Height);
+        return s;
+    }
+
+    /// <summary>The pixel at (x, y) of a target (null: the screen), y from the bottom.</summary>
+    public Color GetPixel(RenderTexture? target, int x, int y) => Surface(target).GetPixel(x, y);
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        if (screenWidth > 0 && screenHeight > 0 && (screenWidth != _screen.Width || screenHeight != _screen.Height))
+            _screen = new CpuSurface(screenWidth, screenHeight);
+        else
+            _screen.Fill(Color.Black);
+        _frame.Clear();
+        FrameCount++;
+    }
+
+    public void BeginPass(RenderPass pass)
+    {
+        _bound = Surface(pass.Target);
+        if (pass.ClearColor) _bound.Fill(pass.ClearColorValue);
+        _pass = new RecordedPass(pass);
+        _frame.Add(_pass);
+    }
+
+    public void Draw(DrawCommand command)
+    {
+        var target = _bound ?? _screen;
+        _pass?.Commands.Add(command);
+        CpuRasterizer.DrawTriangles(target, command, Sample, command.Clip);
+    }
+
+    public void EndPass()
+    {
+        _bound = null;
+        _pass = null;
+    }
+
+    public void EndFrame() { }
+
+    public void Blit(Texture? source, RenderTexture? target, Material? material)
+    {
+        var dst = Surface(target);
+        _frame.Add(new RecordedPass(new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" }));
+        var program = material?.Shader.Program ?? ShaderProgram.Textured;
+
+        // An in-place pass reads a snapshot, as the GPU would read the previous contents.
+        CpuSurface? snapshot = null;
+        if (source is RenderTexture rt && ReferenceEquals(rt, target))
+        {
+            snapshot = new CpuSurface(dst.Width, dst.Height);
+            dst.Pixels.CopyTo(snapshot.Pixels, 0);
+        }
+
+        Vector4 Read(Texture? t, Vector2 uv) => snapshot is not null && ReferenceEquals(t, target) ? SampleSurface(snapshot, uv, TextureWrapMode.Clamp) : Sample(t, uv);
+
+        var tex2 = program == ShaderProgram.FullScreen ? material?.GetTexture("_Tex2") : null;
+        var brushUv = material?.GetVector("_UV") ?? Vector4.Zero;
+        float brushSize = CpuRasterizer.BrushSize(material);
+        for (int y = 0; y < dst.Height; y++)
+        {
+            for (int x = 0; x < dst.Width; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / dst.Width, (y + 0.5f) / dst.Height);
+                int i = (y * dst.Width + x) * 4;
+                if (program == ShaderProgram.PaintBrush)
+                {
+                    if (snapshot is null && source is not null) CpuRasterizer.Store(dst.Pixels, i, Read(source, uv));
+                    if (Vector2.Distance(uv, new Vector2(brushUv.X, brushUv.Y)) <= brushSize) CpuRasterizer.WriteRed(dst.Pixels, i);
+                    continue;
+                }
+                var c = (source is null ? Vector4.One : Read(source, uv)) * (material?.Color.ToVector4() ?? Vector4.One);
+                if (tex2 is not null) c = CpuRasterizer.Over(Read(tex2, uv), c);
+                CpuRasterizer.Store(dst.Pixels, i, c);
+            }
+        }
+    }
+
+    public void ReadPixels(RenderTexture? target, int x, int y, int width, int height, Span<byte> rgba)
+    {
+        var s = Surface(target);
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x + width > s.Width || y + height > s.Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"rectangle ({x}, {y}, {width}, {height}) is outside the {s.Width}×{s.Height} target");
+        for (int row = 0; row < height; row++)
+            s.Pixels.AsSpan(((y + row) * s.Width + x) * 4, width * 4).CopyTo(rgba.Slice(row * width * 4, width * 4));
+    }
+
+    public void Clear(RenderTexture? target, bool clearColor, bool clearDepth, Color color)
+    {
+        if (clearColor) Surface(target).Fill(color);
+    }
+
+    public void ReleaseTexture(Texture texture)
+    {
+        if (texture is RenderTexture rt) _targets.Remove(rt);
+    }
+
+    private CpuSurface Surface(RenderTexture? target) => target is null ? _screen : GetSurface(target);
+
+    private Vector4 Sample(Texture? texture, Vector2 uv)
+    {
+        switch (texture)
+        {
+            case null:
+                return Vector4.One;
+            case Texture2D t2:
+            {
+                var (x, y) = Texel(uv, t2.Width, t2.Height, t2.WrapMode);
+                var p = t2.GetUploadData();
+                int i = (y * t2.Width + x) * 4;
+                return new Vector4(p[i], p[i + 1], p[i + 2], p[i + 3]) / 255f;
+            }
+            case RenderTexture rt:
+                return SampleSurface(GetSurface(rt), uv, rt.WrapMode);
+            default:
+                return Vector4.One;
+        }
+    }
+
+    private static Vector4 SampleSurface(CpuSurface s, Vector2 uv, TextureWrapMode wrap)
+    {
+        var (x, y) = Texel(uv, s.Width, s.Height, wrap);
+        int i = (y * s.Width + x) * 4;
+        return new Vector4(s.Pixels[i], s.Pixels[i + 1], s.Pixels[i + 2], s.Pixels[i + 3]) / 255f;
+    }
+
+    private static (int X, int Y) Texel(Vector2 uv, int w, int h, TextureWrapMode wrap)
+    {
+        if (wrap == TextureWrapMode.Repeat)
+        {
+            uv.X -= MathF.Floor(uv.X);
+            uv.Y -= MathF.Floor(uv.Y);
+        }
+        int x = Math.Clamp((int)MathF.Floor(uv.X * w), 0, w - 1);
+        int y = Math.Clamp((int)MathF.Floor(uv.Y * h), 0, h - 1);
+        return (x, y);
+    }
+}

@@ -1,0 +1,14 @@
+namespace Tidewater.Engine.Rendering.Headless;
+
+/// <summary>A pass the headless backend drew, with its commands in drawing order.</summary>
+public sealed class RecordedPass
+{
+    internal RecordedPass(RenderPass pass) => Pass = pass;
+
+    public RenderPass Pass { get; }
+
+    public List<DrawCommand> Commands { get; } = new();
+
+    /// <summary>The labels (renderer object names) of the commands, in drawing order.</summary>
+    public IEnumerable<string> Labels => Commands.Select(c => c.Label);
+}
