@@ -1,0 +1,107 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Tidewater.Engine.Bundles;
+
+/// <summary>
+/// The opened archive of a bundle: its index, checked against the entries, and payload reads verified by CRC.
+/// Reads are serialised because the zip reader is not thread-safe and async loads read on workers.
+/// </summary>
+internal sealed class BundleArchive : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly ZipArchive _zip;
+
+    private BundleArchive(ZipArchive zip, BundleIndex index)
+    {
+        _zip = zip;
+        Index = index;
+    }
+
+    public BundleIndex Index { get; }
+
+    /// <summary>Opens <paramref name="data"/> as a bundle; null with <paramref name="error"/> set when it is not one.</summary>
+    public static BundleArchive? Open(byte[] data, out string error)
+    {
+        ZipArchive? zip = null;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            var indexEntry = zip.GetEntry(BundleFormat.IndexEntry);
+            if (indexEntry is null) { error = "no " + BundleFormat.IndexEntry; zip.Dispose(); return null; }
+            var indexBytes = ReadVerified(indexEntry);
+            var index = JsonSerializer.Deserialize<BundleIndex>(indexBytes, BundleFormat.Json);
+            if (index?.Assets is null) { error = "index has no asset list"; zip.Dispose(); return null; }
+            if (index.Format != BundleFormat.Version) { error = $"index format {index.Format} is not {BundleFormat.Version}"; zip.Dispose(); return null; }
+            foreach (var a in index.Assets)
+            {
+                if (a is null || string.IsNullOrEmpty(a.Name)) { error = "an asset has no name"; zip.Dispose(); return null; }
+                if (!AssetKinds.TryParse(a.Kind, out _)) { error = $"asset {a.Name} has unknown kind \"{a.Kind}\""; zip.Dispose(); return null; }
+                if (zip.GetEntry(a.Entry ?? "") is null) { error = $"asset {a.Name} has no payload entry \"{a.Entry}\""; zip.Dispose(); return null; }
+                a.File ??= a.Name;
+                a.Path ??= a.File;
+            }
+            error = "";
+            return new BundleArchive(zip, index);
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or NotSupportedException or ArgumentException or FormatException)
+        {
+            zip?.Dispose();
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Reads every payload once: true when the whole archive is intact.</summary>
+    public bool VerifyAll(out string error)
+    {
+        foreach (var a in Index.Assets)
+        {
+            if (ReadPayload(a, out error) is null) return false;
+        }
+        error = "";
+        return true;
+    }
+
+    public byte[]? ReadPayload(AssetEntry asset, out string error)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                var e = _zip.GetEntry(asset.Entry);
+                if (e is null) { error = $"payload entry \"{asset.Entry}\" is missing"; return null; }
+                error = "";
+                return ReadVerified(e);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or ObjectDisposedException)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+    }
+
+    private static byte[] ReadVerified(ZipArchiveEntry e)
+    {
+        if (e.Length > int.MaxValue) throw new InvalidDataException($"entry {e.FullName} is too large");
+        var buffer = new byte[e.Length];
+        using (var s = e.Open())
+        {
+            int read = 0;
+            while (read < buffer.Length)
+            {
+                int n = s.Read(buffer, read, buffer.Length - read);
+                if (n == 0) throw new InvalidDataException($"entry {e.FullName} ends early");
+                read += n;
+            }
+        }
+        if (Crc32.Compute(buffer) != e.Crc32) throw new InvalidDataException($"entry {e.FullName} is damaged (CRC mismatch)");
+        return buffer;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _zip.Dispose();
+    }
+}
