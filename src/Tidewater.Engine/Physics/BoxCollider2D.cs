@@ -1,0 +1,20 @@
+using System.Numerics;
+using Tidewater.Engine.SceneGraph;
+
+namespace Tidewater.Engine.Physics;
+
+/// <summary>An axis-aligned box in the object's local space, <see cref="Size"/> wide and high around <see cref="Collider2D.Offset"/>.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    [TemplateField] private Vector2 size = Vector2.One;
+
+    /// <summary>Width and height in local units; negative values are taken as their magnitude.</summary>
+    public Vector2 Size { get => size; set => size = value; }
+
+    internal override Vector2[] LocalOutline()
+    {
+        var h = Vector2.Abs(size) / 2;
+        var o = Offset;
+        return [o + new Vector2(-h.X, -h.Y), o + new Vector2(h.X, -h.Y), o + new Vector2(h.X, h.Y), o + new Vector2(-h.X, h.Y)];
+    }
+}
