@@ -1,0 +1,11 @@
+using System.Reflection;
+
+namespace Tidewater.Host.Net.Mina;
+
+/// <summary>One registration of an event: the target, the method name and the method resolved from it.</summary>
+public sealed class Pair
+{
+    public object obj = null!;
+    public string funcname = "";
+    public MethodInfo method = null!;
+}

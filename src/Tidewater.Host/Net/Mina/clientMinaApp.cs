@@ -1,0 +1,43 @@
+using Tidewater.Engine.Logging;
+using Tidewater.Engine.SceneGraph;
+
+namespace Tidewater.Host.Net.Mina;
+
+/// <summary>Owns the <see cref="MinaClient"/> and pumps its events into Lua: once per physics step it drains
+/// the out queue and turns each event into a Lua call by name.</summary>
+public sealed class clientMinaApp : Behaviour
+{
+    protected override void Awake()
+    {
+        SceneObject.SurviveSceneLoads = true;
+        Log.Info("clientapp::start()");
+        Event.registerIn("onResourceInitFinish", this, nameof(onResourceInitFinish));
+        Event.registerOut("onConnectStatus", this, nameof(onConnectStatus));
+        Event.registerOut("onEventBackFromServer", this, nameof(onEventBackFromServer));
+    }
+
+    protected override void Start()
+    {
+        Log.Info("clientapp::start()");
+        _ = new MinaClient();
+    }
+
+    protected override void FixedUpdate() => Event.processOutEvents();
+
+    protected override void OnDestroy()
+    {
+        Log.Info("clientapp::OnDestroy(): begin");
+        MinaClient.app?.destroy();
+        MinaClient.app = null;
+        Event.deregisterIn(this);
+        Event.deregisterOut(this);
+        Log.Info("clientapp::OnDestroy(): end");
+    }
+
+    public void onResourceInitFinish() => LuaCalls.CallMethod("MinaClientLua", "Init");
+
+    public void onConnectStatus(bool bSuccess) => LuaCalls.CallMethod("Event", "Brocast", "onConnectStatus", bSuccess);
+
+    public void onEventBackFromServer(short eventid, int netCall, byte[] result) =>
+        LuaCalls.CallMethod("Event", "Brocast", "OnNetPacket", eventid, netCall, result);
+}
