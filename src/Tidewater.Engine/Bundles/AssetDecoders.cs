@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
+using Tidewater.Engine.Bundles.Decoders;
 using Tidewater.Engine.Templates;
 
 namespace Tidewater.Engine.Bundles;
 
 /// <summary>
-/// Decoders by asset kind. Text assets, object templates and the manifest are decoded here; the rendering,
-/// audio and animation subsystems register theirs for textures, sprites, materials, audio clips and animator
-/// controllers. A later registration for a kind replaces the earlier one.
+/// Decoders by asset kind. Text assets, object templates, the manifest, textures, sprites and materials are
+/// decoded here; audio clips and animator controllers wait for their subsystems to register a decoder
+/// (until then loading one logs an error and gives null). A later registration for a kind replaces the earlier one.
 /// </summary>
 public static class AssetDecoders
 {
@@ -17,6 +18,9 @@ public static class AssetDecoders
         s_decoders[AssetKind.TextAsset] = static c => new TextAsset(c.Entry.Name, c.Payload);
         s_decoders[AssetKind.Manifest] = static c => AssetBundleManifest.Parse(c.Text);
         s_decoders[AssetKind.ObjectTemplate] = static c => ObjectTemplate.Decode(c);
+        s_decoders[AssetKind.Texture] = TextureDecoder.Decode;
+        s_decoders[AssetKind.Sprite] = SpriteDecoder.Decode;
+        s_decoders[AssetKind.Material] = MaterialDecoder.Decode;
     }
 
     public static void Register(AssetKind kind, AssetDecoder decoder)

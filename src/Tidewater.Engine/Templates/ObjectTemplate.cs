@@ -105,7 +105,8 @@ public sealed class ObjectTemplate : EngineObject
         var type = component.GetType();
         foreach (var (name, value) in data.Fields)
         {
-            var field = ComponentFields.Find(type, name);
+            // Templates may spell a stored private field without its prefix: "sprite" fills "_sprite" or "m_sprite".
+            var field = ComponentFields.Find(type, name) ?? ComponentFields.Find(type, "_" + name) ?? ComponentFields.Find(type, "m_" + name);
             if (field is null)
             {
                 Log.Warning($"template {Name}: {data.Where}: {type.Name} has no stored field \"{name}\"");

@@ -1,0 +1,7 @@
+Tools = Tools or {}
+
+function Tools.Greeting()
+  return "Tidewater"
+end
+
+return Tools
