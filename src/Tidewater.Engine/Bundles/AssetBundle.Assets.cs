@@ -73,7 +73,7 @@ public sealed partial class AssetBundle
         if (asset < 0) return null;
         var entry = Assets[asset];
         var bytes = _archive.ReadPayload(entry, out var error);
-        if (bytes is null) Log.Error($"AssetBundle {Name}: asset {entry.Name}: {error}");
+        if (bytes is null) Log.Error($"AssetBundle {Label}: asset {entry.Name}: {error}");
         return bytes;
     }
 
@@ -171,7 +171,7 @@ public sealed partial class AssetBundle
         var decoder = AssetDecoders.Find(kind);
         if (decoder is null)
         {
-            Log.Error($"AssetBundle {Name}: no decoder is registered for {AssetKinds.ToText(kind)} assets, so {subEntry?.Name ?? entry.Name} cannot load");
+            Log.Error($"AssetBundle {Label}: no decoder is registered for {AssetKinds.ToText(kind)} assets, so {subEntry?.Name ?? entry.Name} cannot load");
             return null;
         }
         EngineObject? result;
@@ -181,7 +181,7 @@ public sealed partial class AssetBundle
         }
         catch (Exception e)
         {
-            Log.Error($"AssetBundle {Name}: {AssetKinds.ToText(kind)} {subEntry?.Name ?? entry.Name} cannot be decoded: {e.Message}");
+            Log.Error($"AssetBundle {Label}: {AssetKinds.ToText(kind)} {subEntry?.Name ?? entry.Name} cannot be decoded: {e.Message}");
             return null;
         }
         if (result is null) return null;
@@ -192,7 +192,7 @@ public sealed partial class AssetBundle
 
     private byte[]? Fail(AssetEntry entry, string error)
     {
-        Log.Error($"AssetBundle {Name}: asset {entry.Name}: {error}");
+        Log.Error($"AssetBundle {Label}: asset {entry.Name}: {error}");
         return null;
     }
 
@@ -217,6 +217,9 @@ public sealed partial class AssetBundle
         });
         return request;
     }
+
+    // The name for scripts, the source for whoever has to find the file.
+    private string Label => Source == Name ? Name : $"{Name} ({Source})";
 
     private bool CheckOpen(string name)
     {

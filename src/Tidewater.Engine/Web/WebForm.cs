@@ -19,15 +19,22 @@ public sealed class WebForm
         var content = new MultipartFormDataContent();
         foreach (var p in _parts)
         {
+            // Quoted names, as browsers send them; some form parsers reject the bare form.
             if (p.Data is null)
             {
-                content.Add(new StringContent(p.Text ?? ""), p.Name);
+                var text = new StringContent(p.Text ?? "");
+                text.Headers.ContentType = null;
+                text.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = Quote(p.Name) };
+                content.Add(text);
                 continue;
             }
             var part = new ByteArrayContent(p.Data);
             part.Headers.ContentType = MediaTypeHeaderValue.Parse(p.MimeType ?? "application/octet-stream");
-            content.Add(part, p.Name, p.FileName ?? "file.dat");
+            part.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = Quote(p.Name), FileName = Quote(p.FileName ?? "file.dat") };
+            content.Add(part);
         }
         return content;
     }
+
+    private static string Quote(string s) => "\"" + s.Replace("\"", "%22") + "\"";
 }
