@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tidewater.Desktop.Demo;
+using Tidewater.Desktop.Input;
+using Tidewater.Desktop.Options;
+using Tidewater.Desktop.Window;
+using Tidewater.Engine.Application;
+using Tidewater.Engine.Logging;
+using Tidewater.Engine.Loop;
+using Tidewater.Engine.Rendering;
+using Tidewater.Engine.Rendering.Headless;
+
+namespace Tidewater.Desktop.App;
+
+/// <summary>
+/// The executable's body: options, application services and log, the loop and the scene, then either the
+/// window (raylib, real clock) or the headless backends (CPU rendering, fixed 1/60 s frames). A window
+/// that cannot open falls back to headless.
+/// </summary>
+public static class DesktopApp
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string WindowTitle = "Tidewater";
+
+    /// <summary>Runs the application; returns the process exit code (0 fine, 1 failed, 2 bad command line).</summary>
+    public static int Run(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptionsParser.Parse(args);
+        }
+        catch (OptionsError e)
+        {
+            Console.Error.WriteLine($"tidewater: {e.Message}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        using var app = new AppServices(options.DataDirectory);
+        AppServices.Current = app;
+        using var console = Log.AddSink(new ConsoleLogSink());
+        using var file = FileLogSink.ForDataDirectory(app.DataDirectory);
+        using var fileRegistration = Log.AddSink(file);
+        Log.Info($"Tidewater starting: channel {options.Channel}, data in {app.DataDirectory}, " +
+                 $"{(options.Headless ? "headless" : "window")}, embedded back-end {(options.StartDevServer ? "on" : "off")}");
+
+        var loop = new EngineLoop();
+        DemoScene.Build();
+        bool ok = options.Headless ? RunHeadless(app, loop, options) : RunWindow(app, loop, options);
+        app.RaiseQuit();
+        Log.Info("Tidewater stopped");
+        return ok ? 0 : 1;
+    }
+
+    private static bool RunHeadless(AppServices app, EngineLoop loop, DesktopOptions options)
+    {
+        var backend = new HeadlessGraphicsBackend(app.ScreenWidth, app.ScreenHeight);
+        RenderSystem.Install(loop, backend).AddOverlay(new DemoOverlay());
+        ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; app.RequestQuit(); };
+        Console.CancelKeyPress += cancel;
+        try
+        {
+            for (int frame = 0; !app.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
+                loop.Step(1.0 / 60.0);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
+        }
+        if (options.ScreenshotPath is null) return true;
+        var shot = ScreenshotWriter.Capture(backend, backend.ScreenSurface.Width, backend.ScreenSurface.Height);
+        return ScreenshotWriter.Save(shot, options.ScreenshotPath);
+    }
+
+    private static bool RunWindow(AppServices app, EngineLoop loop, DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Warning("The window could not open; running headless instead");
+            return RunHeadless(app, loop, options);
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it is the back button)
+        var backend = new RaylibGraphicsBackend();
+        RenderSystem.Install(loop, backend).AddOverlay(new DemoOverlay());
+        loop.InputSource = new RaylibInputSource();
+
+        Engine.Rendering.Texture2D? shot = null;
+        bool captureEveryFrame = options.ScreenshotPath is not null && options.Frames is null;
+        bool captureNow = false;
+        backend.FrameDrawn += () =>
+        {
+            if (!captureNow && !captureEveryFrame) return;
+            if (shot is not null) Engine.SceneGraph.EngineObject.DestroyImmediate(shot);
+            shot = ScreenshotWriter.Capture(backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        };
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int fps = int.MinValue;
+        try
+        {
+            for (int frame = 0; ; frame++)
+            {
+                if (Raylib.WindowShouldClose() || app.IsQuitRequested) break;
+                if (options.Frames is { } n && frame >= n) break;
+                if (app.TargetFrameRate != fps)
+                {
+                    fps = app.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, fps));
+                }
+                var scale = Raylib.GetWindowScaleDPI();
+                app.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
+                app.RaiseFocusChanged(Raylib.IsWindowFocused());
+
+                double now = clock.Elapsed.TotalSeconds;
+                double dt = frame == 0 ? 1.0 / Math.Max(1, fps) : now - last;
+                last = now;
+                captureNow = options.ScreenshotPath is not null && options.Frames is { } total && frame == total - 1;
+                loop.Step(dt);
+            }
+        }
+        finally
+        {
+            backend.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        if (options.ScreenshotPath is null) return true;
+        if (shot is null)
+        {
+            Log.Error("No frame was drawn, so there is no screenshot");
+            return false;
+        }
+        return ScreenshotWriter.Save(shot, options.ScreenshotPath);
+    }
+}

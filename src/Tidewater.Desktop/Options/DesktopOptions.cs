@@ -1,0 +1,31 @@
+namespace Tidewater.Desktop.Options;
+
+/// <summary>What the command line asked for.</summary>
+/// <param name="Headless">Run without a window, with the CPU graphics backend and a fixed clock.</param>
+/// <param name="Frames">Stop after this many frames; null runs until the window closes or quit is requested.</param>
+/// <param name="ScreenshotPath">Write the last frame to this PNG file before exiting.</param>
+/// <param name="DataDirectory">The persistent data directory; null for the default one.</param>
+/// <param name="Channel">The publishing channel to boot.</param>
+/// <param name="StartDevServer">Whether to start the embedded back-end.</param>
+/// <param name="ShowHelp">Print the usage and exit.</param>
+public sealed record DesktopOptions(
+    bool Headless = false,
+    int? Frames = null,
+    string? ScreenshotPath = null,
+    string? DataDirectory = null,
+    int Channel = 0,
+    bool StartDevServer = true,
+    bool ShowHelp = false)
+{
+    public const string Usage =
+        """
+        Usage: tidewater [options]
+          --headless          run without a window (CPU rendering, fixed 1/60 s frames)
+          --frames N          stop after N frames (N ≥ 1)
+          --screenshot FILE   write the last frame to FILE as PNG
+          --data-dir DIR      persistent data directory (default: the user's data folder)
+          --channel N         publishing channel to boot (N ≥ 0, default 0)
+          --no-dev-server     do not start the embedded back-end
+          --help              show this text
+        """;
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Tidewater.Desktop.Options;
+
+/// <summary>Reads the command line into <see cref="DesktopOptions"/>; anything unusable is an <see cref="OptionsError"/>.</summary>
+public static class DesktopOptionsParser
+{
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--no-dev-server":
+                    options = options with { StartDevServer = false };
+                    break;
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--frames":
+                    options = options with { Frames = ParseInt(arg, Value(args, ref i), minimum: 1) };
+                    break;
+                case "--channel":
+                    options = options with { Channel = ParseInt(arg, Value(args, ref i), minimum: 0) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = PathValue(arg, Value(args, ref i)) };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDirectory = PathValue(arg, Value(args, ref i)) };
+                    break;
+                default:
+                    throw new OptionsError(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
+            }
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new OptionsError($"{name} needs a value");
+        return args[++i];
+    }
+
+    private static int ParseInt(string name, string text, int minimum)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < minimum)
+            throw new OptionsError($"{name} wants a whole number of at least {minimum}, not \"{text}\"");
+        return value;
+    }
+
+    private static string PathValue(string name, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+            throw new OptionsError($"{name} wants a path, not \"{text}\"");
+        return text;
+    }
+}

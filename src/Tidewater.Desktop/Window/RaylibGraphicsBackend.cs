@@ -1,0 +1,322 @@
+using System.Numerics;
+using Raylib_cs;
+using Tidewater.Engine.Logging;
+using Tidewater.Engine.Rendering;
+using EngineColor = Tidewater.Engine.Geometry.Color;
+using EngineTexture2D = Tidewater.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+using RlShader = Raylib_cs.Shader;
+using Material = Tidewater.Engine.Rendering.Material;
+using RenderTexture = Tidewater.Engine.Rendering.RenderTexture;
+using Texture = Tidewater.Engine.Rendering.Texture;
+
+namespace Tidewater.Desktop.Window;
+
+/// <summary>
+/// Draws the engine's passes with raylib: textures are uploaded when their content version changes,
+/// render textures become framebuffers, commands go through rlgl as triangles with pixel coordinates
+/// (flipped to raylib's y-down). Blending matches the headless backend (source-over for colour and alpha).
+/// The full-screen program layers "_Tex2" over the main texture with a second draw using the second UV
+/// set; the brush runs as a GLSL program.
+/// </summary>
+public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
+{
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<EngineTexture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly RlTexture _white;
+    private readonly RlShader _brush;
+    private readonly int _brushUv, _brushSize;
+    private RenderTexture? _bound;
+    private bool _boundIsTexture;
+    private int _screenWidth, _screenHeight;
+
+    public RaylibGraphicsBackend()
+    {
+        var white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        _white = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+        bool es = Rlgl.GetVersion().ToString().Contains("es", StringComparison.OrdinalIgnoreCase);
+        _brush = es
+            ? Raylib.LoadShaderFromMemory(BrushShaderSource.Vertex100, BrushShaderSource.Fragment100)
+            : Raylib.LoadShaderFromMemory(BrushShaderSource.Vertex330, BrushShaderSource.Fragment330);
+        _brushUv = Raylib.GetShaderLocation(_brush, "_UV");
+        _brushSize = Raylib.GetShaderLocation(_brush, "_BrushSize");
+        if (_brushUv < 0) Log.Warning("Paint brush shader did not compile; brush passes draw nothing");
+    }
+
+    /// <summary>Raised when a frame is fully drawn, before it is presented; the screen can be read back here.</summary>
+    public event Action? FrameDrawn;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
+        PurgeDead();
+        Raylib.BeginDrawing();
+        _bound = null;
+        _boundIsTexture = false;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    public void BeginPass(RenderPass pass)
+    {
+        Bind(pass.Target);
+        if (pass.ClearColor) Raylib.ClearBackground(ToRl(pass.ClearColorValue));
+    }
+
+    public void Draw(DrawCommand command)
+    {
+        int height = _bound?.Height ?? _screenHeight;
+        if (command.Clip is { } clip)
+            Raylib.BeginScissorMode((int)clip.x, (int)(height - clip.yMax), (int)clip.width, (int)clip.height);
+        switch (command.Program)
+        {
+            case ShaderProgram.PaintBrush:
+                DrawBrush(command, height);
+                break;
+            case ShaderProgram.FullScreen:
+                EmitTriangles(command, TextureId(command.Texture), height, secondUv: false, colored: true);
+                var tex2 = command.Material?.GetTexture("_Tex2");
+                if (tex2 is not null) EmitTriangles(command, TextureId(tex2), height, secondUv: true, colored: false);
+                break;
+            default:
+                EmitTriangles(command, TextureId(command.Texture), height, secondUv: false, colored: true);
+                break;
+        }
+        if (command.Clip is not null) Raylib.EndScissorMode();
+    }
+
+    public void EndPass() => Bind(null);
+
+    public void EndFrame()
+    {
+        Bind(null);
+        Rlgl.DrawRenderBatchActive();
+        FrameDrawn?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    public void Blit(Texture? source, RenderTexture? target, Material? material)
+    {
+        var previous = _bound;
+        var program = material?.Shader.Program ?? ShaderProgram.Textured;
+        RenderTexture? scratch = null;
+        // Reading and writing one framebuffer at once is undefined; copy first unless the program ignores the source.
+        if (source is RenderTexture rt && ReferenceEquals(rt, target) && program != ShaderProgram.PaintBrush)
+        {
+            scratch = RenderTexture.GetTemporary(rt.Width, rt.Height);
+            Blit(rt, scratch, null);
+            source = scratch;
+        }
+
+        Bind(target);
+        int w = target?.Width ?? _screenWidth, h = target?.Height ?? _screenHeight;
+        var full = DrawCommand.Quad(new Tidewater.Engine.Geometry.Rect(0, 0, w, h), source, new Tidewater.Engine.Geometry.Rect(0, 0, 1, 1),
+            material?.Color ?? EngineColor.White, material);
+        if (program == ShaderProgram.PaintBrush)
+        {
+            if (source is not null && !ReferenceEquals(source, target)) Copy(full, source, h);
+            DrawBrush(full, h);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            EmitTriangles(full, TextureId(source), h, secondUv: false, colored: true);
+            var tex2 = program == ShaderProgram.FullScreen ? material?.GetTexture("_Tex2") : null;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            if (tex2 is not null) EmitTriangles(full, TextureId(tex2), h, secondUv: false, colored: false);
+        }
+        Bind(previous);
+        if (scratch is not null) RenderTexture.ReleaseTemporary(scratch);
+    }
+
+    public void ReadPixels(RenderTexture? target, int x, int y, int width, int height, Span<byte> rgba)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image;
+        bool bottomUp;
+        if (target is null)
+        {
+            image = Raylib.LoadImageFromScreen();
+            bottomUp = false; // raylib hands the screen over top row first
+        }
+        else
+        {
+            image = Raylib.LoadImageFromTexture(Target(target).Texture);
+            bottomUp = true;
+        }
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var data = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            for (int row = 0; row < height; row++)
+            {
+                int srcRow = bottomUp ? y + row : image.Height - 1 - (y + row);
+                if ((uint)srcRow >= (uint)image.Height) continue;
+                int count = Math.Min(width, image.Width - x) * 4;
+                if (count <= 0) continue;
+                data.Slice((srcRow * image.Width + x) * 4, count).CopyTo(rgba.Slice(row * width * 4, count));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Clear(RenderTexture? target, bool clearColor, bool clearDepth, EngineColor color)
+    {
+        var previous = _bound;
+        Bind(target);
+        if (clearColor) Raylib.ClearBackground(ToRl(color));
+        Bind(previous);
+    }
+
+    public void ReleaseTexture(Texture texture)
+    {
+        switch (texture)
+        {
+            case EngineTexture2D t when _textures.Remove(t, out var gpu):
+                Raylib.UnloadTexture(gpu.Texture);
+                break;
+            case RenderTexture rt when _targets.Remove(rt, out var fbo):
+                if (ReferenceEquals(_bound, rt)) Bind(null);
+                Raylib.UnloadRenderTexture(fbo);
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var fbo in _targets.Values) Raylib.UnloadRenderTexture(fbo);
+        _textures.Clear();
+        _targets.Clear();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadShader(_brush);
+    }
+
+    private void Bind(RenderTexture? target)
+    {
+        if (ReferenceEquals(target, _bound) && (target is not null) == _boundIsTexture) return;
+        if (_boundIsTexture) Raylib.EndTextureMode();
+        _bound = target;
+        _boundIsTexture = false;
+        if (target is not null)
+        {
+            Raylib.BeginTextureMode(Target(target));
+            _boundIsTexture = true;
+        }
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void Copy(DrawCommand full, Texture source, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        EmitTriangles(full, TextureId(source), height, secondUv: false, colored: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawBrush(DrawCommand command, int height)
+    {
+        var uv = command.Material?.GetVector("_UV") ?? Vector4.Zero;
+        float size = command.Material is { } m && m.HasProperty("_BrushSize") ? m.GetFloat("_BrushSize") : 0.05f;
+        Raylib.BeginShaderMode(_brush);
+        Raylib.SetShaderValue(_brush, _brushUv, &uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_brush, _brushSize, &size, ShaderUniformDataType.Float);
+        EmitTriangles(command, _white.Id, height, secondUv: false, colored: false);
+        Raylib.EndShaderMode();
+    }
+
+    private static void EmitTriangles(DrawCommand command, uint textureId, int height, bool secondUv, bool colored)
+    {
+        var v = command.Vertices;
+        var idx = command.Indices;
+        Rlgl.CheckRenderBatchLimit(idx.Length);
+        // rlgl's Begin resets the texture when it switches mode, and SetTexture may open a draw call with a
+        // stale mode; binding on both sides of Begin leaves one call with triangles and this texture.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+        foreach (int i in idx)
+        {
+            var vertex = v[i];
+            var (r, g, b, a) = colored ? vertex.Color.ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+            Rlgl.Color4ub(r, g, b, a);
+            var uv = secondUv ? vertex.Uv2 : vertex.Uv;
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(vertex.Position.X, height - vertex.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private uint TextureId(Texture? texture) => texture switch
+    {
+        EngineTexture2D t when t.IsAlive => Upload(t).Id,
+        RenderTexture rt when rt.IsAlive => Target(rt).Texture.Id,
+        _ => _white.Id,
+    };
+
+    private RlTexture Upload(EngineTexture2D t)
+    {
+        if (_textures.TryGetValue(t, out var gpu) && gpu.Version == t.ContentVersion && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
+            return gpu.Texture;
+        var data = t.GetUploadData();
+        fixed (byte* p = data)
+        {
+            if (_textures.ContainsKey(t) && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
+            {
+                Raylib.UpdateTexture(gpu.Texture, p);
+            }
+            else
+            {
+                if (_textures.ContainsKey(t)) Raylib.UnloadTexture(gpu.Texture);
+                var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        Raylib.SetTextureFilter(gpu.Texture, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _textures[t] = (gpu.Texture, t.ContentVersion);
+        return gpu.Texture;
+    }
+
+    private RenderTexture2D Target(RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out var fbo)) return fbo;
+        fbo = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(fbo.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        _targets[rt] = fbo;
+        // A fresh framebuffer starts transparent, as the headless one does.
+        bool wasBound = _boundIsTexture;
+        var previous = _bound;
+        if (wasBound) Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(fbo);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        if (wasBound && previous is not null) Raylib.BeginTextureMode(Target(previous));
+        return fbo;
+    }
+
+    private void PurgeDead()
+    {
+        foreach (var t in _textures.Keys.Where(t => !t.IsAlive).ToArray()) ReleaseTexture(t);
+        foreach (var rt in _targets.Keys.Where(t => !t.IsAlive).ToArray()) ReleaseTexture(rt);
+    }
+
+    private static Raylib_cs.Color ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+}
