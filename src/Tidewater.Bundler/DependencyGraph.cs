@@ -19,7 +19,7 @@ public sealed class DependencyGraph
     /// <summary>The direct dependencies of a bundle, sorted.</summary>
     public List<string> Direct(string name) => _edges.TryGetValue(name, out var e) ? e.Keys.ToList() : new List<string>();
 
-    /// <summary>Reports every cycle found by a depth-first walk as "a -> b -> a" against the file of its closing edge.</summary>
+    /// <summary>Reports every cycle found by a depth-first walk as "a -> b -> a", once for each file whose reference makes one of its edges.</summary>
     public void CheckCycles(BuildProblems problems)
     {
         var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the stack, 2 done
@@ -38,8 +38,10 @@ public sealed class DependencyGraph
             {
                 if (state.GetValueOrDefault(to) == 1)
                 {
-                    var cycle = stack.Skip(stack.IndexOf(to)).Append(to);
-                    problems.Add(file, "dependency cycle: " + string.Join(" -> ", cycle));
+                    // Every file whose reference closes the loop gets the line, each seeing the whole cycle.
+                    var cycle = stack.Skip(stack.IndexOf(to)).Append(to).ToList();
+                    var text = "dependency cycle: " + string.Join(" -> ", cycle);
+                    for (int i = 0; i + 1 < cycle.Count; i++) problems.Add(_edges[cycle[i]][cycle[i + 1]], text);
                     continue;
                 }
                 Visit(to, state, stack, problems);
