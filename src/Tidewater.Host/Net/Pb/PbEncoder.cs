@@ -1,0 +1,220 @@
+using System.Globalization;
+using Tidewater.Lua;
+
+namespace Tidewater.Host.Net.Pb;
+
+/// <summary>Lua table → wire bytes, driven by the message type.</summary>
+public static class PbEncoder
+{
+    private const int MaxDepth = 100;
+
+    public static byte[] Encode(PbMessageType type, LuaTable table)
+    {
+        var w = new PbWriter();
+        Write(type, table, w, 0);
+        return w.ToArray();
+    }
+
+    private static void Write(PbMessageType type, LuaTable t, PbWriter w, int depth)
+    {
+        if (depth > MaxDepth)
+            throw new PbException("message nesting is deeper than " + MaxDepth);
+        foreach (var f in type.Fields)
+        {
+            var v = t.RawGet(f.Name);
+            if (v is null)
+                continue;
+            try
+            {
+                if (f.IsMap)
+                    WriteMap(f, Table(v), w, depth);
+                else if (f.Repeated)
+                    WriteRepeated(f, Table(v), w, depth);
+                else
+                    WriteSingle(type, f, t, f.Name, v, w, depth);
+            }
+            finally
+            {
+                (v as IDisposable)?.Dispose();
+            }
+        }
+    }
+
+    private static LuaTable Table(object v) => v as LuaTable ?? throw new PbException("table expected, got " + LuaKind(v));
+
+    private static void WriteSingle(PbMessageType owner, PbField f, LuaTable t, object key, object v, PbWriter w, int depth)
+    {
+        // proto3 leaves out scalars at their defaults, unless they track presence
+        if (owner.Proto3 && f.Oneof < 0 && !f.Proto3Optional && f.Type != PbFieldType.Message && IsDefault(f, v))
+            return;
+        w.Tag(f.Number, f.WireType);
+        WriteValue(f, t, key, v, w, depth);
+    }
+
+    private static bool IsDefault(PbField f, object v) => v switch
+    {
+        double d => d == 0 && !(f.Type == PbFieldType.Enum && f.Enum!.FirstNumber != 0),
+        bool b => !b,
+        string s => s.Length == 0 || (f.Type == PbFieldType.Enum && f.Enum!.ByName.TryGetValue(s, out var n) && n == 0),
+        _ => false,
+    };
+
+    private static void WriteRepeated(PbField f, LuaTable list, PbWriter w, int depth)
+    {
+        var n = list.Length;
+        if (n == 0)
+            return;
+        if (f.Packed)
+        {
+            var inner = new PbWriter();
+            for (var i = 1; i <= n; i++)
+            {
+                var v = list.RawGet((double)i) ?? throw new PbException("nil in list at " + i);
+                WriteValue(f, list, (double)i, v, inner, depth);
+            }
+            w.Tag(f.Number, 2);
+            w.Bytes(inner.Written);
+            return;
+        }
+        for (var i = 1; i <= n; i++)
+        {
+            var v = list.RawGet((double)i) ?? throw new PbException("nil in list at " + i);
+            try
+            {
+                w.Tag(f.Number, f.WireType);
+                WriteValue(f, list, (double)i, v, w, depth);
+            }
+            finally
+            {
+                (v as IDisposable)?.Dispose();
+            }
+        }
+    }
+
+    private static void WriteMap(PbField f, LuaTable map, PbWriter w, int depth)
+    {
+        var entry = f.Message!;
+        var kf = entry.ByNumber.GetValueOrDefault(1) ?? throw new PbException("map entry without a key");
+        var vf = entry.ByNumber.GetValueOrDefault(2) ?? throw new PbException("map entry without a value");
+        foreach (var (k, v) in map.Pairs())
+        {
+            try
+            {
+                var e = new PbWriter();
+                e.Tag(1, kf.WireType);
+                WriteValue(kf, map, k, k, e, depth);
+                if (v is not null)
+                {
+                    e.Tag(2, vf.WireType);
+                    WriteValue(vf, map, k, v, e, depth);
+                }
+                w.Tag(f.Number, 2);
+                w.Bytes(e.Written);
+            }
+            finally
+            {
+                (v as IDisposable)?.Dispose();
+            }
+        }
+    }
+
+    /// <summary>One value; <paramref name="t"/>[<paramref name="key"/>] is where it came from, re-read for exact string bytes.</summary>
+    private static void WriteValue(PbField f, LuaTable t, object key, object v, PbWriter w, int depth)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (v is not string)
+                    throw new PbException("string expected for field '" + f.Name + "', got " + LuaKind(v));
+                // the table read decoded the string as text; fetch its raw bytes instead
+                w.Bytes(ReferenceEquals(key, v) ? System.Text.Encoding.UTF8.GetBytes((string)v) : t.Get<byte[]>(key));
+                return;
+            case PbFieldType.Message:
+                var inner = new PbWriter();
+                Write(f.Message!, Table(v), inner, depth + 1);
+                w.Bytes(inner.Written);
+                return;
+            case PbFieldType.Bool:
+                w.Varint(v switch
+                {
+                    bool b => b ? 1UL : 0UL,
+                    double d => d != 0 ? 1UL : 0UL,
+                    _ => throw new PbException("boolean expected for field '" + f.Name + "', got " + LuaKind(v)),
+                });
+                return;
+            case PbFieldType.Enum:
+                long ev;
+                if (v is string name)
+                    ev = f.Enum!.ByName.TryGetValue(name, out var num) ? num
+                        : throw new PbException("unknown enum value '" + name + "' for field '" + f.Name + "'");
+                else
+                    ev = Integer(f, v);
+                w.Varint((ulong)ev);
+                return;
+            case PbFieldType.Float:
+                w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(f, v)));
+                return;
+            case PbFieldType.Double:
+                w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(f, v)));
+                return;
+            case PbFieldType.Int32:
+                w.Varint((ulong)(long)(int)Integer(f, v));
+                return;
+            case PbFieldType.Int64 or PbFieldType.UInt64:
+                w.Varint((ulong)Integer(f, v));
+                return;
+            case PbFieldType.UInt32:
+                w.Varint((uint)Integer(f, v));
+                return;
+            case PbFieldType.SInt32:
+                var s32 = (int)Integer(f, v);
+                w.Varint((uint)((s32 << 1) ^ (s32 >> 31)));
+                return;
+            case PbFieldType.SInt64:
+                var s64 = Integer(f, v);
+                w.Varint((ulong)((s64 << 1) ^ (s64 >> 63)));
+                return;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32:
+                w.Fixed32((uint)Integer(f, v));
+                return;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64:
+                w.Fixed64((ulong)Integer(f, v));
+                return;
+            default:
+                throw new PbException("field '" + f.Name + "' has an unsupported type");
+        }
+    }
+
+    private static double Number(PbField f, object v) => v switch
+    {
+        double d => d,
+        string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) => d,
+        _ => throw new PbException("number expected for field '" + f.Name + "', got " + LuaKind(v)),
+    };
+
+    private static long Integer(PbField f, object v)
+    {
+        if (v is string s)
+        {
+            // 64-bit values beyond a double's exact range may come as decimal text
+            if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l))
+                return l;
+            if (ulong.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var u))
+                return (long)u;
+        }
+        var d = Number(f, v);
+        if (d != Math.Floor(d) || double.IsInfinity(d) || d < -9.2233720368547758e18 || d >= 1.8446744073709552e19)
+            throw new PbException("number " + d.ToString(CultureInfo.InvariantCulture) + " has no integer representation for field '" + f.Name + "'");
+        return d >= 9.2233720368547758e18 ? (long)(ulong)d : (long)d;
+    }
+
+    private static string LuaKind(object v) => v switch
+    {
+        double => "number",
+        string => "string",
+        bool => "boolean",
+        LuaTable => "table",
+        LuaFunction => "function",
+        _ => "userdata",
+    };
+}
