@@ -99,6 +99,8 @@ public static class AssetImporter
         var bytes = File.ReadAllBytes(file.FullPath);
         using var doc = JsonDocument.Parse(bytes, JsonOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) return Problem(problems, file, "must be a JSON object");
+        // Checked by the animation system's own reader, so a controller that builds also loads.
+        if (kind == AssetKind.AnimatorController) Tidewater.Engine.Animation.AnimatorController.FromJson(Encoding.UTF8.GetString(bytes));
         var asset = Plain(file, file.BundlePath, name, kind, bytes);
         JsonAssetReferences.Scan(doc.RootElement, name, asset, problems);
         return asset;

@@ -23,6 +23,13 @@ internal sealed class ContentFixture : IDisposable
         File.WriteAllText(full, text);
     }
 
+    public void WriteBytes(string path, byte[] bytes)
+    {
+        var full = Path.Combine(Content, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
     public BuildReport Build(string output = "out") => ContentBuilder.Build(new BundlerOptions(Content, Output(output)));
 
     public void Dispose()

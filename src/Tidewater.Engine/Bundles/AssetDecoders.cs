@@ -5,9 +5,10 @@ using Tidewater.Engine.Templates;
 namespace Tidewater.Engine.Bundles;
 
 /// <summary>
-/// Decoders by asset kind. Text assets, object templates, the manifest, textures, sprites and materials are
-/// decoded here; audio clips and animator controllers wait for their subsystems to register a decoder
-/// (until then loading one logs an error and gives null). A later registration for a kind replaces the earlier one.
+/// Decoders by asset kind, all registered here for the engine's own asset types: text assets, object templates,
+/// the manifest, textures, sprites, materials, audio clips and animator controllers. Another subsystem may
+/// register its own for a kind; a later registration replaces the earlier one. A kind without a decoder logs an
+/// error and loads as null.
 /// </summary>
 public static class AssetDecoders
 {
@@ -21,6 +22,8 @@ public static class AssetDecoders
         s_decoders[AssetKind.Texture] = TextureDecoder.Decode;
         s_decoders[AssetKind.Sprite] = SpriteDecoder.Decode;
         s_decoders[AssetKind.Material] = MaterialDecoder.Decode;
+        s_decoders[AssetKind.AudioClip] = AudioClipDecoder.Decode;
+        s_decoders[AssetKind.AnimatorController] = AnimatorControllerDecoder.Decode;
     }
 
     public static void Register(AssetKind kind, AssetDecoder decoder)

@@ -61,7 +61,8 @@ internal static class TemplateValues
             return new Color(n[0], n[1], n[2], n.Length > 3 ? n[3] : 1f);
         }
         if (type == typeof(Rect)) { var n = Floats(v, where, ["x", "y", "width", "height"], 4, 4); return new Rect(n[0], n[1], n[2], n[3]); }
-        if (typeof(EngineObject).IsAssignableFrom(type) || (type == typeof(object) && v.ValueKind == JsonValueKind.Object && IsReference(v)))
+        if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Animation.AnimatorController) ||
+            (type == typeof(object) && v.ValueKind == JsonValueKind.Object && IsReference(v)))
             return ConvertReference(v, type, ctx, where);
         if (type.IsArray)
         {
@@ -120,6 +121,7 @@ internal static class TemplateValues
             else if (!GuessKind(type, out kind)) throw new TemplateFormatException($"{where}: \"$asset\" needs \"$kind\" for a {type.Name} field");
             result = ctx.ResolveAsset(text, kind);
             if (result is null) return null; // logged by the resolver
+            if (result is AnimatorControllerAsset holder && type.IsInstanceOfType(holder.Controller)) return holder.Controller;
         }
         else throw new TemplateFormatException($"{where}: a {type.Name} is given as {{\"$obj\": ...}} or {{\"$asset\": ...}}");
         if (!type.IsInstanceOfType(result)) throw new TemplateFormatException($"{where}: {result.GetType().Name} does not fit a {type.Name} field");
