@@ -1,0 +1,134 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using Google.Protobuf;
+using Tidewater.DevServer.Protocol;
+using Tidewater.Engine.Logging;
+
+namespace Tidewater.DevServer.Game;
+
+/// <summary>One client of the dev game server: reads requests, answers with the caller's event and call id,
+/// and after a login pushes a tick every push interval with the server's own call id.</summary>
+internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
+{
+    private readonly NetworkStream stream = tcp.GetStream();
+    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private int echoes;
+    private int pushSeq;
+
+    public async Task RunAsync(CancellationToken stop)
+    {
+        using var _ = tcp;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        Task? pusher = null;
+        try
+        {
+            var head = new byte[GameFrame.RequestHeadSize];
+            while (!cts.IsCancellationRequested)
+            {
+                if (!await ReadAll(head, cts.Token))
+                    break;
+                var length = BinaryPrimitives.ReadInt32BigEndian(head);
+                if (length < 0 || length > server.MaxPayloadLength)
+                {
+                    Log.Warning("dev game server: bad request length " + length + ", closing");
+                    break;
+                }
+                var payload = new byte[length];
+                if (!await ReadAll(payload, cts.Token))
+                    break;
+                var compressed = head[5] != 0;
+                if (compressed)
+                    payload = GameFrame.Gunzip(payload, server.MaxPayloadLength);
+                var req = new GameRequest(BinaryPrimitives.ReadInt16BigEndian(head.AsSpan(6)),
+                    BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(8)), compressed, BinaryPrimitives.ReadInt64BigEndian(head.AsSpan(12)), payload);
+                Interlocked.Increment(ref server.requestCount);
+                if (await Handle(req, cts.Token) && pusher is null)
+                    pusher = PushLoop(cts.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or InvalidDataException or InvalidProtocolBufferException or ObjectDisposedException)
+        {
+            // a client that goes away or sends garbage just loses its connection
+        }
+        finally
+        {
+            cts.Cancel();
+            if (pusher is not null)
+                await pusher.ContinueWith(static _ => { }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Answers one request; true when it was a successful login (pushes start).</summary>
+    private async Task<bool> Handle(GameRequest req, CancellationToken ct)
+    {
+        switch ((EventId)req.EventId)
+        {
+            case EventId.Login:
+                var login = LoginRequest.Parser.ParseFrom(req.Payload);
+                var ok = login.Account.Length > 0;
+                var answer = new LoginResponse
+                {
+                    Code = ok ? 0 : 1,
+                    PlayerId = ok ? 10000 + (uint)login.Account.GetHashCode() % 90000 : 0,
+                    Name = ok ? "Captain " + login.Account : "",
+                    ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                    PushIntervalMs = (int)server.PushInterval.TotalMilliseconds,
+                };
+                await Send(req.EventId, req.CallId, answer.ToByteArray(), req.Compressed, ct);
+                return ok;
+            case EventId.Echo:
+                var echo = EchoRequest.Parser.ParseFrom(req.Payload);
+                var reply = new EchoResponse { Text = echo.Text, Data = echo.Data, Count = ++echoes };
+                await Send(req.EventId, req.CallId, reply.ToByteArray(), req.Compressed, ct);
+                return false;
+            default:
+                // anything else comes back as sent, so scripts can probe the framing
+                await Send(req.EventId, req.CallId, req.Payload, req.Compressed, ct);
+                return false;
+        }
+    }
+
+    private async Task PushLoop(CancellationToken ct)
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(server.PushInterval);
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                var tick = new PushTick { Seq = ++pushSeq, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
+                tick.Notices.Add("tick " + pushSeq);
+                await Send((short)EventId.PushTick, server.NextPushCallId(), tick.ToByteArray(), false, ct);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task Send(short eventId, int callId, byte[] payload, bool compress, CancellationToken ct)
+    {
+        var frame = GameFrame.Response(eventId, callId, payload, compress);
+        await writeLock.WaitAsync(ct);
+        try
+        {
+            await stream.WriteAsync(frame, ct);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    private async Task<bool> ReadAll(byte[] buffer, CancellationToken ct)
+    {
+        var got = 0;
+        while (got < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(got), ct);
+            if (n == 0)
+                return false;
+            got += n;
+        }
+        return true;
+    }
+}

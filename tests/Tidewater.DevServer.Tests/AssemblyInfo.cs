@@ -1,0 +1,2 @@
+// the game client's event queue is process-wide
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
