@@ -68,7 +68,11 @@ public static class DesktopApp
         try
         {
             for (int frame = 0; !app.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
+            {
+                // Only a screenshot looks at the screen, so only its frame pays for filling it.
+                backend.RasterizeScreen = options.ScreenshotPath is not null && (options.Frames is null || frame == options.Frames - 1);
                 loop.Step(1.0 / 60.0);
+            }
         }
         finally
         {

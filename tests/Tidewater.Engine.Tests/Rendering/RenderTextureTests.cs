@@ -147,4 +147,21 @@ public class RenderTextureTests
         Assert.Equal(Color.Blue, f.Backend.GetPixel(null, 17, 22)); // above the diagonal, inside
         Assert.Equal(Color.Black, f.Backend.GetPixel(null, 22, 17)); // below it
     }
+
+    [Fact]
+    public void Without_screen_rasterising_commands_are_still_recorded_and_targets_still_drawn()
+    {
+        using var f = new RenderFixture();
+        f.Backend.RasterizeScreen = false;
+        RenderFixture.Camera("screen-cam");
+        var rtCam = RenderFixture.Camera("rt-cam", depth: -1);
+        rtCam.TargetTexture = new RenderTexture(4, 4);
+        RenderFixture.Sprite("thing", Color.Red);
+
+        f.Frame();
+
+        Assert.Equal(["thing"], f.Backend.LastFramePasses.Single(p => p.Pass.Label == "screen-cam").Labels);
+        Assert.Equal(Color.Clear, f.Backend.GetPixel(null, 32, 16));
+        Assert.Equal(Color.Red, f.Backend.GetPixel(rtCam.TargetTexture, 2, 2));
+    }
 }

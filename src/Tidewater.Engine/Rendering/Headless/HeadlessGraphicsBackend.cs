@@ -24,6 +24,13 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     /// <summary>The passes of the current (or last finished) frame, blits included, in order.</summary>
     public IReadOnlyList<RecordedPass> LastFramePasses => _frame;
 
+    /// <summary>
+    /// Whether draws to the screen are rasterised (render textures always are). A headless host that
+    /// never looks at the screen turns this off and keeps only the recorded commands, since filling a
+    /// full-size screen on the CPU is by far the costliest part of a frame.
+    /// </summary>
+    public bool RasterizeScreen { get; set; } = true;
+
     /// <summary>Frames begun so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -45,7 +52,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     {
         if (screenWidth > 0 && screenHeight > 0 && (screenWidth != _screen.Width || screenHeight != _screen.Height))
             _screen = new CpuSurface(screenWidth, screenHeight);
-        else
+        else if (RasterizeScreen)
             _screen.Fill(Color.Black);
         _frame.Clear();
         FrameCount++;
@@ -54,7 +61,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     public void BeginPass(RenderPass pass)
     {
         _bound = Surface(pass.Target);
-        if (pass.ClearColor) _bound.Fill(pass.ClearColorValue);
+        if (pass.ClearColor && (pass.Target is not null || RasterizeScreen)) _bound.Fill(pass.ClearColorValue);
         _pass = new RecordedPass(pass);
         _frame.Add(_pass);
     }
@@ -63,6 +70,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     {
         var target = _bound ?? _screen;
         _pass?.Commands.Add(command);
+        if (ReferenceEquals(target, _screen) && !RasterizeScreen) return;
         CpuRasterizer.DrawTriangles(target, command, Sample, command.Clip);
     }
 
