@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tidewater.Desktop.Audio;
 using Tidewater.Desktop.Demo;
 using Tidewater.Desktop.Input;
 using Tidewater.Desktop.Options;
 using Tidewater.Desktop.Window;
 using Tidewater.Engine.Application;
+using Tidewater.Engine.Audio;
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.Loop;
 using Tidewater.Engine.Rendering;
@@ -98,6 +100,9 @@ public static class DesktopApp
         var backend = new RaylibGraphicsBackend();
         RenderSystem.Install(loop, backend).AddOverlay(new DemoOverlay());
         loop.InputSource = new RaylibInputSource();
+        // No sound device (a server, a CI box) keeps the silent backend; the game runs the same.
+        var audio = RaylibAudioBackend.TryCreate();
+        if (audio is not null) AudioSystem.Backend = audio;
 
         Engine.Rendering.Texture2D? shot = null;
         bool captureEveryFrame = options.ScreenshotPath is not null && options.Frames is null;
@@ -136,6 +141,11 @@ public static class DesktopApp
         }
         finally
         {
+            if (audio is not null)
+            {
+                AudioSystem.Backend = new SilentAudioBackend();
+                audio.Dispose();
+            }
             backend.Dispose();
             Raylib.CloseWindow();
         }
