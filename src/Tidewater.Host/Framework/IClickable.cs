@@ -1,0 +1,7 @@
+namespace Tidewater.Host.Framework;
+
+/// <summary>A button-like component on a panel object that reports clicks to listeners.</summary>
+public interface IClickable
+{
+    void AddClickListener(Action onClick);
+}
