@@ -1,0 +1,182 @@
+using System.Numerics;
+using System.Xml.Linq;
+using Tidewater.Engine.Geometry;
+
+namespace Tidewater.UI;
+
+/// <summary>
+/// A UI object with children. Components made from a package are filled from the package description;
+/// subclasses bound to package components (buttons, lists, the game's own widgets) finish their set-up
+/// in <see cref="ConstructFromXML"/>, which runs after the children exist.
+/// </summary>
+public class GComponent : GObject
+{
+    private readonly List<GObject> _children = new();
+    private bool _sortPending;
+
+    /// <summary>The children in drawing order (later ones on top).</summary>
+    public IReadOnlyList<GObject> Children => _children;
+
+    public int numChildren => _children.Count;
+
+    /// <summary>True: the whole box catches touches, not only its children.</summary>
+    public bool opaque { get; set; }
+
+    /// <summary>True: children are clipped to the box (and hit only inside it).</summary>
+    public bool clipChildren { get; set; }
+
+    /// <summary>How far the content is scrolled: children draw and hit shifted by minus this.</summary>
+    public Vector2 scrollOffset { get; set; }
+
+    public GObject AddChild(GObject child) => AddChildAt(child, _children.Count);
+
+    public GObject AddChildAt(GObject child, int index)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (child == this) throw new ArgumentException("a component cannot hold itself", nameof(child));
+        for (var p = parent; p is not null; p = p.parent)
+            if (p == child) throw new ArgumentException("a component cannot hold one of its parents", nameof(child));
+        if (index < 0 || index > _children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"index is outside 0..{_children.Count}");
+        if (child.parent == this)
+        {
+            SetChildIndex(child, index);
+            return child;
+        }
+        child.parent?.RemoveChild(child);
+        _children.Insert(index, child);
+        child.parent = this;
+        if (child.sortingOrder != 0) _sortPending = true;
+        if (onStage) child.SetOnStage(true);
+        return child;
+    }
+
+    public GObject? RemoveChild(GObject? child, bool dispose = false)
+    {
+        if (child is null) return null;
+        int i = _children.IndexOf(child);
+        return i < 0 ? null : RemoveChildAt(i, dispose);
+    }
+
+    public GObject RemoveChildAt(int index, bool dispose = false)
+    {
+        if (index < 0 || index >= _children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"index is outside 0..{_children.Count - 1}");
+        var child = _children[index];
+        _children.RemoveAt(index);
+        child.parent = null;
+        if (child.onStage) child.SetOnStage(false);
+        if (dispose) child.Dispose();
+        return child;
+    }
+
+    /// <summary>Removes children beginIndex..endIndex (negative end: the last one).</summary>
+    public void RemoveChildren(int beginIndex = 0, int endIndex = -1, bool dispose = false)
+    {
+        if (endIndex < 0 || endIndex >= _children.Count) endIndex = _children.Count - 1;
+        for (int i = beginIndex; i <= endIndex && beginIndex < _children.Count; i++) RemoveChildAt(beginIndex, dispose);
+    }
+
+    public GObject GetChildAt(int index) => _children[index];
+
+    /// <summary>The first child with this name, or null.</summary>
+    public GObject? GetChild(string name)
+    {
+        foreach (var c in _children)
+            if (c.name == name) return c;
+        return null;
+    }
+
+    /// <summary>A descendant by a dotted path of child names ("panel.ok").</summary>
+    public GObject? GetChildByPath(string path)
+    {
+        GObject? current = this;
+        foreach (var part in path.Split('.'))
+        {
+            if (current is not GComponent com) return null;
+            current = com.GetChild(part);
+        }
+        return current;
+    }
+
+    public int GetChildIndex(GObject child) => _children.IndexOf(child);
+
+    public void SetChildIndex(GObject child, int index)
+    {
+        int old = _children.IndexOf(child);
+        if (old < 0) throw new ArgumentException("not a child of this component", nameof(child));
+        index = Math.Clamp(index, 0, _children.Count - 1);
+        _children.RemoveAt(old);
+        _children.Insert(index, child);
+    }
+
+    public void SwapChildren(GObject a, GObject b)
+    {
+        int ia = _children.IndexOf(a), ib = _children.IndexOf(b);
+        if (ia < 0 || ib < 0) throw new ArgumentException("both objects must be children of this component");
+        (_children[ia], _children[ib]) = (_children[ib], _children[ia]);
+    }
+
+    internal void ChildSortingOrderChanged() => _sortPending = true;
+
+    /// <summary>
+    /// Finishes a component built from a package description; the children already exist. Subclasses
+    /// call the base and then pick up their named children and their own attributes.
+    /// </summary>
+    public virtual void ConstructFromXML(XElement xml) { }
+
+    protected internal override GObject? HitTest(Vector2 local)
+    {
+        if (!touchable) return null;
+        bool inside = local.X >= 0 && local.Y >= 0 && local.X < width && local.Y < height;
+        if (clipChildren && !inside) return null;
+        var content = local + scrollOffset;
+        SortIfNeeded();
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            var c = _children[i];
+            if (!c.visible || !Matrix3x2.Invert(c.localMatrix, out var inv)) continue;
+            var hit = c.HitTest(Vector2.Transform(content, inv));
+            if (hit is not null) return hit;
+        }
+        return opaque && inside ? this : null;
+    }
+
+    protected internal override void Draw(Display.UiDrawContext context, Matrix3x2 matrix, float alpha)
+    {
+        DrawBackground(context, matrix, alpha);
+        SortIfNeeded();
+        Rect? saved = context.clip;
+        if (clipChildren) context.PushClip(matrix, new Rect(0, 0, width, height));
+        var content = Matrix3x2.CreateTranslation(-scrollOffset) * matrix;
+        foreach (var c in _children.ToArray()) context.DrawObject(c, content, alpha);
+        context.clip = saved;
+    }
+
+    /// <summary>Anything the component draws under its children.</summary>
+    protected virtual void DrawBackground(Display.UiDrawContext context, Matrix3x2 matrix, float alpha) { }
+
+    protected internal override void Tick()
+    {
+        foreach (var c in _children.ToArray())
+            if (c.visible) c.Tick();
+    }
+
+    private void SortIfNeeded()
+    {
+        if (!_sortPending) return;
+        _sortPending = false;
+        // A stable sort keeps insertion order among equal orders.
+        var sorted = _children.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _children.Clear();
+        _children.AddRange(sorted);
+    }
+
+    public override void Dispose()
+    {
+        if (isDisposed) return;
+        foreach (var c in _children.ToArray()) c.Dispose();
+        _children.Clear();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tidewater.UI;
+
+public enum ListLayoutType
+{
+    SingleColumn,
+    SingleRow,
+}

@@ -1,0 +1,8 @@
+namespace Tidewater.UI;
+
+public enum ListSelectionMode
+{
+    Single,
+    Multiple,
+    None,
+}

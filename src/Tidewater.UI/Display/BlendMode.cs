@@ -1,0 +1,12 @@
+namespace Tidewater.UI.Display;
+
+/// <summary>How a picture mixes with what is under it.</summary>
+public enum BlendMode
+{
+    Normal,
+
+    /// <summary>Drawn as is, without blending (render-texture previews that carry their own background).</summary>
+    Off,
+
+    Add,
+}

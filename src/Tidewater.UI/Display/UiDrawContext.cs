@@ -1,0 +1,111 @@
+using System.Numerics;
+using Tidewater.Engine.Geometry;
+using Tidewater.Engine.Rendering;
+
+namespace Tidewater.UI.Display;
+
+/// <summary>
+/// Collects one frame of UI drawing as engine draw commands. The UI counts y down from the top of the
+/// stage; commands are in target pixels with y up, so every point is flipped here and nowhere else.
+/// </summary>
+public sealed class UiDrawContext
+{
+    private readonly List<DrawCommand> _commands = new();
+
+    public UiDrawContext(float targetHeight, float contentScale = 1f)
+    {
+        this.targetHeight = targetHeight;
+        this.contentScale = contentScale;
+    }
+
+    public float targetHeight { get; }
+
+    /// <summary>Target pixels per stage unit.</summary>
+    public float contentScale { get; }
+
+    /// <summary>The current clip rectangle in stage units (y down), or none.</summary>
+    public Rect? clip { get; set; }
+
+    public IReadOnlyList<DrawCommand> commands => _commands;
+
+    /// <summary>Draws <paramref name="obj"/> (and, for components, its children) under a parent transform.</summary>
+    public void DrawObject(GObject obj, Matrix3x2 parentMatrix, float parentAlpha)
+    {
+        if (!obj.visible || obj.isDisposed) return;
+        float a = parentAlpha * obj.alpha;
+        if (a <= 0) return;
+        obj.Draw(this, obj.localMatrix * parentMatrix, a);
+    }
+
+    /// <summary>Narrows the clip to the bounding box of a local rectangle.</summary>
+    public void PushClip(Matrix3x2 matrix, Rect local)
+    {
+        var r = Bounds(matrix, local);
+        if (clip is { } c)
+        {
+            float x0 = Math.Max(c.xMin, r.xMin), y0 = Math.Max(c.yMin, r.yMin);
+            float x1 = Math.Min(c.xMax, r.xMax), y1 = Math.Min(c.yMax, r.yMax);
+            r = Rect.FromMinMax(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
+        }
+        clip = r;
+    }
+
+    /// <summary>
+    /// A textured quad over <paramref name="local"/> showing the part (u0, v0)-(u1, v1) of the picture
+    /// (fractions, v down from the top).
+    /// </summary>
+    public void DrawQuad(Matrix3x2 matrix, Rect local, NTexture? texture, float u0, float v0, float u1, float v1,
+        Color color, object? source = null, Material? material = null)
+    {
+        if (local.width <= 0 || local.height <= 0) return;
+        var tex = texture ?? NTexture.Empty;
+        var verts = new DrawVertex[4];
+        // Bottom-left, top-left, top-right, bottom-right of the target, as the engine's quads are given.
+        verts[0] = Vertex(matrix, local.xMin, local.yMax, tex.UvAt(u0, v1), color);
+        verts[1] = Vertex(matrix, local.xMin, local.yMin, tex.UvAt(u0, v0), color);
+        verts[2] = Vertex(matrix, local.xMax, local.yMin, tex.UvAt(u1, v0), color);
+        verts[3] = Vertex(matrix, local.xMax, local.yMax, tex.UvAt(u1, v1), color);
+        Add(new DrawCommand(verts, DrawCommand.QuadIndices, tex.nativeTexture, material) { Clip = TargetClip(), Source = source, Label = "UI" });
+    }
+
+    /// <summary>A polygon fan in one colour (ellipses, filled shapes).</summary>
+    public void DrawFan(Matrix3x2 matrix, IReadOnlyList<Vector2> points, Color color, object? source = null)
+    {
+        if (points.Count < 3) return;
+        var verts = new DrawVertex[points.Count];
+        var uv = NTexture.Empty.UvAt(0.5f, 0.5f);
+        for (int i = 0; i < points.Count; i++) verts[i] = Vertex(matrix, points[i].X, points[i].Y, uv, color);
+        var idx = new int[(points.Count - 2) * 3];
+        for (int i = 0; i < points.Count - 2; i++) { idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = i + 2; }
+        Add(new DrawCommand(verts, idx, NTexture.Empty.nativeTexture, null) { Clip = TargetClip(), Source = source, Label = "UI" });
+    }
+
+    /// <summary>Adds a command built elsewhere (already in target pixels).</summary>
+    public void Add(DrawCommand command) => _commands.Add(command);
+
+    /// <summary>A stage point (y down) as a target pixel (y up).</summary>
+    public Vector2 ToTarget(Vector2 stage) => new(stage.X * contentScale, targetHeight - stage.Y * contentScale);
+
+    /// <summary>The current clip as a target-pixel rectangle, or none.</summary>
+    public Rect? TargetClip() => clip is { } c
+        ? new Rect(c.x * contentScale, targetHeight - c.yMax * contentScale, c.width * contentScale, c.height * contentScale)
+        : null;
+
+    public static Rect Bounds(Matrix3x2 matrix, Rect local)
+    {
+        Span<Vector2> corners = [new(local.xMin, local.yMin), new(local.xMax, local.yMin), new(local.xMax, local.yMax), new(local.xMin, local.yMax)];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in corners)
+        {
+            var q = Vector2.Transform(p, matrix);
+            x0 = Math.Min(x0, q.X); y0 = Math.Min(y0, q.Y); x1 = Math.Max(x1, q.X); y1 = Math.Max(y1, q.Y);
+        }
+        return Rect.FromMinMax(x0, y0, x1, y1);
+    }
+
+    private DrawVertex Vertex(Matrix3x2 matrix, float x, float y, Vector2 uv, Color color)
+    {
+        var p = ToTarget(Vector2.Transform(new Vector2(x, y), matrix));
+        return new DrawVertex(p, uv, uv, color);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tidewater.UI.Package;
+
+public enum PackageItemType
+{
+    Image,
+    Component,
+    Sound,
+    Font,
+    Atlas,
+}

@@ -1,0 +1,8 @@
+namespace Tidewater.UI.Text;
+
+public enum AlignType
+{
+    Left,
+    Center,
+    Right,
+}

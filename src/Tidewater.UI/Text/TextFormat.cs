@@ -1,0 +1,28 @@
+using Tidewater.Engine.Geometry;
+
+namespace Tidewater.UI.Text;
+
+/// <summary>The look of a run of text.</summary>
+public sealed record TextFormat
+{
+    /// <summary>A registered font name, or empty for the default chain.</summary>
+    public string font { get; init; } = "";
+
+    public float size { get; init; } = 12;
+
+    public Color color { get; init; } = Color.Black;
+
+    public bool bold { get; init; }
+
+    public bool italic { get; init; }
+
+    public bool underline { get; init; }
+
+    /// <summary>Extra pixels between lines.</summary>
+    public float lineSpacing { get; init; } = 3;
+
+    /// <summary>Extra pixels between characters.</summary>
+    public float letterSpacing { get; init; }
+
+    public AlignType align { get; init; }
+}

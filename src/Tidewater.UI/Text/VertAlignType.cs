@@ -1,0 +1,8 @@
+namespace Tidewater.UI.Text;
+
+public enum VertAlignType
+{
+    Top,
+    Middle,
+    Bottom,
+}
