@@ -120,13 +120,14 @@ public static class FontLibrary
         Add(primary);
         if (chain.Count > 0 && (TextFlags.canTurkis && !Covers(chain[0], "ğİışŞ") || TextFlags.canRussian && !Covers(chain[0], "ЖжЯя")))
             chain.RemoveAt(0);
-        Add(bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
         Add($"NotoSansArabic-{w}.ttf");
         Add($"NotoNaskhArabic-{w}.ttf");
         Add($"NotoSansHebrew-{w}.ttf");
         Add($"NotoSansThai-{w}.ttf");
         Add($"NotoLoopedThai-{w}.ttf");
         Add($"NotoSansCJK-{w}.ttc", cjkIndex);
+        // DejaVu is the last resort (symbols); earlier it would win Arabic from the Noto faces.
+        Add(bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
         if (bold && chain.Count == 0) return BuildChain(false);
         if (chain.Count == 0) Log.Warning("no fonts found under /usr/share/fonts; install fonts-noto-core, fonts-noto-cjk and fonts-dejavu-core");
         return chain;

@@ -21,7 +21,7 @@ internal static class PackageFixtures
             <image name="icon" src="red" xy="10,10" size="16,8"/>
             <component name="ok" src="Button" xy="50,20" title="Go"/>
             <loader name="pic" url="ui://Demo/green" xy="0,30" size="8,4"/>
-            <text name="label" xy="0,0" text="plain" key="hello"/>
+            <text name="label" xy="60,40" text="plain" key="hello"/>
           </component>
           <component name="Loop" size="10,10"><component name="self" src="Loop"/></component>
         </package>
