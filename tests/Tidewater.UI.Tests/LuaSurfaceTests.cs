@@ -1,0 +1,23 @@
+using Tidewater.Lua;
+
+namespace Tidewater.UI.Tests;
+
+public class LuaSurfaceTests
+{
+    [Fact]
+    public void Scripts_build_and_query_ui_objects_through_the_export_list()
+    {
+        using var ui = new UiFixture();
+        using var lua = new LuaState();
+        lua.Register(UiExports.Create());
+        var result = lua.DoString("""
+            local g = Tidewater.UI.GGraph.New()
+            g:SetSize(30, 20)
+            g:SetXY(5, 6)
+            Tidewater.UI.GRoot.inst:AddChild(g)
+            return g.width + g.height, Tidewater.UI.GRoot.inst.numChildren
+            """);
+        Assert.Equal(50.0, Convert.ToDouble(result[0]));
+        Assert.Equal(1.0, Convert.ToDouble(result[1]));
+    }
+}
