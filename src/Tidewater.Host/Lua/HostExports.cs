@@ -1,0 +1,37 @@
+using Tidewater.Host.Core;
+using Tidewater.Host.Framework;
+using Tidewater.Host.Net;
+using Tidewater.Host.Resources;
+using Tidewater.Host.Sound;
+using Tidewater.Host.Translation;
+using Tidewater.Lua.Bridge;
+
+namespace Tidewater.Host.Lua;
+
+/// <summary>
+/// Everything the host shows Lua, in one place: the Lua-host classes, the managers, and the export lists of
+/// the subsystems (framework, build configuration, utility library, network), each under its fixed Lua path.
+/// </summary>
+public static class HostExports
+{
+    /// <summary>The full export list registered into the state at boot.</summary>
+    public static LuaExports Build()
+    {
+        var exports = new LuaExports()
+            .Add(typeof(LuaHelper), "Tidewater.LuaHelper")
+            .Add<LuaManager>("Tidewater.LuaManager")
+            .Add<GameManager>("Tidewater.GameManager")
+            .Add<ObjectPoolManager>("Tidewater.ObjectPoolManager")
+            .Add<ThreadManager>("Tidewater.ThreadManager")
+            .Add<ResourceManager>("Tidewater.ResourceManager")
+            .Add<SoundManager>("Tidewater.SoundManager")
+            .Add<NetworkManager>("Tidewater.NetworkManager")
+            .Add<SDKManager>("SDKManager")
+            .Add<GoogleTranslationManager>("GoogleTranslationManager");
+        FrameworkExports.AddTo(exports);
+        CoreExports.AddTo(exports);
+        UtilExports.AddTo(exports);
+        NetExports.AddTo(exports);
+        return exports;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using Tidewater.Engine.SceneGraph;
+using Tidewater.Host.Core;
+using Tidewater.Host.Net;
+using Tidewater.Host.Net.Pb;
+using Tidewater.Lua;
+using Tidewater.Lua.Base;
+using Tidewater.Lua.Modules;
+using EngineLog = Tidewater.Engine.Logging.Log;
+
+namespace Tidewater.Host.Lua;
+
+public partial class LuaManager
+{
+    /// <summary>The script bundles of the patch stage, in the order they are made searchable.</summary>
+    public static readonly IReadOnlyList<string> PatchBundles =
+    [
+        "lua/lua_update", "lua/lua_info", "lua/lua_base", "lua/lua_base_jit", "lua/lua_base_cjson",
+        "lua/lua_base_misc", "lua/lua_base_engine", "lua/lua_base_system", "lua/lua_base_system_reflection",
+    ];
+
+    /// <summary>The runtime's own base script, run when the state starts (it defines the frame entry
+    /// points, the waits and the Event module).</summary>
+    public const string BaseScript = "tolua.lua";
+
+    /// <summary>Boot stage 1: state and bindings, patch-stage bundles, "Update/Patcher.lua" with Main(language),
+    /// splash removal, then the frame driver.</summary>
+    public IEnumerator InitPatcher()
+    {
+        yield return Init();
+        loader!.AddSearchPath(LuaLoader.DataLuaDirectory);
+        if (loader.beZip)
+        {
+            foreach (var name in PatchBundles)
+                loader.AddBundle(name, false);
+        }
+        StartLuaState();
+        StartPatcher();
+        if (EngineObject.Live(splash))
+        {
+            splash!.SetActive(false);
+            Destroy(splash);
+            splash = null;
+            yield return null;
+        }
+        StartLooper();
+    }
+
+    /// <summary>Boot stage 2: the game's script bundles from the manifest, then "Main.lua" with Main().</summary>
+    public IEnumerator InitStart()
+    {
+        InitLuaBundle();
+        StartMain();
+        yield break;
+    }
+
+    /// <summary>Creates the lookup and the state, opens the modules, registers the bindings, waits and log functions.</summary>
+    public IEnumerator Init()
+    {
+        CreateState();
+        yield return null;
+        OpenLibs();
+        yield return Bind();
+        LuaLog.OpenLibs(lua!);
+        LuaCalls.CallFunction = (name, args) => CallFunction(name, args);
+    }
+
+    /// <summary>Makes every "lua/" bundle of the manifest searchable (bundle mode only).</summary>
+    public void InitLuaBundle()
+    {
+        if (loader is { beZip: true })
+            loader.AddBundle();
+    }
+
+    /// <summary>Runs "Main.lua" and calls its global Main().</summary>
+    public void StartMain()
+    {
+        var state = lua!;
+        state.DoFile("Main.lua");
+        using var main = state.GetFunction("Main") ?? throw new LuaException("Main.lua defines no function Main");
+        main.Call();
+    }
+
+    /// <summary>Creates the state with the host modules registered; nothing is opened yet.</summary>
+    internal void CreateState()
+    {
+        loader = new LuaLoader();
+        LuaValueTypes.Register();
+        lua = new LuaState();
+        lua.FileLookup = loader.ReadFile;
+        PbModule.Register(lua);
+    }
+
+    /// <summary>The native modules in the game's order; one that cannot be opened is logged and skipped
+    /// so the scripts that do not need it still run.</summary>
+    internal void OpenLibs()
+    {
+        var state = lua!;
+        foreach (var name in new[] { "pb", "sproto.core", "protobuf.c", "lpeg", "bit" })
+            Open(state, name, LuaModuleOpen.Direct);
+        Open(state, "socket.core", LuaModuleOpen.Preload);
+        Open(state, "mime.core", LuaModuleOpen.Preload);
+        Open(state, "cjson", LuaModuleOpen.Loaded);
+        Open(state, "cjson.safe", LuaModuleOpen.Loaded);
+    }
+
+    private static void Open(LuaState state, string name, LuaModuleOpen mode)
+    {
+        try
+        {
+            state.OpenModule(name, mode);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error("LuaManager: cannot open module " + name + ": " + e.Message);
+        }
+    }
+
+    private IEnumerator Bind()
+    {
+        lua!.Register(HostExports.Build());
+        yield break;
+    }
+
+    /// <summary>Starts the state: the binding layer's value types, then the runtime's base script.</summary>
+    internal void StartLuaState()
+    {
+        LuaBaseScripts.Open(lua!);
+        lua!.DoFile(BaseScript);
+    }
+
+    private void StartPatcher()
+    {
+        var state = lua!;
+        state.DoFile("Update/Patcher.lua");
+        using var main = state.GetFunction("Main") ?? throw new LuaException("Update/Patcher.lua defines no function Main");
+        main.Call(AppConst.GetDefaultLanguage);
+    }
+
+    /// <summary>Adds the frame driver to this object; from now on Lua gets each frame, late frame and physics step.</summary>
+    internal void StartLooper()
+    {
+        loop = SceneObject.AddComponent<LuaLooper>();
+        loop.luaState = lua;
+    }
+}
