@@ -102,10 +102,12 @@ public partial class ResourceManager
         if (!m_LoadRequests.TryGetValue(key, out var list))
             yield break;
 
-        // An index walk, so requests appended while this routine waits are served as well.
-        for (int i = 0; i < list.Count; i++)
+        // Requests appended while this routine waits are served as well. A request leaves the list before its
+        // callbacks run, and the last one takes the load mark with it, so a callback that releases the bundle
+        // (as material and text loads do) really releases it; a request still queued keeps it loaded.
+        while (list.Count > 0)
         {
-            var request = list[i];
+            var request = list[0];
             var bundle = info.m_AssetBundle;
             var objects = new List<EngineObject?>();
             foreach (var name in request.assetNames)
@@ -126,6 +128,14 @@ public partial class ResourceManager
                 }
             }
 
+            list.RemoveAt(0);
+            if (list.Count == 0 && m_LoadRequests.TryGetValue(key, out var current) && current == list)
+                m_LoadRequests.Remove(key);
+
+            // The entry may have been dropped by an unload of everything meanwhile.
+            if (m_LoadedAssetBundles.TryGetValue(key, out var live))
+                live.m_ReferencedCount++;
+
             var result = objects.ToArray();
             var sharp = request.sharpFunc;
             request.sharpFunc = null;
@@ -134,13 +144,7 @@ public partial class ResourceManager
             request.luaFunc = null;
             if (lua is not null)
                 CallLua(lua, bundle, result);
-
-            // The entry may have been dropped by an unload of everything meanwhile.
-            if (m_LoadedAssetBundles.TryGetValue(key, out var live))
-                live.m_ReferencedCount++;
         }
-
-        m_LoadRequests.Remove(key);
     }
 
     /// <summary>Loads one bundle (and, unless it is the manifest, its dependencies first) into <see cref="m_LoadedAssetBundles"/>.</summary>

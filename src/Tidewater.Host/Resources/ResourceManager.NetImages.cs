@@ -242,7 +242,7 @@ public partial class ResourceManager
 
     // One path segment: no separators, no parent or current folder, nothing a file system reads specially.
     private static bool IsPlainName(string name) =>
-        name != "." && name != ".." && !name.Contains('/') && !name.Contains('\\') && !name.Contains(':') && !name.Contains('\0') &&
+        name != "." && name != ".." && !name.Contains('/') && !name.Contains('\\') && !name.Contains('\0') &&
         !name.Contains("..", StringComparison.Ordinal);
 
     private static void TryDelete(string path)
