@@ -2,11 +2,10 @@ using Tidewater.Lua.Bridge;
 
 namespace Tidewater.Host.Resources;
 
-/// <summary>The utility library and the resource manager as Lua reaches them.</summary>
+/// <summary>The utility library as Lua reaches it.</summary>
 public static class UtilExports
 {
-    /// <summary>Adds <see cref="Util"/> and <see cref="ResourceManager"/> to <paramref name="exports"/>.</summary>
+    /// <summary>Adds <see cref="Util"/> to <paramref name="exports"/>.</summary>
     public static LuaExports AddTo(LuaExports exports) => exports
-        .Add(typeof(Util), "Tidewater.Util")
-        .Add(typeof(ResourceManager), "Tidewater.ResourceManager");
+        .Add(typeof(Util), "Tidewater.Util");
 }
