@@ -26,8 +26,8 @@ public partial class MyLuaBehaviour : Base
     /// <summary>The main Lua state of the process (the Lua manager's), or null before Lua starts or after it closes.</summary>
     public static LuaState? GetMainLuaState()
     {
-        var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (manager is null || !manager.IsAlive)
+        // Another ILuaFunctions may sit under the name (tests, tools): only a live Lua manager has a state.
+        if (AppFacade.Instance.GetManager<object>(ManagerName.Lua) is not LuaManager manager || !manager.IsAlive)
             return null;
         var state = manager.lua;
         return state is null || state.IsClosed ? null : state;

@@ -230,6 +230,19 @@ public sealed class MyLuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_Lua_manager_the_component_stays_unbound()
+    {
+        _files["Hero.lua"] = Recorder;
+        _scope.Facade.AddManager(ManagerName.Lua, new FakeLua());
+
+        var b = Create<MyLuaBehaviour>("Hero");
+
+        Assert.Null(MyLuaBehaviour.GetMainLuaState());
+        Assert.Null(b.script);
+        Assert.Null(_lua.GetGlobal("calls"));
+    }
+
+    [Fact]
     public void Contacts_reach_the_instance_with_the_contact_only_while_the_object_is_active()
     {
         _files["Hero.lua"] = Recorder;

@@ -147,6 +147,18 @@ public sealed class TweenUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Lua_tweens_its_own_vectors()
+    {
+        _lua.DoString("""
+            TweenUtils.TweenVector2(Vector2.New(0, 0), Vector2.New(4, 8), 1, function(v) seen[#seen + 1] = v.x + v.y end)
+            TweenUtils.TweenVector3(Vector3.New(0, 0, 0), Vector3.New(2, 4, 6), 2, function(v) seen[#seen + 1] = v.z end)
+            """);
+        GTween.Update(0.5f);
+
+        Assert.Equal([6.0, 1.5], Seen());
+    }
+
+    [Fact]
     public void Lua_drives_tweens_through_the_export_and_leaves_no_references_behind()
     {
         const string script = """
