@@ -1,5 +1,5 @@
--- Patch stage: nothing to download in the placeholder content, so report ready at once.
+-- Patch stage. The placeholder content has nothing to download, so it reports ready at once.
 function Main(language)
   print_log("Patcher: language " .. tostring(language))
-  GameManager.OnResourceInited()
+  Tidewater.LuaHelper.GetGameManager():OnResourceInited()
 end

@@ -55,6 +55,10 @@ public class LuaLoader
     /// <summary>Loads a script bundle (updated copy first unless <paramref name="fromPkg"/>) into the map; nothing when none loads.</summary>
     public void AddBundle(string bundleName, bool fromPkg)
     {
+        // A script bundle that the installation lacks is skipped quietly.
+        var path = fromPkg ? Path.Combine(AppServices.Current.StreamingAssetsDirectory, bundleName) : Util.GetABFileURI(bundleName);
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+            return;
         var bundle = Util.LoadABFromFile(bundleName, fromPkg);
         if (bundle is null)
             return;
@@ -143,8 +147,7 @@ public class LuaLoader
 
     private IEnumerable<string> ManifestBundleNames()
     {
-        // filled in once the bundle manager exposes its manifest names
-        return [];
+        return ResManager?.m_AllManifest ?? [];
     }
 
     /// <summary>The persistent-data directory's script folder.</summary>
