@@ -1,19 +1,37 @@
+using Tidewater.DevServer.Content;
 using Tidewater.DevServer.Game;
 using Tidewater.DevServer.Socket;
 
-// dev back-end on loopback: tidewater-devserver [--game-port N] [--socket-port N]
+// dev back-end on loopback:
+// tidewater-devserver [--game-port N] [--socket-port N] [--content-port N] [--content-root DIR]
 var gamePort = 0;
 var socketPort = 0;
+var contentPort = DevContentServer.DefaultPort;
+string? contentRoot = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--game-port")
         gamePort = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
     else if (args[i] == "--socket-port")
         socketPort = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    else if (args[i] == "--content-port")
+        contentPort = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    else if (args[i] == "--content-root")
+        contentRoot = args[i + 1];
 }
+
+// The bundler writes the update tree to build/content/update below the repository.
+contentRoot ??= ContentTree.FindUpdateTree(Environment.CurrentDirectory) ?? ContentTree.FindUpdateTree(AppContext.BaseDirectory);
+if (contentRoot is null || !Directory.Exists(contentRoot))
+{
+    Console.Error.WriteLine("no update tree found (build it with scripts/build-content, or pass --content-root DIR)");
+    return 1;
+}
+
 using var game = DevGameServer.Start(gamePort);
 using var socket = DevSocketServer.Start(socketPort);
-Console.WriteLine($"game server 127.0.0.1:{game.Port}, socket server 127.0.0.1:{socket.Port}; Ctrl+C stops");
+using var content = DevContentServer.Start(contentRoot, contentPort);
+Console.WriteLine($"game server 127.0.0.1:{game.Port}, socket server 127.0.0.1:{socket.Port}, content {content.UpdateUrl()} ({contentRoot}); Ctrl+C stops");
 var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -21,3 +39,4 @@ Console.CancelKeyPress += (_, e) =>
     done.Set();
 };
 done.Wait();
+return 0;

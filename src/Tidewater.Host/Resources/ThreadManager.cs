@@ -1,8 +1,144 @@
+using System.Diagnostics;
+using Tidewater.Engine.Logging;
+using Tidewater.Engine.Loop;
 using Tidewater.Host.Framework;
 
 namespace Tidewater.Host.Resources;
 
-/// <summary>Runs background download work (registry name "ThreadManager").</summary>
-public class ThreadManager : Manager
+/// <summary>
+/// Runs background download work (registry name "ThreadManager"). A worker thread takes queued
+/// <see cref="ThreadEvent"/> items; their reports ("UpdateProgress", "UpdateDownload", "UpdateExtract") reach
+/// the report callback and the facade's views on the main thread, in the order they were produced.
+/// </summary>
+public partial class ThreadManager : Manager
 {
+    /// <summary>The process-wide work queue, guarded by <see cref="m_lockObject"/>.</summary>
+    public static readonly Queue<ThreadEvent> events = new();
+
+    /// <summary>Guards <see cref="events"/> and <see cref="func"/>.</summary>
+    public static readonly object m_lockObject = new();
+
+    /// <summary>The worker thread; made with the manager, started at start-up.</summary>
+    public Thread? thread;
+
+    /// <summary>Report callback of the most recently added work item.</summary>
+    public Action<NotiData>? func;
+
+    /// <summary>Measures the running download; shared by every transfer.</summary>
+    public Stopwatch sw = new();
+
+    /// <summary>Target path of the download started last; empty at start.</summary>
+    public string currDownFile = string.Empty;
+
+    /// <summary>The report channel: hands each report to <see cref="OnSyncEvent"/> on the main thread.</summary>
+    public Action<NotiData> m_SyncEvent;
+
+    private volatile bool _stopping;
+
+    public ThreadManager()
+    {
+        // Reports come from the worker or a transfer thread; the main-thread queue keeps them in order.
+        m_SyncEvent = data => MainThread.Post(() => OnSyncEvent(data));
+    }
+
+    protected override void Awake()
+    {
+        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
+    }
+
+    protected override void Start()
+    {
+        if (thread is not null && (thread.ThreadState & System.Threading.ThreadState.Unstarted) != 0)
+            thread.Start();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A managed thread cannot be aborted; the loop sees the flag within a millisecond.
+        _stopping = true;
+        if (thread is { IsAlive: true } t && t != Thread.CurrentThread)
+            t.Join(1000);
+    }
+
+    /// <summary>Queues <paramref name="ev"/>; <paramref name="func"/> becomes the report callback (replacing the previous one).</summary>
+    public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
+    {
+        if (ev is null)
+        {
+            Log.Error("ThreadManager.AddEvent: no work item given");
+            return;
+        }
+
+        lock (m_lockObject)
+        {
+            this.func = func;
+            events.Enqueue(ev);
+        }
+    }
+
+    /// <summary>Delivers one report: the report callback first, then the message through the facade.</summary>
+    public void OnSyncEvent(NotiData data)
+    {
+        Action<NotiData>? callback;
+        lock (m_lockObject)
+            callback = func;
+        if (callback is not null)
+        {
+            try
+            {
+                callback(data);
+            }
+            catch (Exception e)
+            {
+                Log.Error("ThreadManager report " + data.evName + " callback failed: " + e.Message);
+            }
+        }
+
+        facade.SendMessageCommand(data.evName, data.evParam);
+    }
+
+    private void OnUpdate()
+    {
+        while (!_stopping)
+        {
+            lock (m_lockObject)
+            {
+                if (events.Count > 0)
+                {
+                    var e = events.Dequeue();
+                    try
+                    {
+                        Handle(e);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error("ThreadManager work item " + e.Key + " failed: " + ex.Message);
+                    }
+                }
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Handle(ThreadEvent e)
+    {
+        switch (e.Key)
+        {
+            case NotiConst.UPDATE_DOWNLOAD:
+                OnDownloadFile(e.evParams);
+                break;
+            case NotiConst.UPDATE_EXTRACT:
+                OnExtractFile(e.evParams);
+                break;
+        }
+    }
+
+    // The worker does not extract (that is Zipper's work); it reports "UpdateExtract" so a caller waiting on
+    // the item learns it was consumed, instead of mistaking it for a finished download.
+    private void OnExtractFile(List<object?> evParams)
+    {
+        Log.Warning("Thread evParams: >>" + evParams.Count);
+        m_SyncEvent(new NotiData(NotiConst.UPDATE_EXTRACT, null));
+    }
 }

@@ -1,0 +1,127 @@
+using System.Text.RegularExpressions;
+using Tidewater.Engine.Logging;
+using Tidewater.Engine.Loop;
+using Tidewater.Engine.SceneGraph;
+using Tidewater.Host.Framework;
+using Tidewater.Host.Resources;
+using Tidewater.Host.Tests.Framework;
+
+namespace Tidewater.Host.Tests.Resources;
+
+public sealed class ThreadManagerTests : IDisposable
+{
+    private readonly HostScope _scope = new();
+    private readonly UpdateTestServer _server = new();
+    private readonly ThreadManager _threads;
+    private readonly RecordingView _view = new();
+
+    public ThreadManagerTests()
+    {
+        lock (ThreadManager.m_lockObject)
+            ThreadManager.events.Clear();
+        _threads = _scope.Facade.AddManager<ThreadManager>(ManagerName.Thread);
+        Controller.Instance.RegisterViewCommand(_view, [NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_PROGRESS, NotiConst.UPDATE_EXTRACT]);
+        _scope.Loop.Step(1 / 60.0);
+        _server.Files["/a.bin"] = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
+        _server.Files["/b.bin"] = Enumerable.Range(0, 5_000).Select(i => (byte)(i * 3)).ToArray();
+    }
+
+    public void Dispose()
+    {
+        // Every live manager's worker takes from the one process-wide queue; stop this one.
+        EngineObject.DestroyImmediate(_threads);
+        _server.Dispose();
+        _scope.Dispose();
+    }
+
+    private static ThreadEvent Event(string key, params object?[] args)
+    {
+        var e = new ThreadEvent { Key = key };
+        e.evParams.AddRange(args);
+        return e;
+    }
+
+    private void Pump(Func<bool> until)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!until() && DateTime.UtcNow < deadline)
+        {
+            _scope.Loop.Step(1 / 60.0);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(until(), "the awaited report did not arrive");
+    }
+
+    [Fact]
+    public void A_download_reports_speed_then_its_path_on_the_main_thread_to_the_callback_and_the_views()
+    {
+        var reports = new List<(string Name, object? Param, bool Main)>();
+        var target = _scope.Data("StreamingAssets/a.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/a.bin"), target), d => reports.Add((d.evName, d.evParam, MainThread.IsMainThread)));
+
+        Pump(() => reports.Any(r => r.Name == NotiConst.UPDATE_DOWNLOAD));
+
+        Assert.All(reports, r => Assert.True(r.Main));
+        Assert.Equal(NotiConst.UPDATE_DOWNLOAD, reports[^1].Name);
+        Assert.Equal(target, reports[^1].Param);
+        var progress = reports.Where(r => r.Name == NotiConst.UPDATE_PROGRESS).ToList();
+        Assert.NotEmpty(progress);
+        Assert.All(progress, r => Assert.Matches(new Regex(@"^\d+\.\d\d kb/s$"), (string)r.Param!));
+        Assert.Equal(_server.Files["/a.bin"], File.ReadAllBytes(target));
+        Assert.Equal(reports.Select(r => r.Name), _view.Received);
+    }
+
+    [Fact]
+    public void Two_queued_downloads_both_arrive_and_report_to_the_callback_given_last()
+    {
+        var first = new List<NotiData>();
+        var last = new List<NotiData>();
+        var a = _scope.Data("StreamingAssets/a.bin");
+        var b = _scope.Data("StreamingAssets/b.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/a.bin"), a), first.Add);
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/b.bin"), b), last.Add);
+
+        Pump(() => last.Count(d => d.evName == NotiConst.UPDATE_DOWNLOAD) == 2);
+
+        Assert.Empty(first);
+        Assert.Equal(new[] { a, b }.Order(), last.Where(d => d.evName == NotiConst.UPDATE_DOWNLOAD).Select(d => (string)d.evParam!).Order());
+        Assert.Equal(_server.Files["/b.bin"], File.ReadAllBytes(b));
+    }
+
+    [Fact]
+    public void Other_keys_are_consumed_silently_and_an_extract_item_reports_UpdateExtract()
+    {
+        using var log = CapturingLogSink.AttachGlobal();
+        var reports = new List<NotiData>();
+        _threads.AddEvent(Event("Nothing", 1), reports.Add);
+        _threads.AddEvent(Event(NotiConst.UPDATE_EXTRACT, "x.zip", "out"), reports.Add);
+
+        Pump(() => reports.Count == 1);
+        _scope.Loop.RunFrames(3);
+
+        var only = Assert.Single(reports);
+        Assert.Equal(NotiConst.UPDATE_EXTRACT, only.evName);
+        Assert.Null(only.evParam);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Thread evParams: >>2");
+        lock (ThreadManager.m_lockObject)
+            Assert.Empty(ThreadManager.events);
+    }
+
+    [Theory]
+    [InlineData("/missing", "StreamingAssets/m.bin", "download of")]
+    [InlineData("/a.bin", "../outside.bin", "refused download target")]
+    public void A_failed_or_refused_download_sends_no_download_report(string path, string target, string logged)
+    {
+        using var log = CapturingLogSink.AttachGlobal();
+        var reports = new List<NotiData>();
+        var full = _scope.Data(target);
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url(path), full), reports.Add);
+
+        Pump(() => log.Entries.Any(e => e.Message?.Contains(logged, StringComparison.Ordinal) == true));
+        _scope.Loop.RunFrames(3);
+
+        Assert.DoesNotContain(reports, r => r.evName == NotiConst.UPDATE_DOWNLOAD);
+        Assert.False(File.Exists(full));
+    }
+}
