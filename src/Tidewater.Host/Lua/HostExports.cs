@@ -10,7 +10,8 @@ namespace Tidewater.Host.Lua;
 
 /// <summary>
 /// Everything the host shows Lua, in one place: the Lua-host classes, the managers, and the export lists of
-/// the subsystems (framework, build configuration, utility library, network), each under its fixed Lua path.
+/// the subsystems (framework, build configuration, utility library, network, script tweens), the
+/// platform classes and the UI toolkit, each under its fixed Lua path.
 /// </summary>
 public static class HostExports
 {
@@ -32,6 +33,9 @@ public static class HostExports
         CoreExports.AddTo(exports);
         UtilExports.AddTo(exports);
         NetExports.AddTo(exports);
+        ScriptExports.AddTo(exports);
+        EngineExports.AddTo(exports);
+        Tidewater.UI.UiExports.AddTo(exports);
         return exports;
     }
 }

@@ -103,6 +103,8 @@ public partial class LuaManager : Manager, ILuaFunctions
     /// <summary>Unloads every loaded bundle (keeping loaded objects) and empties the script-bundle map.</summary>
     public void UnloadAllAssetBundles()
     {
+        // Through the resource manager first, so its counts and dependency records go with the bundles.
+        ResManager?.UnloadAllAssetBundles(false);
         Tidewater.Engine.Bundles.AssetBundle.UnloadAllAssetBundles(false);
         loader?.ClearBundles();
     }
