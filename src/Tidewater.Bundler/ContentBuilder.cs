@@ -29,6 +29,7 @@ public static class ContentBuilder
         problems.ThrowIfAny();
 
         var planned = Import(sources, layout, options.LuaJit, problems);
+        ProtoDescriptorSet.AddTo(planned, root, protoc: null, problems);
         problems.ThrowIfAny();
         var graph = ResolveReferences(planned, problems);
         problems.ThrowIfAny();
