@@ -8,7 +8,8 @@ namespace Tidewater.Bundler;
 
 /// <summary>
 /// Builds content/ into three trees under the output folder: StreamingAssets/ (every bundle, the manifest bundle
-/// "StreamingAssets" and files.txt), update/ (the same files, as the update server serves them) and Resources/
+/// "StreamingAssets" and files.txt), update/ (the same files as the update server serves them, built with the
+/// content's update overlay laid over it when there is one) and Resources/
 /// (the built-in resource bundle). Output is replaced only when the whole build succeeded.
 /// </summary>
 public static class ContentBuilder
@@ -17,10 +18,39 @@ public static class ContentBuilder
     public const string UpdateFolder = "update";
     public const string ResourcesFolder = "Resources";
 
+    /// <summary>
+    /// Files below this folder of the content root exist only on the update server: the update tree is built from
+    /// the content with them laid over it (added or replacing files at the same paths), so the server holds newer
+    /// bundles than the installation.
+    /// </summary>
+    public const string UpdateOverlayFolder = "update-overlay";
+
     /// <summary>Runs the build; throws <see cref="BuildFailedException"/> listing every problem found.</summary>
     public static BuildReport Build(BundlerOptions options)
     {
         var root = Path.GetFullPath(options.ContentDirectory);
+        var output = Path.GetFullPath(options.OutputDirectory);
+        var installed = Plan(root, options.LuaJit);
+        var overlay = Path.Combine(root, UpdateOverlayFolder);
+        if (!Directory.Exists(overlay))
+            return Write(installed, null, output);
+
+        Directory.CreateDirectory(output);
+        var merged = Path.Combine(output, ".overlay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyTree(root, merged, skipTop: UpdateOverlayFolder);
+            CopyTree(overlay, merged, overwrite: true);
+            return Write(installed, Plan(merged, options.LuaJit), output);
+        }
+        finally
+        {
+            if (Directory.Exists(merged)) Directory.Delete(merged, recursive: true);
+        }
+    }
+
+    private static (SortedDictionary<string, List<PlannedAsset>> Planned, DependencyGraph Graph) Plan(string root, string luajit)
+    {
         var problems = new BuildProblems();
         if (!Directory.Exists(root)) { problems.Add(root, "content folder does not exist"); problems.ThrowIfAny(); }
         var layout = ContentLayout.Load(root, problems);
@@ -28,15 +58,14 @@ public static class ContentBuilder
         var sources = BundleSources.Collect(root, layout, problems);
         problems.ThrowIfAny();
 
-        var planned = Import(sources, layout, options.LuaJit, problems);
+        var planned = Import(sources, layout, luajit, problems);
         ProtoDescriptorSet.AddTo(planned, root, protoc: null, problems);
         problems.ThrowIfAny();
         var graph = ResolveReferences(planned, problems);
         problems.ThrowIfAny();
         graph.CheckCycles(problems);
         problems.ThrowIfAny();
-
-        return Write(planned, graph, Path.GetFullPath(options.OutputDirectory));
+        return (planned, graph);
     }
 
     private static SortedDictionary<string, List<PlannedAsset>> Import(List<SourceBundle> sources, ContentLayout layout, string luajit, BuildProblems problems)
@@ -117,38 +146,19 @@ public static class ContentBuilder
                textures.Any(t => t.SubAssets!.Any(s => string.Equals(s.Name, r.Asset, StringComparison.OrdinalIgnoreCase)));
     }
 
-    private static BuildReport Write(SortedDictionary<string, List<PlannedAsset>> planned, DependencyGraph graph, string output)
+    private static BuildReport Write((SortedDictionary<string, List<PlannedAsset>> Planned, DependencyGraph Graph) installed,
+        (SortedDictionary<string, List<PlannedAsset>> Planned, DependencyGraph Graph)? update, string output)
     {
         Directory.CreateDirectory(output);
         string staging = Path.Combine(output, ".staging-" + Guid.NewGuid().ToString("N"));
         string sa = Path.Combine(staging, StreamingAssetsFolder);
         string res = Path.Combine(staging, ResourcesFolder);
+        string updateDir = Path.Combine(staging, UpdateFolder);
         try
         {
-            Directory.CreateDirectory(sa);
-            Directory.CreateDirectory(res);
-            var manifest = new ManifestData();
-            int count = 0;
-            foreach (var (bundle, assets) in planned)
-            {
-                bool isResources = bundle == BundleSources.ResourcesBundle;
-                var writer = new BundleWriter(isResources ? BuiltinResources.BundleName : bundle);
-                foreach (var a in assets) writer.Add(a.Path, a.Kind, a.Payload, a.Name, a.SubAssets, a.Meta);
-                count += assets.Count;
-                var bytes = writer.ToBytes();
-                var file = isResources ? Path.Combine(res, BuiltinResources.BundleFileName) : Path.Combine(sa, bundle);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, bytes);
-                if (isResources) continue;
-                manifest.Bundles.Add(new ManifestBundle { Name = bundle, Hash = Convert.ToHexStringLower(MD5.HashData(bytes)), Dependencies = graph.Direct(bundle) });
-            }
-            var mw = new BundleWriter(BundleFormat.ManifestBundleName);
-            mw.Add(BundleFormat.ManifestAssetName + ".json", AssetKind.Manifest, JsonSerializer.SerializeToUtf8Bytes(manifest, BundleFormat.Json), BundleFormat.ManifestAssetName);
-            File.WriteAllBytes(Path.Combine(sa, BundleFormat.ManifestBundleName), mw.ToBytes());
-            File.WriteAllText(Path.Combine(sa, FileList.FileName), FileList.Build(sa), new UTF8Encoding(false));
-
-            string update = Path.Combine(staging, UpdateFolder);
-            CopyTree(sa, update);
+            var (manifest, count) = WriteTree(installed.Planned, installed.Graph, sa, res);
+            if (update is { } u) WriteTree(u.Planned, u.Graph, updateDir, null);
+            else CopyTree(sa, updateDir);
 
             foreach (var folder in new[] { StreamingAssetsFolder, UpdateFolder, ResourcesFolder })
             {
@@ -165,13 +175,43 @@ public static class ContentBuilder
         }
     }
 
-    private static void CopyTree(string from, string to)
+    /// <summary>Writes every bundle, the manifest bundle and files.txt into <paramref name="sa"/>; the built-in resources into <paramref name="res"/> (skipped when null).</summary>
+    private static (ManifestData Manifest, int Count) WriteTree(SortedDictionary<string, List<PlannedAsset>> planned, DependencyGraph graph, string sa, string? res)
+    {
+        Directory.CreateDirectory(sa);
+        if (res is not null) Directory.CreateDirectory(res);
+        var manifest = new ManifestData();
+        int count = 0;
+        foreach (var (bundle, assets) in planned)
+        {
+            bool isResources = bundle == BundleSources.ResourcesBundle;
+            count += assets.Count;
+            if (isResources && res is null) continue;
+            var writer = new BundleWriter(isResources ? BuiltinResources.BundleName : bundle);
+            foreach (var a in assets) writer.Add(a.Path, a.Kind, a.Payload, a.Name, a.SubAssets, a.Meta);
+            var bytes = writer.ToBytes();
+            var file = isResources ? Path.Combine(res!, BuiltinResources.BundleFileName) : Path.Combine(sa, bundle);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            if (isResources) continue;
+            manifest.Bundles.Add(new ManifestBundle { Name = bundle, Hash = Convert.ToHexStringLower(MD5.HashData(bytes)), Dependencies = graph.Direct(bundle) });
+        }
+        var mw = new BundleWriter(BundleFormat.ManifestBundleName);
+        mw.Add(BundleFormat.ManifestAssetName + ".json", AssetKind.Manifest, JsonSerializer.SerializeToUtf8Bytes(manifest, BundleFormat.Json), BundleFormat.ManifestAssetName);
+        File.WriteAllBytes(Path.Combine(sa, BundleFormat.ManifestBundleName), mw.ToBytes());
+        File.WriteAllText(Path.Combine(sa, FileList.FileName), FileList.Build(sa), new UTF8Encoding(false));
+        return (manifest, count);
+    }
+
+    private static void CopyTree(string from, string to, string? skipTop = null, bool overwrite = false)
     {
         foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            var rel = Path.GetRelativePath(from, f);
+            if (skipTop is not null && rel.Replace('\\', '/').Split('/')[0] == skipTop) continue;
+            var dest = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest);
+            File.Copy(f, dest, overwrite);
         }
     }
 }

@@ -23,7 +23,12 @@ Patcher.RetryDelay = 2
 -- Wall-clock seconds a small download may take before it counts as failed (the worker reports no failures).
 Patcher.SmallTimeout = 30
 
-local state = { done = 0, total = 0, speed = "0.00 kb/s", failure = nil }
+-- Filled field by field: a constant table constructor becomes a template whose key order follows the
+-- per-process string hash seed, which would make the compiled bundle differ from build to build.
+local state = {}
+state.done = 0
+state.total = 0
+state.speed = "0.00 kb/s"
 
 local function log(...)
   print_log("Patcher:", ...)

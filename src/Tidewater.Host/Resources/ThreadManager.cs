@@ -33,6 +33,9 @@ public partial class ThreadManager : Manager
     /// <summary>The report channel: hands each report to <see cref="OnSyncEvent"/> on the main thread.</summary>
     public Action<NotiData> m_SyncEvent;
 
+    // The manager started last owns the process-wide queue; an older one (a replaced host) stops its worker.
+    private static ThreadManager? s_owner;
+
     private volatile bool _stopping;
 
     public ThreadManager()
@@ -49,13 +52,17 @@ public partial class ThreadManager : Manager
     protected override void Start()
     {
         if (thread is not null && (thread.ThreadState & System.Threading.ThreadState.Unstarted) != 0)
+        {
+            Volatile.Write(ref s_owner, this);
             thread.Start();
+        }
     }
 
     protected override void OnDestroy()
     {
         // A managed thread cannot be aborted; the loop sees the flag within a millisecond.
         _stopping = true;
+        Interlocked.CompareExchange(ref s_owner, null, this);
         if (thread is { IsAlive: true } t && t != Thread.CurrentThread)
             t.Join(1000);
     }
@@ -99,7 +106,7 @@ public partial class ThreadManager : Manager
 
     private void OnUpdate()
     {
-        while (!_stopping)
+        while (!_stopping && ReferenceEquals(Volatile.Read(ref s_owner), this))
         {
             lock (m_lockObject)
             {
