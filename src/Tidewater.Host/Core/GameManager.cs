@@ -107,6 +107,9 @@ public partial class GameManager : Manager
             EngineLog.Error("GameManager: no LuaManager to boot");
             yield break;
         }
+        // An update killed half-way is finished (or dropped) before any script bundle is opened, so the
+        // patch stage itself runs from a complete set.
+        Tidewater.Host.Resources.Update.UpdateTransaction.Recover();
         yield return lua.InitPatcher();
     }
 

@@ -33,6 +33,7 @@ public static class HostExports
         CoreExports.AddTo(exports);
         UtilExports.AddTo(exports);
         NetExports.AddTo(exports);
+        UpdateExports.AddTo(exports);
         ScriptExports.AddTo(exports);
         EngineExports.AddTo(exports);
         Tidewater.UI.UiExports.AddTo(exports);
