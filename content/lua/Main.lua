@@ -1,13 +1,15 @@
--- Game entry, run after the patcher has brought resources up to date.
+-- Game entry, run after the patcher has brought resources up to date. The host calls Main() once, then
+-- MinaClientLua.Init(); focus, pause and quit run this file again before their functions, so it only defines.
 require "Common/Tools"
-
-local function onNetPacket(eventId, callId, payload)
-  print_log("OnNetPacket", eventId, callId, payload and #payload or 0)
-end
+require "Common/ServerConfig"
+require "Net/Proto"
+require "Net/Network"
+require "Net/MinaClientLua"
+require "Screens/Home"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())
-  Event.AddListener("OnNetPacket", onNetPacket)
+  Home.Show()
 end
 
 function OnApplicationFocus(focus)

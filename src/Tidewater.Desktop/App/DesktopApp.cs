@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Tidewater.Desktop.Audio;
-using Tidewater.Desktop.Demo;
 using Tidewater.Desktop.Input;
 using Tidewater.Desktop.Options;
 using Tidewater.Desktop.Window;
@@ -15,9 +14,10 @@ using Tidewater.Engine.Rendering.Headless;
 namespace Tidewater.Desktop.App;
 
 /// <summary>
-/// The executable's body: options, application services and log, the loop and the scene, then either the
-/// window (raylib, real clock) or the headless backends (CPU rendering, fixed 1/60 s frames). A window
-/// that cannot open falls back to headless.
+/// The executable's body: options, application services and log, the loop, the embedded back-end and the
+/// host's boot (<see cref="GameSession"/>), then either the window (raylib, real clock) or the headless
+/// backends (CPU rendering, fixed 1/60 s frames paced to the wall clock, since bundle loads and the network
+/// finish on other threads in real time). A window that cannot open falls back to headless.
 /// </summary>
 public static class DesktopApp
 {
@@ -45,35 +45,50 @@ public static class DesktopApp
             return 0;
         }
 
-        using var app = new AppServices(options.DataDirectory);
+        var clock = new StartupClock();
+        var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
+        using var app = new AppServices(options.DataDirectory,
+            contentBuild is null ? null : Path.Combine(contentBuild, ContentLocator.StreamingAssets));
         AppServices.Current = app;
         using var console = Log.AddSink(new ConsoleLogSink());
         using var file = FileLogSink.ForDataDirectory(app.DataDirectory);
         using var fileRegistration = Log.AddSink(file);
+        using var clockRegistration = Log.AddSink(clock);
         Log.Info($"Tidewater starting: channel {options.Channel}, data in {app.DataDirectory}, " +
                  $"{(options.Headless ? "headless" : "window")}, embedded back-end {(options.StartDevServer ? "on" : "off")}");
+        if (contentBuild is null)
+            Log.Error(options.ContentDirectory is null
+                ? "No built content found above " + AppContext.BaseDirectory + " (run `make content`, or pass --content-dir)"
+                : "--content-dir " + options.ContentDirectory + " holds no built content (StreamingAssets/StreamingAssets is missing)");
+        else
+            Log.Info("Installed content: " + app.StreamingAssetsDirectory);
 
         var loop = new EngineLoop();
-        DemoScene.Build();
-        bool ok = options.Headless ? RunHeadless(app, loop, options) : RunWindow(app, loop, options);
+        bool ok = options.Headless ? RunHeadless(app, loop, options, clock, contentBuild) : RunWindow(app, loop, options, clock, contentBuild);
         app.RaiseQuit();
         Log.Info("Tidewater stopped");
         return ok ? 0 : 1;
     }
 
-    private static bool RunHeadless(AppServices app, EngineLoop loop, DesktopOptions options)
+    private static bool RunHeadless(AppServices app, EngineLoop loop, DesktopOptions options, StartupClock clock, string? contentBuild)
     {
         var backend = new HeadlessGraphicsBackend(app.ScreenWidth, app.ScreenHeight);
-        RenderSystem.Install(loop, backend).AddOverlay(new DemoOverlay());
+        var render = RenderSystem.Install(loop, backend);
+        using var session = GameSession.Start(options, app, loop, render, contentBuild);
         ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; app.RequestQuit(); };
         Console.CancelKeyPress += cancel;
+        var wall = Stopwatch.StartNew();
+        const double frameTime = 1.0 / 60.0;
         try
         {
             for (int frame = 0; !app.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
             {
                 // Only a screenshot looks at the screen, so only its frame pays for filling it.
                 backend.RasterizeScreen = options.ScreenshotPath is not null && (options.Frames is null || frame == options.Frames - 1);
-                loop.Step(1.0 / 60.0);
+                loop.Step(frameTime);
+                clock.FrameDone();
+                double ahead = (frame + 1) * frameTime - wall.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }
         finally
@@ -85,7 +100,7 @@ public static class DesktopApp
         return ScreenshotWriter.Save(shot, options.ScreenshotPath);
     }
 
-    private static bool RunWindow(AppServices app, EngineLoop loop, DesktopOptions options)
+    private static bool RunWindow(AppServices app, EngineLoop loop, DesktopOptions options, StartupClock clock, string? contentBuild)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -93,12 +108,12 @@ public static class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             Log.Warning("The window could not open; running headless instead");
-            return RunHeadless(app, loop, options);
+            return RunHeadless(app, loop, options, clock, contentBuild);
         }
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it is the back button)
         var backend = new RaylibGraphicsBackend();
-        RenderSystem.Install(loop, backend).AddOverlay(new DemoOverlay());
+        var render = RenderSystem.Install(loop, backend);
         loop.InputSource = new RaylibInputSource();
         // No sound device (a server, a CI box) keeps the silent backend; the game runs the same.
         var audio = RaylibAudioBackend.TryCreate();
@@ -114,7 +129,8 @@ public static class DesktopApp
             shot = ScreenshotWriter.Capture(backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         };
 
-        var clock = Stopwatch.StartNew();
+        using var session = GameSession.Start(options, app, loop, render, contentBuild);
+        var wall = Stopwatch.StartNew();
         double last = 0;
         int fps = int.MinValue;
         try
@@ -132,11 +148,12 @@ public static class DesktopApp
                 app.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
                 app.RaiseFocusChanged(Raylib.IsWindowFocused());
 
-                double now = clock.Elapsed.TotalSeconds;
+                double now = wall.Elapsed.TotalSeconds;
                 double dt = frame == 0 ? 1.0 / Math.Max(1, fps) : now - last;
                 last = now;
                 captureNow = options.ScreenshotPath is not null && options.Frames is { } total && frame == total - 1;
                 loop.Step(dt);
+                clock.FrameDone();
             }
         }
         finally

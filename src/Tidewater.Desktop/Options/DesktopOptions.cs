@@ -8,6 +8,7 @@ namespace Tidewater.Desktop.Options;
 /// <param name="Channel">The publishing channel to boot.</param>
 /// <param name="StartDevServer">Whether to start the embedded back-end.</param>
 /// <param name="ShowHelp">Print the usage and exit.</param>
+/// <param name="ContentDirectory">The bundler output (StreamingAssets/ and update/); null to look for build/content above the executable.</param>
 public sealed record DesktopOptions(
     bool Headless = false,
     int? Frames = null,
@@ -15,7 +16,8 @@ public sealed record DesktopOptions(
     string? DataDirectory = null,
     int Channel = 0,
     bool StartDevServer = true,
-    bool ShowHelp = false)
+    bool ShowHelp = false,
+    string? ContentDirectory = null)
 {
     public const string Usage =
         """
@@ -24,8 +26,9 @@ public sealed record DesktopOptions(
           --frames N          stop after N frames (N ≥ 1)
           --screenshot FILE   write the last frame to FILE as PNG
           --data-dir DIR      persistent data directory (default: the user's data folder)
-          --channel N         publishing channel to boot (N ≥ 0, default 0)
-          --no-dev-server     do not start the embedded back-end
+          --channel N         publishing channel to boot (0 to 44, default 0)
+          --no-dev-server     do not start the embedded back-end (content, game and socket servers)
+          --content-dir DIR   the built content (StreamingAssets/ and update/; default: build/content of the repository)
           --help              show this text
         """;
 }

@@ -26,10 +26,13 @@ public static class DesktopOptionsParser
                     options = options with { Frames = ParseInt(arg, Value(args, ref i), minimum: 1) };
                     break;
                 case "--channel":
-                    options = options with { Channel = ParseInt(arg, Value(args, ref i), minimum: 0) };
+                    options = options with { Channel = ParseInt(arg, Value(args, ref i), minimum: 0, maximum: 44) };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = PathValue(arg, Value(args, ref i)) };
+                    break;
+                case "--content-dir":
+                    options = options with { ContentDirectory = PathValue(arg, Value(args, ref i)) };
                     break;
                 case "--data-dir":
                     options = options with { DataDirectory = PathValue(arg, Value(args, ref i)) };
@@ -49,10 +52,12 @@ public static class DesktopOptionsParser
         return args[++i];
     }
 
-    private static int ParseInt(string name, string text, int minimum)
+    private static int ParseInt(string name, string text, int minimum, int maximum = int.MaxValue)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < minimum)
-            throw new OptionsError($"{name} wants a whole number of at least {minimum}, not \"{text}\"");
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < minimum || value > maximum)
+            throw new OptionsError(maximum == int.MaxValue
+                ? $"{name} wants a whole number of at least {minimum}, not \"{text}\""
+                : $"{name} wants a whole number from {minimum} to {maximum}, not \"{text}\"");
         return value;
     }
 

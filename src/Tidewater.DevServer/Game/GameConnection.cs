@@ -69,7 +69,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 var answer = new LoginResponse
                 {
                     Code = ok ? 0 : 1,
-                    PlayerId = ok ? 10000 + (uint)login.Account.GetHashCode() % 90000 : 0,
+                    PlayerId = ok ? 10000 + StableHash(login.Account) % 90000 : 0,
                     Name = ok ? "Captain " + login.Account : "",
                     ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
                     PushIntervalMs = (int)server.PushInterval.TotalMilliseconds,
@@ -86,6 +86,15 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 await Send(req.EventId, req.CallId, req.Payload, req.Compressed, ct);
                 return false;
         }
+    }
+
+    // string.GetHashCode differs per process; a player keeps one id across restarts of the server.
+    private static uint StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (var c in text)
+            h = (h ^ c) * 16777619;
+        return h;
     }
 
     private async Task PushLoop(CancellationToken ct)

@@ -1,5 +1,6 @@
 using Tidewater.Engine.Application;
 using Tidewater.Engine.Audio;
+using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Input;
 using Tidewater.Engine.Loop;
 using Tidewater.Engine.Rendering;
@@ -11,7 +12,8 @@ namespace Tidewater.Host.Lua;
 
 /// <summary>
 /// The platform classes game scripts work with directly: scene objects and transforms, the clock and
-/// input, cameras and sprites, sound sources and the tween library, under "Tidewater.Engine.*".
+/// input, cameras and sprites, sound sources, the tween library, and bundles with their asset kinds and text
+/// assets (a loaded bundle reaches scripts in resource-manager callbacks), under "Tidewater.Engine.*".
 /// </summary>
 public static class EngineExports
 {
@@ -36,5 +38,8 @@ public static class EngineExports
         .Add(typeof(Tweens), "Tidewater.Engine.Tweens")
         .Add<Ease>("Tidewater.Engine.Ease")
         .Add<RuntimePlatform>("Tidewater.Engine.RuntimePlatform")
-        .Add<SystemLanguage>("Tidewater.Engine.SystemLanguage");
+        .Add<SystemLanguage>("Tidewater.Engine.SystemLanguage")
+        .Add<AssetBundle>("Tidewater.Engine.AssetBundle")
+        .Add<AssetKind>("Tidewater.Engine.AssetKind")
+        .Add<TextAsset>("Tidewater.Engine.TextAsset");
 }

@@ -1,0 +1,66 @@
+using System.Net.Sockets;
+using Tidewater.DevServer.Content;
+using Tidewater.DevServer.Game;
+using Tidewater.DevServer.Socket;
+using Tidewater.Engine.Logging;
+
+namespace Tidewater.Desktop.App;
+
+/// <summary>
+/// The default back-end, in process and on loopback only: the content server over the bundler's update tree,
+/// the game server and the framework socket server. A server whose port is taken (another copy of the game is
+/// running) is left out with a warning; the game then talks to whoever holds the port, or reports it offline.
+/// </summary>
+public sealed class EmbeddedBackEnd : IDisposable
+{
+    private EmbeddedBackEnd()
+    {
+    }
+
+    /// <summary>The content server, or null when it could not start.</summary>
+    public DevContentServer? Content { get; private set; }
+
+    /// <summary>The game server, or null when it could not start.</summary>
+    public DevGameServer? Game { get; private set; }
+
+    /// <summary>The socket server, or null when it could not start.</summary>
+    public DevSocketServer? Socket { get; private set; }
+
+    /// <summary>Starts the three servers; <paramref name="updateTree"/> null leaves the content server out.</summary>
+    public static EmbeddedBackEnd Start(string? updateTree, int contentPort = DevPorts.Content, int gamePort = DevPorts.Game, int socketPort = DevPorts.Socket)
+    {
+        var b = new EmbeddedBackEnd();
+        if (updateTree is null)
+            Log.Warning("Embedded back-end: no update tree was found, so the content server does not start");
+        else
+            b.Content = TryStart("content server", contentPort, () => DevContentServer.Start(updateTree, contentPort));
+        b.Game = TryStart("game server", gamePort, () => DevGameServer.Start(gamePort));
+        b.Socket = TryStart("socket server", socketPort, () => DevSocketServer.Start(socketPort));
+        return b;
+    }
+
+    private static T? TryStart<T>(string what, int port, Func<T> start)
+        where T : class
+    {
+        try
+        {
+            return start();
+        }
+        catch (Exception e) when (e is SocketException or IOException || e.InnerException is SocketException)
+        {
+            Log.Warning($"Embedded back-end: the {what} cannot listen on 127.0.0.1:{port} ({e.Message}); it is left out");
+            return null;
+        }
+    }
+
+    /// <summary>Stops every server that started.</summary>
+    public void Dispose()
+    {
+        Content?.Dispose();
+        Game?.Dispose();
+        Socket?.Dispose();
+        Content = null;
+        Game = null;
+        Socket = null;
+    }
+}
