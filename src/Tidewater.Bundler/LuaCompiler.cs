@@ -6,6 +6,7 @@ namespace Tidewater.Bundler;
 /// <summary>
 /// Compiles scripts to stripped LuaJIT byte code in one 64-bit luajit process: a small driver loads each file
 /// with loadstring(source, "@" .. path) and writes string.dump(f, true). A syntax error names the file and line.
+/// The dumps are made canonical (see ByteCodeCanonicalizer), so a script gives the same bytes on every build.
 /// </summary>
 public static class LuaCompiler
 {
@@ -90,7 +91,9 @@ public static class LuaCompiler
             for (int i = 0; i < scripts.Count; i++)
             {
                 var bc = Path.Combine(work, i + ".bc");
-                if (File.Exists(bc)) result[scripts[i].File] = File.ReadAllBytes(bc);
+                if (!File.Exists(bc)) continue;
+                try { result[scripts[i].File] = ByteCodeCanonicalizer.Canonicalize(File.ReadAllBytes(bc)); }
+                catch (FormatException e) { problems.Add(scripts[i].File.ContentPath, "byte code: " + e.Message); }
             }
             return result;
         }
