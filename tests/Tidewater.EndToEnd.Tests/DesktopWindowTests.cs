@@ -6,19 +6,21 @@ namespace Tidewater.EndToEnd.Tests;
 public class DesktopWindowTests
 {
     [XvfbFact]
-    public void Sixty_frames_in_a_real_window_give_a_window_sized_screenshot_that_is_not_blank()
+    public void The_game_in_a_real_window_reaches_a_window_sized_first_screen_that_is_not_blank()
     {
         var dir = Directory.CreateTempSubdirectory("tidewater-window-");
         try
         {
             var shot = Path.Combine(dir.FullName, "window.png");
             var result = DesktopProcess.RunUnderXvfb(
-                ["--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--no-dev-server"],
+                // About eight seconds at 60 frames a second: boot, update, login and the first game screen.
+                ["--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data")],
                 TimeSpan.FromMinutes(2));
 
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
             Assert.DoesNotContain("ERROR", result.Errors);
             Assert.DoesNotContain("running headless instead", result.Errors); // the window really opened
+            Assert.Contains("Home: first screen shown", result.Output);
             var image = Texture2D.DecodePng(File.ReadAllBytes(shot), "window");
             Assert.NotNull(image);
             Assert.Equal((1280, 720), (image!.Width, image.Height));
