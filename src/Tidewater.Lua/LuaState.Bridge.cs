@@ -54,6 +54,29 @@ public sealed partial class LuaState
         lua_remove(L, top + 1);
     }
 
+    /// <summary>Pushes the Lua function for a method group of a class or a host type.</summary>
+    /// <remarks>
+    /// Where the wrapper can test the Lua types of number and boolean parameters itself (a type test in
+    /// compiled Lua is nearly free, an API call is not), it gets two entries: one that trusts those types
+    /// and one that checks everything, for the calls that fail the test and need the exact error.
+    /// </remarks>
+    internal void PushMethod(IntPtr L, MethodGroup group)
+    {
+        if (group.Checks is not { } checks)
+        {
+            PushWrapped(L, new MethodCallback(this, group), group.WrapperArity);
+            return;
+        }
+        var top = lua_gettop(L);
+        PushHandler(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapCheckedRef);
+        CallbackRegistry.PushClosure(L, new MethodCallback(this, group, typesChecked: true));
+        CallbackRegistry.PushClosure(L, new MethodCallback(this, group));
+        LuaMarshal.PushString(L, checks);
+        Run(L, top, 3, 1);
+        lua_remove(L, top + 1);
+    }
+
     private void RegisterEnum(Type type, string path)
     {
         var L = Enter();
@@ -93,13 +116,13 @@ public sealed partial class LuaState
             foreach (var g in members.StaticMethods.Values)
             {
                 LuaMarshal.PushString(L, g.Name);
-                PushWrapped(L, new MethodCallback(this, g), g.WrapperArity);
+                PushMethod(L, g);
                 lua_rawset(L, -3);
             }
             if (members.Constructors is { } ctors && !members.StaticMethods.ContainsKey("New"))
             {
                 LuaMarshal.PushString(L, "New");
-                PushWrapped(L, new MethodCallback(this, ctors), ctors.WrapperArity);
+                PushMethod(L, ctors);
                 lua_rawset(L, -3);
             }
 

@@ -341,6 +341,7 @@ public sealed unsafe partial class LuaState
         MarkRef = Field("mark");
         HandlerRef = Field("handler");
         WrapRef = Field("wrap");
+        WrapCheckedRef = Field("wrapchecked");
         IndexRef = Field("index");
         NewIndexRef = Field("newindex");
         PathRef = Field("path");

@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int MarkRef;
     internal int HandlerRef;
     internal int WrapRef;
+    internal int WrapCheckedRef;
     internal int IndexRef;
     internal int NewIndexRef;
     internal int PathRef;

@@ -43,6 +43,14 @@ public class BridgeTests
     [InlineData("local c = Tidewater.Counter.New() c.Step({}, 1)", "must be called on an object")]
     [InlineData("Tidewater.Counter.New():Step('many')", "bad argument #1 to 'Step' (number expected, got string)")]
     [InlineData("Tidewater.Counter.New('x')", "no overload of 'New' takes (string)")]
+    // self that is some other userdata, or another host type, after a good call has been made
+    [InlineData("local c = Tidewater.Counter.New() c:Step(1) c.Step(newproxy(), 1)", "'Step' must be called on an object (use ':'), got userdata as self")]
+    [InlineData("local c = Tidewater.Counter.New() c:Step(1) c.Step(Calc.New(), 1)", "'Step' needs a Counter as self, got Calc")]
+    // number parameters are type-tested in the Lua wrapper; what fails the test gets the full host check
+    [InlineData("Tidewater.Counter.New():Step('5')", "bad argument #1 to 'Step' (number expected, got string)")]
+    [InlineData("Tidewater.Counter.New():Step()", "bad argument #1 to 'Step' (number expected, got nil)")]
+    [InlineData("Tidewater.Counter.New():Step(2^40)", "bad argument #1 to 'Step' (number 1099511627776 does not fit int)")]
+    [InlineData("Calc.Add(1, true)", "bad argument #2 to 'Add' (number expected, got boolean)")]
     public void Misuse_from_Lua_is_a_clear_error_at_the_calling_line(string chunk, string expected)
     {
         using var s = Exports.NewState();
@@ -50,6 +58,34 @@ public class BridgeTests
         Assert.Contains(expected, e.Message);
         Assert.StartsWith("misuse.lua:1:", e.Message);
         Assert.Equal(0, s.Top);
+    }
+
+    [Fact]
+    public void Calls_reach_the_right_object_when_self_changes_and_when_userdata_are_collected()
+    {
+        using var s = Exports.NewState();
+        var r = s.DoString("""
+            local a, b = Tidewater.Counter.New(1), Tidewater.Counter.New(100)
+            a:Step(1) b:Step(1) a:Step(1)
+            local ra, rb = a.Value, b.Value
+            a = nil
+            collectgarbage() collectgarbage()
+            local out = { ra, rb }
+            for i = 1, 20 do
+              local c = Tidewater.Counter.New(i)
+              out[#out + 1] = c:Step(1000)
+              c = nil
+              collectgarbage() collectgarbage()
+            end
+            out[#out + 1] = b:Step(1)
+            return unpack(out)
+            """);
+        var expected = new List<object?> { 3.0, 101.0 };
+        for (var i = 1; i <= 20; i++)
+            expected.Add(1000.0 + i);
+        expected.Add(102.0);
+        Assert.Equal(expected, r);
+        Assert.Equal(1, s.LiveObjectCount);
     }
 
     [Fact]

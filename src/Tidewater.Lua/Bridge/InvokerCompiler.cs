@@ -13,11 +13,16 @@ internal static class InvokerCompiler
     private static readonly ParameterExpression First = Expression.Parameter(typeof(int), "first");
     private static readonly ParameterExpression Count = Expression.Parameter(typeof(int), "count");
 
-    internal static Invoker Compile(Overload o)
+    /// <param name="o">The member.</param>
+    /// <param name="typesChecked">Called through rt.wrapchecked, which has tested the Lua types of the
+    /// parameters <see cref="LuaArgs.CheckedLetter"/> names, so those are read without testing again.</param>
+    internal static Invoker Compile(Overload o, bool typesChecked = false)
     {
         var args = new Expression[o.Params.Length];
         for (var i = 0; i < args.Length; i++)
-            args[i] = Argument(o.Params[i], i);
+            args[i] = typesChecked && LuaArgs.CheckedLetter(o.Params[i].Type) != '-'
+                ? ReadWith(LuaArgs.ForChecked(o.Params[i].Type), o.Params[i].Type, Expression.Add(First, Expression.Constant(i)))
+                : Argument(o.Params[i], i);
 
         Expression call;
         Type result;
@@ -82,9 +87,13 @@ internal static class InvokerCompiler
 
     private static Expression Target(Type type, string name)
     {
-        var m = typeof(LuaArgs).GetMethod(type.IsValueType ? nameof(LuaArgs.SelfStruct) : nameof(LuaArgs.Self))!
-            .MakeGenericMethod(type);
-        return Expression.Call(m, Self, Expression.Constant(name));
+        if (type.IsValueType)
+            return Expression.Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.SelfStruct))!.MakeGenericMethod(type),
+                Self, Expression.Constant(name));
+        // the cast stays in the compiled body: a shared generic helper would look its type up on every call
+        var bad = Expression.Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.BadSelf))!,
+            Self, Expression.Constant(type), Expression.Constant(name));
+        return Expression.Coalesce(Expression.TypeAs(Self, type), Expression.Throw(bad, type));
     }
 
     private static Expression Argument(ParamSpec p, int i)
@@ -101,9 +110,10 @@ internal static class InvokerCompiler
         return Expression.Condition(Expression.GreaterThan(Count, Expression.Constant(i)), read, DefaultOf(p));
     }
 
-    private static Expression Read(Type type, Expression index)
+    private static Expression Read(Type type, Expression index) => ReadWith(LuaArgs.For(type), type, index);
+
+    private static Expression ReadWith(MethodInfo m, Type type, Expression index)
     {
-        var m = LuaArgs.For(type);
         Expression call = Expression.Call(m, S, L, index);
         return m.ReturnType == type ? call : Expression.Convert(call, type);
     }

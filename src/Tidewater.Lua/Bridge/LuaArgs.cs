@@ -16,11 +16,49 @@ internal static class LuaArgs
     {
         if (lua_type(L, idx) != LUA_TNUMBER)
             throw Bad(L, idx, "number");
+        return Fit(lua_tonumber(L, idx), idx, min, maxExclusive, name);
+    }
+
+    private static double Fit(double n, int idx, double min, double maxExclusive, string name)
+    {
         // integers are taken toward zero, as a cast would
-        var d = Math.Truncate(lua_tonumber(L, idx));
+        var d = Math.Truncate(n);
         if (!(d >= min && d < maxExclusive))
             throw new LuaConversionException(idx, $"number {LuaMarshal.FormatNumber(d)} does not fit {name}");
         return d;
+    }
+
+    // Readers for arguments whose Lua type the checked wrapper (rt.wrapchecked) has already tested:
+    // one API call each instead of two. Range checks stay, they are about the value, not its type.
+    public static double NumberAt(LuaState s, IntPtr L, int i) => lua_tonumber(L, i);
+    public static bool BooleanAt(LuaState s, IntPtr L, int i) => lua_toboolean(L, i) != 0;
+    public static sbyte SByteAt(LuaState s, IntPtr L, int i) => (sbyte)Fit(lua_tonumber(L, i), i, sbyte.MinValue, 128.0, "sbyte");
+    public static byte ByteAt(LuaState s, IntPtr L, int i) => (byte)Fit(lua_tonumber(L, i), i, 0, 256.0, "byte");
+    public static short Int16At(LuaState s, IntPtr L, int i) => (short)Fit(lua_tonumber(L, i), i, short.MinValue, 32768.0, "short");
+    public static ushort UInt16At(LuaState s, IntPtr L, int i) => (ushort)Fit(lua_tonumber(L, i), i, 0, 65536.0, "ushort");
+    public static int Int32At(LuaState s, IntPtr L, int i) => (int)Fit(lua_tonumber(L, i), i, int.MinValue, 2147483648.0, "int");
+    public static uint UInt32At(LuaState s, IntPtr L, int i) => (uint)Fit(lua_tonumber(L, i), i, 0, 4294967296.0, "uint");
+    public static long Int64At(LuaState s, IntPtr L, int i) => (long)Fit(lua_tonumber(L, i), i, -9223372036854775808.0, 9223372036854775808.0, "long");
+    public static ulong UInt64At(LuaState s, IntPtr L, int i) => (ulong)Fit(lua_tonumber(L, i), i, 0, 18446744073709551616.0, "ulong");
+
+    /// <summary>The letter rt.wrapchecked tests for a parameter type ('n', 'b'), or '-' when the host reads it fully.</summary>
+    internal static char CheckedLetter(Type t) => TypeKinds.Of(t) switch
+    {
+        ArgKind.Integer or ArgKind.Float => 'n',
+        ArgKind.Boolean => 'b',
+        _ => '-',
+    };
+
+    /// <summary>The reader for a parameter the checked wrapper has tested (see <see cref="CheckedLetter"/>).</summary>
+    internal static MethodInfo ForChecked(Type t)
+    {
+        static MethodInfo M(string name) => typeof(LuaArgs).GetMethod(name)!;
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean => M(nameof(BooleanAt)),
+            TypeCode.Single or TypeCode.Double or TypeCode.Decimal => M(nameof(NumberAt)),
+            var c => M(c + "At"),
+        };
     }
 
     public static sbyte ReadSByte(LuaState s, IntPtr L, int i) => (sbyte)Integral(L, i, sbyte.MinValue, 128.0, "sbyte");
@@ -126,9 +164,8 @@ internal static class LuaArgs
         throw Bad(L, i, typeof(T).Name);
     }
 
-    public static T Self<T>(object? self, string member) where T : class =>
-        self as T ?? throw new LuaBridgeException(
-            $"'{member}' needs a {typeof(T).Name} as self, got {self?.GetType().Name ?? "nil"} (call it with ':')");
+    public static LuaBridgeException BadSelf(object? self, Type expected, string member) =>
+        new($"'{member}' needs a {expected.Name} as self, got {self?.GetType().Name ?? "nil"} (call it with ':')");
 
     public static T SelfStruct<T>(object? self, string member) where T : struct =>
         self is T v ? v : throw new LuaBridgeException($"'{member}' needs a {typeof(T).Name} as self (call it with ':')");

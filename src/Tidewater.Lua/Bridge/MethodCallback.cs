@@ -8,31 +8,40 @@ internal sealed class MethodCallback : LuaCallback
     private readonly MethodGroup group;
     private readonly Overload? single;
     private readonly object? boundSelf;
+    private readonly bool selfOnStack;
+    private readonly bool needsCount;
+    private readonly Invoker? invoker;
 
     /// <param name="state">Owning state.</param>
     /// <param name="group">The overloads.</param>
     /// <param name="boundSelf">A fixed target (a host delegate exposed as a function), so self is not on the stack.</param>
-    internal MethodCallback(LuaState state, MethodGroup group, object? boundSelf = null) : base(state, group.Name)
+    /// <param name="typesChecked">Reached only through rt.wrapchecked (see <see cref="MethodGroup.Checks"/>).</param>
+    internal MethodCallback(LuaState state, MethodGroup group, object? boundSelf = null, bool typesChecked = false) : base(state, group.Name)
     {
         this.group = group;
         this.boundSelf = boundSelf;
         single = group.Overloads.Length == 1 ? group.Overloads[0] : null;
+        invoker = typesChecked ? single!.CheckedInvoker : single?.Invoker;
+        selfOnStack = group.IsInstance && boundSelf is null;
+        // one overload with only required parameters never looks at the count, so the call skips lua_gettop
+        needsCount = single is not { IsFixedArity: true };
     }
 
-    internal override int SelfSlots => group.IsInstance && boundSelf is null ? 1 : 0;
+    internal override int SelfSlots => selfOnStack ? 1 : 0;
 
     internal override int Invoke(IntPtr L)
     {
-        var top = lua_gettop(L);
         object? self = boundSelf;
         var first = 1;
-        if (group.IsInstance && self is null)
+        if (selfOnStack)
         {
-            self = State.Objects.Get(L, 1) ?? throw new LuaBridgeException(
+            self = State.Objects.GetSelf(L, 1) ?? throw new LuaBridgeException(
                 $"'{Name}' must be called on an object (use ':'), got {LuaMarshal.TypeName(L, 1)} as self");
             first = 2;
         }
-        var count = top - first + 1;
+        if (!needsCount)
+            return invoker!(State, L, self, first, single!.Params.Length);
+        var count = lua_gettop(L) - first + 1;
         var o = single ?? OverloadResolver.Choose(State, L, group, first, count);
         return o.Invoker(State, L, self, first, count);
     }

@@ -17,6 +17,8 @@ internal sealed unsafe class ObjectTable(LuaState state)
     private object?[] items = new object?[64];
     private int next = 1;
     private int cacheRef;
+    private IntPtr lastBlock;
+    private int lastId;
 
     internal int Count { get; private set; }
 
@@ -64,11 +66,35 @@ internal sealed unsafe class ObjectTable(LuaState state)
         return id > 0 && id < next ? items[id] : null;
     }
 
+    /// <summary>Like <see cref="Get"/>, for self of a method call, which is the same object call after call.</summary>
+    /// <remarks>
+    /// The block of the last self checked in full is remembered: userdata never move, and the address stays
+    /// that object's until its __gc frees the slot (<see cref="Release"/> forgets it then). A hit costs one
+    /// call and reads nothing through the pointer.
+    /// </remarks>
+    internal object? GetSelf(IntPtr L, int idx)
+    {
+        var p = lua_touserdata(L, idx);
+        if (p == lastBlock && p != IntPtr.Zero)
+            return items[lastId];
+        var id = SlotOf(L, idx);
+        if (id <= 0 || id >= next || items[id] is not { } o)
+            return null;
+        lastBlock = p;
+        lastId = id;
+        return o;
+    }
+
+    /// <remarks>
+    /// Two calls: lua_touserdata is null for everything but userdata, and lua_objlen gives 0 for light
+    /// userdata (whose pointer must never be read) and the block size for full ones, without converting
+    /// or allocating for either. Only then is the block itself read.
+    /// </remarks>
     internal static int SlotOf(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != BlockSize)
-            return 0;
         var p = (int*)lua_touserdata(L, idx);
+        if (p == null || lua_objlen(L, idx) != BlockSize)
+            return 0;
         return p[1] == Magic ? p[0] : 0;
     }
 
@@ -80,6 +106,8 @@ internal sealed unsafe class ObjectTable(LuaState state)
         if (o is null)
             return;
         items[id] = null;
+        if (id == lastId)
+            lastBlock = IntPtr.Zero;
         if (ids.TryGetValue(o, out var current) && current == id)
             ids.Remove(o);
         free.Push(id);
@@ -91,6 +119,7 @@ internal sealed unsafe class ObjectTable(LuaState state)
         ids.Clear();
         free.Clear();
         Array.Clear(items);
+        lastBlock = IntPtr.Zero;
         Count = 0;
     }
 

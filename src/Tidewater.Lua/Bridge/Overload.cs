@@ -10,6 +10,7 @@ internal delegate int Invoker(LuaState s, IntPtr L, object? self, int first, int
 internal sealed class Overload
 {
     private Invoker? invoker;
+    private Invoker? checkedInvoker;
 
     internal Overload(Type declaringType, MethodBase? method, string name)
     {
@@ -35,6 +36,9 @@ internal sealed class Overload
 
     /// <summary>Compiled on first use, then shared by every state.</summary>
     internal Invoker Invoker => invoker ??= InvokerCompiler.Compile(this);
+
+    /// <summary>The entry behind rt.wrapchecked: number and boolean parameters arrive with their types tested.</summary>
+    internal Invoker CheckedInvoker => checkedInvoker ??= InvokerCompiler.Compile(this, typesChecked: true);
 
     internal bool Accepts(int count) => count >= Required && (HasParams || count <= Params.Length);
 

@@ -56,6 +56,35 @@ function rt.wrap(f, n)
   end
 end
 
+-- Wrapper that checks the Lua types of number and boolean parameters itself (checks: one letter per
+-- parameter, "n" number, "b" boolean, "-" anything) and then calls the entry that reads them without
+-- asking the C API again; any other value goes to the entry that checks everything and words the error.
+local loadstring, concat = loadstring, table.concat
+local checkedMakers = {}
+function rt.wrapchecked(fast, slow, checks)
+  local make = checkedMakers[checks]
+  if make == nil then
+    local params, tests = {}, {}
+    for i = 1, #checks do
+      local c = checks:sub(i, i)
+      params[i] = "a" .. i
+      if c == "n" then tests[#tests + 1] = "type(a" .. i .. ") == 'number'"
+      elseif c == "b" then tests[#tests + 1] = "type(a" .. i .. ") == 'boolean'" end
+    end
+    local p = concat(params, ", ")
+    make = assert(loadstring(
+      "local fast, slow, MARK, error, type = ...\n" ..
+      "return function(" .. p .. ")\n" ..
+      "  local r, e\n" ..
+      "  if " .. concat(tests, " and ") .. " then r, e = fast(" .. p .. ") else r, e = slow(" .. p .. ") end\n" ..
+      "  if r == MARK then error(e, 2) end\n" ..
+      "  return r\n" ..
+      "end", "=host call"))
+    checkedMakers[checks] = make
+  end
+  return make(fast, slow, MARK, error, type)
+end
+
 function rt.index(t, k) return t[k] end
 function rt.newindex(t, k, v) t[k] = v end
 

@@ -42,7 +42,7 @@ internal sealed class TypeBindings(LuaState state)
             foreach (var g in members.InstanceMethods.Values)
             {
                 LuaMarshal.PushString(L, g.Name);
-                state.PushWrapped(L, new MethodCallback(state, g), g.WrapperArity);
+                state.PushMethod(L, g);
                 lua_rawset(L, -3);
             }
 
