@@ -14,8 +14,8 @@ public class DesktopOptionsParserTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = DesktopOptionsParser.Parse(["--headless", "--frames", "60", "--screenshot", "out/shot.png", "--data-dir", "/tmp/tw", "--channel", "12", "--no-dev-server", "--content-dir", "build/content"]);
-        Assert.Equal(new DesktopOptions(true, 60, "out/shot.png", "/tmp/tw", 12, false, false, "build/content"), o);
+        var o = DesktopOptionsParser.Parse(["--headless", "--frames", "60", "--screenshot", "out/shot.png", "--data-dir", "/tmp/tw", "--channel", "12", "--no-dev-server", "--content-dir", "build/content", "--throttle-update", "2000"]);
+        Assert.Equal(new DesktopOptions(true, 60, "out/shot.png", "/tmp/tw", 12, false, false, "build/content", 2000), o);
     }
 
     [Theory]
@@ -26,6 +26,7 @@ public class DesktopOptionsParserTests
     [InlineData("--channel", "-1", "--channel wants a whole number from 0 to 44, not \"-1\"")]
     [InlineData("--channel", "1.5", "--channel wants a whole number from 0 to 44, not \"1.5\"")]
     [InlineData("--channel", "45", "--channel wants a whole number from 0 to 44, not \"45\"")]
+    [InlineData("--throttle-update", "0", "--throttle-update wants a whole number of at least 1, not \"0\"")]
     [InlineData("--screenshot", " ", "--screenshot wants a path, not \" \"")]
     public void Bad_values_are_named_in_the_error(string option, string value, string message)
     {

@@ -1,6 +1,12 @@
 -- Patch stage: brings the updated-bundle folder in line with the content server's files.txt, then
 -- hands over to the game with GameManager.OnResourceInited().
 --
+-- The patcher screen (Update/PatcherScreen.lua) shows the progress. When the server cannot be reached or
+-- the update fails, the screen says why and waits for the player: Retry runs the comparison again, Play
+-- offline starts with the complete set already in place. A host without the patcher's UI package (a
+-- headless tool) has nobody to ask, so there the patcher retries a few times and then starts with what
+-- is in place, as before.
+--
 -- Every changed file is downloaded into the staging folder, checked against its MD5 there, and only when
 -- the whole set is staged and verified does UpdateTransaction.Commit move it into place (journal first),
 -- so a kill at any moment leaves the old set or the new set, never a mix. Large files resume with Range
@@ -11,12 +17,15 @@ local Util = Tidewater.Util
 local AppConst = Tidewater.AppConst
 local LuaHelper = Tidewater.LuaHelper
 local Tx = Tidewater.UpdateTransaction
+local Time = Tidewater.Engine.Time
+
+require "Update/PatcherScreen"
 
 Patcher = Patcher or {}
 
 -- Files of at least this size go through the resumable downloader; smaller ones through the worker.
 Patcher.LargeFile = 64 * 1024
--- Attempts of the whole update before booting with the resources already in place.
+-- Attempts of the whole update before booting with the resources already in place (only without a screen).
 Patcher.MaxRounds = 3
 -- Seconds between attempts after a failure.
 Patcher.RetryDelay = 2
@@ -25,18 +34,41 @@ Patcher.SmallTimeout = 30
 
 -- Filled field by field: a constant table constructor becomes a template whose key order follows the
 -- per-process string hash seed, which would make the compiled bundle differ from build to build.
+-- phase: "checking", "downloading", "failed" or "starting"; fraction: 0..1 of the bytes to download.
 local state = {}
+state.phase = "checking"
+state.status = "Checking for updates…"
+state.detail = ""
 state.done = 0
 state.total = 0
+state.bytesDone = 0
+state.bytesTotal = 0
+state.fraction = 0
 state.speed = "0.00 kb/s"
+state.canPlayOffline = true
+Patcher.state = state
+-- The player's answer to a failure: "retry" or "offline"; nil while the screen waits.
+Patcher.choice = nil
 
 local function log(...)
   print_log("Patcher:", ...)
 end
 
+local function setFraction(currentBytes)
+  if state.bytesTotal > 0 then
+    state.fraction = math.min(1, (state.bytesDone + (currentBytes or 0)) / state.bytesTotal)
+  else
+    state.fraction = state.total > 0 and state.done / state.total or 1
+  end
+end
+
 local function showProgress()
-  local fraction = state.total > 0 and state.done / state.total or 1
-  log(string.format("UpdateProgress %d/%d %3d%% %s", state.done, state.total, math.floor(fraction * 100), state.speed))
+  setFraction(0)
+  log(string.format("UpdateProgress %d/%d %3d%% %s", state.done, state.total, math.floor(state.fraction * 100), state.speed))
+end
+
+local function formatSpeed(bytes, seconds)
+  return string.format("%.2f kb/s", bytes / 1024 / math.max(seconds, 0.001))
 end
 
 local function hostObject()
@@ -47,8 +79,9 @@ local function threadManager()
   return LuaHelper.GetComponent(hostObject(), "ThreadManager")
 end
 
--- Waits for the resumable downloader; returns its last result code.
-local function downloadLarge(url, path)
+-- Waits for the resumable downloader; returns its last result code. sizeHint (bytes of the file, or nil
+-- for the list) moves the bar and the speed while the bytes come in.
+local function downloadLarge(url, path, sizeHint)
   local dl = Patcher.downloader
   if dl == nil then
     dl = LuaHelper.AddComponent(hostObject(), "Tidewater.Host.Resources.WebRequestDownLoad")
@@ -57,9 +90,21 @@ local function downloadLarge(url, path)
   local last = nil
   dl.isStop = false
   dl.isDone = false
+  -- The fields keep the previous file's values until this download opens its file.
+  dl.progress = 0
+  dl.fileLength = 0
   dl:DownLoad(url, path, function(code) last = code end)
+  local started, firstLength = nil, nil
   while not dl.isDone do
-    state.speed = string.format("%d%%", math.floor(dl.progress * 100))
+    if sizeHint ~= nil and dl.fileStream ~= nil then
+      local length = tonumber(dl:GetfileLength())
+      -- Bytes kept from an earlier attempt (a resume) do not count towards the speed.
+      if firstLength == nil then
+        firstLength, started = length, Time.RealtimeAsDouble
+      end
+      state.speed = formatSpeed(length - firstLength, Time.RealtimeAsDouble - started)
+      setFraction(dl.progress * sizeHint)
+    end
     coroutine.step(1)
   end
   return last
@@ -104,14 +149,14 @@ local function fetchList(base)
   local path = Tx.StagingPath("files.txt.server")
   Util.FileDelete(path)
   -- The list is small but must report failures, so it goes through the downloader from zero.
-  local code = downloadLarge(base .. "/files.txt", path)
+  local code = downloadLarge(base .. "/files.txt", path, nil)
   if code ~= 1 then
-    return nil, "files.txt could not be fetched (" .. tostring(code) .. ")"
+    return nil, "no answer from " .. base, true
   end
   local rows = parseList(Util.GetFileContent(path))
   Util.FileDelete(path)
   if rows == nil then
-    return nil, "files.txt is not a resource list"
+    return nil, "the server's file list is not a resource list"
   end
   return rows
 end
@@ -129,7 +174,7 @@ local function stageOne(base, row)
   for attempt = 1, 2 do
     local ok
     if row.size >= Patcher.LargeFile then
-      ok = downloadLarge(url, staged) == 1
+      ok = downloadLarge(url, staged, row.size) == 1
     else
       ok = downloadSmall(url, staged)
     end
@@ -157,49 +202,93 @@ local function stale(rows)
   return list
 end
 
--- One attempt of the whole update; true when the local set matches the server's list.
+-- One attempt of the whole update; true when the local set matches the server's list. On a failure also
+-- the reason and whether the server was out of reach (as opposed to answering wrongly).
 local function attempt()
+  state.phase = "checking"
+  state.status = "Checking for updates…"
+  state.detail = "Comparing the installed files with the update server."
+  state.done, state.total, state.bytesDone, state.bytesTotal, state.fraction = 0, 0, 0, 0, 0
   if not Util.NetAvailable then
-    return false, "no network"
+    return false, "there is no network connection", true
   end
   local base = AppConst.GetUpdateUrl
-  local rows, err = fetchList(base)
+  local rows, err, unreachable = fetchList(base)
   if rows == nil then
-    return false, err
+    return false, err, unreachable
   end
   local todo = stale(rows)
   state.total = #todo
   state.done = 0
+  for _, row in ipairs(todo) do
+    state.bytesTotal = state.bytesTotal + row.size
+  end
   log("files to update: " .. #todo .. " of " .. #rows)
   showProgress()
   if #todo == 0 then
     Tx.ClearStaging()
+    state.status = "Everything is up to date"
     return true
   end
+  state.phase = "downloading"
+  state.status = "Downloading the update…"
   local lines = {}
   for _, row in ipairs(todo) do
+    state.detail = row.path .. " (" .. string.format("%.1f", row.size / 1024) .. " kb)"
     local ok, why = stageOne(base, row)
     if not ok then
       return false, why
     end
     lines[#lines + 1] = row.line
     state.done = state.done + 1
+    state.bytesDone = state.bytesDone + row.size
     showProgress()
   end
+  state.status = "Putting the update in place…"
+  state.detail = ""
   if not Tx.Commit(table.concat(lines, "\n") .. "\n") then
-    return false, "the staged set could not be committed"
+    return false, "the downloaded files could not be put in place"
   end
   log("update complete: " .. #todo .. " files")
+  state.status = "Update complete"
   return true
 end
 
-local function run()
-  -- A move cut short by a kill is finished before anything else is looked at.
-  Tx.Recover()
+--- Retry button: runs the comparison again.
+function Patcher.Retry()
+  if state.phase == "failed" then
+    Patcher.choice = "retry"
+  end
+end
+
+--- Play offline button: starts with the complete set already in place.
+function Patcher.PlayOffline()
+  if state.phase == "failed" and state.canPlayOffline then
+    Patcher.choice = "offline"
+  end
+end
+
+-- Shows the failure and waits for the player; true to try again.
+local function askPlayer(why, unreachable)
+  state.phase = "failed"
+  state.status = unreachable and "Cannot reach the update server" or "The update failed"
+  state.detail = "Reason: " .. tostring(why) .. ". Retry, or play offline with the installed content."
+  state.speed = ""
+  Patcher.choice = nil
+  print_warning("Patcher: update failed (" .. tostring(why) .. "); the screen offers Retry and Play offline")
+  while Patcher.choice == nil do
+    coroutine.step(1)
+  end
+  log("the player chose " .. Patcher.choice)
+  return Patcher.choice == "retry"
+end
+
+-- Without a screen: a few rounds, then the resources in place.
+local function runUnattended()
   for round = 1, Patcher.MaxRounds do
     local ok, why = attempt()
     if ok then
-      break
+      return
     end
     print_warning("Patcher: update failed (" .. tostring(why) .. "), attempt " .. round .. " of " .. Patcher.MaxRounds)
     if round < Patcher.MaxRounds then
@@ -208,7 +297,44 @@ local function run()
       print_warning("Patcher: starting with the resources in place")
     end
   end
+end
+
+local function runWithScreen()
+  while true do
+    local ok, why, unreachable = attempt()
+    if ok then
+      return
+    end
+    if not askPlayer(why, unreachable) then
+      print_warning("Patcher: starting with the resources in place (play offline)")
+      return
+    end
+  end
+end
+
+local function handOver()
+  state.phase = "starting"
+  state.status = "Starting the game…"
+  state.detail = ""
+  state.speed = ""
+  if state.total > 0 and state.done == state.total then
+    state.fraction = 1
+  end
+  PatcherScreen.HandOver()
   LuaHelper.GetGameManager():OnResourceInited()
+end
+
+local function run()
+  -- A move cut short by a kill is finished before anything else is looked at.
+  Tx.Recover()
+  local screen, why = PatcherScreen.Show()
+  if screen then
+    runWithScreen()
+  else
+    log("no patcher screen (" .. tostring(why) .. "); failures are retried without asking")
+    runUnattended()
+  end
+  handOver()
 end
 
 function Main(language)
@@ -222,6 +348,7 @@ function Main(language)
     local ok, err = pcall(run)
     if not ok then
       print_error("Patcher: " .. tostring(err))
+      PatcherScreen.Close()
       LuaHelper.GetGameManager():OnResourceInited()
     end
   end)

@@ -39,6 +39,8 @@ public sealed class GameSession : IDisposable
         {
             var tree = contentBuild is null ? null : Path.Combine(contentBuild, ContentLocator.Update);
             backEnd = EmbeddedBackEnd.Start(tree is not null && Directory.Exists(tree) ? tree : null);
+            if (options.ThrottleUpdate > 0 && backEnd.Content is { } content)
+                content.ThrottleBytesPerSecond = options.ThrottleUpdate;
             // The embedded servers are the network: on a machine with only the loopback up, the probe would
             // call it unreachable and the patcher would not even try.
             app.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;

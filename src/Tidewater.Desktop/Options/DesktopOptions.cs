@@ -9,6 +9,7 @@ namespace Tidewater.Desktop.Options;
 /// <param name="StartDevServer">Whether to start the embedded back-end.</param>
 /// <param name="ShowHelp">Print the usage and exit.</param>
 /// <param name="ContentDirectory">The bundler output (StreamingAssets/ and update/); null to look for build/content above the executable.</param>
+/// <param name="ThrottleUpdate">Bytes per second the embedded content server sends per request; 0 for full speed.</param>
 public sealed record DesktopOptions(
     bool Headless = false,
     int? Frames = null,
@@ -17,7 +18,8 @@ public sealed record DesktopOptions(
     int Channel = 0,
     bool StartDevServer = true,
     bool ShowHelp = false,
-    string? ContentDirectory = null)
+    string? ContentDirectory = null,
+    int ThrottleUpdate = 0)
 {
     public const string Usage =
         """
@@ -29,6 +31,7 @@ public sealed record DesktopOptions(
           --channel N         publishing channel to boot (0 to 44, default 0)
           --no-dev-server     do not start the embedded back-end (content, game and socket servers)
           --content-dir DIR   the built content (StreamingAssets/ and update/; default: build/content of the repository)
+          --throttle-update N slow the embedded content server to N bytes a second (to watch the patcher)
           --help              show this text
         """;
 }

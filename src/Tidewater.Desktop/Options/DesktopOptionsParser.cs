@@ -28,6 +28,9 @@ public static class DesktopOptionsParser
                 case "--channel":
                     options = options with { Channel = ParseInt(arg, Value(args, ref i), minimum: 0, maximum: 44) };
                     break;
+                case "--throttle-update":
+                    options = options with { ThrottleUpdate = ParseInt(arg, Value(args, ref i), minimum: 1) };
+                    break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = PathValue(arg, Value(args, ref i)) };
                     break;

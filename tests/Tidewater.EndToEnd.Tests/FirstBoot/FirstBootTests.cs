@@ -22,8 +22,16 @@ public sealed class FirstBootTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("tidewater-firstboot-");
 
+    private EngineLoop? _loop;
+
+    public FirstBootTests() => InProcessHost.Reset();
+
     public void Dispose()
     {
+        if (_loop is not null)
+            InProcessHost.TearDown(_loop);
+        else
+            InProcessHost.Reset();
         try
         {
             _dir.Delete(recursive: true);
@@ -42,7 +50,7 @@ public sealed class FirstBootTests : IDisposable
         using var app = new AppServices(Path.Combine(_dir.FullName, "data"), Path.Combine(content!, ContentLocator.StreamingAssets));
         AppServices.Current = app;
         using var log = CapturingLogSink.AttachGlobal();
-        var loop = new EngineLoop();
+        var loop = _loop = new EngineLoop();
         var render = RenderSystem.Install(loop, new HeadlessGraphicsBackend(app.ScreenWidth, app.ScreenHeight));
         var input = new ScriptedInputSource();
         loop.InputSource = input;

@@ -4,11 +4,12 @@ using Tidewater.EndToEnd.Tests.Desktop;
 
 namespace Tidewater.EndToEnd.Tests.FirstBoot;
 
-/// <summary>The desktop build, headless, with no back-end anywhere: the patcher reports the failure and the host keeps running.</summary>
+/// <summary>The desktop build, headless, with no back-end anywhere: the patcher screen shows the failure and
+/// waits for Retry; the host keeps running to its last frame and ends cleanly.</summary>
 public sealed class OfflineBootTests
 {
     [Fact]
-    public void Without_a_reachable_server_the_patcher_reports_the_failure_and_the_host_runs_to_the_end()
+    public void Without_a_reachable_server_the_patcher_screen_offers_retry_and_the_host_runs_to_the_end()
     {
         var dir = Directory.CreateTempSubdirectory("tidewater-offline-");
         try
@@ -39,7 +40,11 @@ public sealed class OfflineBootTests
 
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{text}");
             Assert.Contains("embedded back-end off", text);
-            Assert.Contains(text.Split('\n'), l => l.Contains("Patcher", StringComparison.Ordinal) && l.Contains("fail", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains("Patcher: screen shown", text);
+            Assert.Contains(text.Split('\n'), l => l.Contains("Patcher: update failed", StringComparison.Ordinal) && l.Contains("the screen offers Retry", StringComparison.Ordinal));
+            // Nobody pressed a button, so the game did not start on stale content behind the player's back.
+            Assert.DoesNotContain("Initialize OK!!!", text);
+            Assert.DoesNotContain("starting with the resources in place", text);
             Assert.Contains("Tidewater stopped", text);
             Assert.DoesNotContain("Unhandled exception", text);
         }

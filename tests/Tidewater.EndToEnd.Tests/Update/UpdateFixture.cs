@@ -68,7 +68,9 @@ internal sealed class UpdateFixture : IDisposable
         var b = Path.Combine(content, "lua_base");
         Bundle(dir, "lua/lua_base", ("tolua.lua", File.ReadAllText(Path.Combine(b, "tolua.lua"))), ("event.lua", File.ReadAllText(Path.Combine(b, "event.lua"))));
         Bundle(dir, "lua/lua_base_system", ("coroutine.lua", File.ReadAllText(Path.Combine(b, "System", "coroutine.lua"))));
-        Bundle(dir, "lua/lua_update", ("Patcher.lua", File.ReadAllText(Path.Combine(content, "lua", "Update", "Patcher.lua"))));
+        // No UI package here: a host without the patcher screen retries on its own and then starts.
+        Bundle(dir, "lua/lua_update", ("Patcher.lua", File.ReadAllText(Path.Combine(content, "lua", "Update", "Patcher.lua"))),
+            ("PatcherScreen.lua", File.ReadAllText(Path.Combine(content, "lua", "Update", "PatcherScreen.lua"))));
         Bundle(dir, "lua/lua", ("Main.lua", """
             require "Common/Version"
             function Main()
