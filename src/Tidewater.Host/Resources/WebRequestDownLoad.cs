@@ -77,6 +77,9 @@ public class WebRequestDownLoad : Behaviour
         fileStream = file;
         fileLength = file.Length;
         long start = fileLength;
+        // Progress describes this file: a value left by an earlier download on the component would
+        // report a failed transfer as complete.
+        progress = fileLength >= total ? 1f : (float)fileLength / total;
         if (fileLength >= total)
         {
             progress = 1;

@@ -117,6 +117,22 @@ public sealed class WebRequestDownLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_transfer_after_a_finished_one_on_the_same_component_is_not_reported_complete()
+    {
+        Start();
+        Pump(() => _down.isDone);
+        Assert.Equal([1], _codes);
+
+        _server.Files["/other.bin"] = _payload[..5_000];
+        _server.GetStatus = 500;
+        Start("/other.bin", _scope.Data("StreamingAssets/other.bin"));
+        Pump(() => _down.isDone);
+
+        Assert.Equal([0, 3], _codes);
+        Assert.Equal(0f, _down.progress);
+    }
+
+    [Fact]
     public void An_empty_remote_file_over_an_empty_local_file_completes_without_a_get()
     {
         _server.Files["/empty"] = [];
