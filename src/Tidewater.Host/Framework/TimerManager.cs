@@ -52,6 +52,9 @@ public class TimerManager : Manager
     /// <summary>Subscribes <paramref name="info"/> unless it already is.</summary>
     public void AddTimerEvent(TimerInfo info)
     {
+        // A nil from Lua would fault every tick and starve the entries after it.
+        if (info is null)
+            return;
         if (!objects.Contains(info))
             objects.Add(info);
     }

@@ -87,6 +87,20 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal(3, target.Ticks);
     }
 
+    [Fact]
+    public void A_missing_entry_is_not_subscribed_and_the_others_keep_ticking()
+    {
+        var timer = StartedTimer();
+        var target = new CountingTimer();
+        timer.AddTimerEvent(null!);
+        timer.AddTimerEvent(new TimerInfo("t", target));
+
+        _scope.Loop.RunFrames(10, 0.1);
+
+        Assert.Equal(1, target.Ticks);
+        Assert.Single(timer.objects);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
