@@ -2,6 +2,7 @@ using System.Collections;
 using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Routines;
 using Tidewater.Engine.SceneGraph;
+using Tidewater.Engine.Web;
 using Tidewater.Lua;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
@@ -190,9 +191,27 @@ public partial class ResourceManager
 
         AssetBundle? bundle = null;
         string error = string.Empty;
-        if (isWebAb)
+        if (isWebAb && kind == AssetKind.Manifest)
         {
-            var download = kind == AssetKind.Manifest || verCode != 0
+            // The manifest says what is current, so it is fetched afresh every time, never served from the cache.
+            var get = WebRequest.Get(url);
+            get.Send();
+            yield return get;
+            if (get.Result == WebRequestResult.Success)
+            {
+                var open = AssetBundle.LoadFromMemoryAsync(get.Data, url);
+                yield return open;
+                bundle = open.AssetBundle;
+                error = open.Error;
+            }
+            else
+            {
+                error = get.Error;
+            }
+        }
+        else if (isWebAb)
+        {
+            var download = verCode != 0
                 ? BundleCache.Load(url, verCode)
                 : BundleCache.Load(url, abName, m_AssetBundleManifest?.GetAssetBundleHash(abName) ?? string.Empty);
             yield return download;

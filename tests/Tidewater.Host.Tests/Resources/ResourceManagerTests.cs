@@ -334,4 +334,27 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(1, _f.Count("model/ship"));
         Assert.True(BundleCache.IsCached(address.ToLowerInvariant(), 7));
     }
+
+    [Fact]
+    public void A_web_manifest_is_fetched_afresh_on_every_initialize()
+    {
+        var manifest = ResourceFixture.ManifestBundle(("ui/main", []));
+        using var server = new LoopbackWeb(r => new LoopbackWeb.Answer(r.Path == "/dev/streamingassets/streamingassets" ? 200 : 404, manifest));
+        var address = server.Url("/dev/StreamingAssets/StreamingAssets");
+
+        bool done = false;
+        M.Initialize(address, () => done = true);
+        Assert.True(_f.Run(() => done));
+        Assert.Equal(["ui/main"], M.m_AllManifest);
+
+        // The server now publishes a newer manifest; the boot sequence unloads everything before loading it again.
+        manifest = ResourceFixture.ManifestBundle(("ui/main", []), ("ui/shop", []));
+        M.UnloadAllAssetBundles(false);
+        done = false;
+        M.Initialize(address, () => done = true);
+
+        Assert.True(_f.Run(() => done));
+        Assert.Equal(["ui/main", "ui/shop"], M.m_AllManifest);
+        Assert.Equal(2, server.Hits);
+    }
 }
