@@ -134,7 +134,16 @@ public partial class ResourceManager
         }
 
         if (texture is null)
-            yield break; // dropped without callbacks: the next request starts a new download
+        {
+            // Dropped without callbacks, so the next request starts a new download; Lua functions are still given back.
+            foreach (var r in pending)
+            {
+                r.luaFunc?.Dispose();
+                r.luaFunc = null;
+            }
+
+            yield break;
+        }
 
         if (m_netImages.TryGetValue(abName, out var old) && old.spriteObj != texture)
             EngineObject.DestroyImmediate(old.spriteObj);

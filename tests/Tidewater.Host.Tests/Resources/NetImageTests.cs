@@ -5,6 +5,7 @@ using Tidewater.Engine.Logging;
 using Tidewater.Engine.Rendering;
 using Tidewater.Host.Resources;
 using Tidewater.Host.Resources.NetImages;
+using Tidewater.Lua;
 
 namespace Tidewater.Host.Tests.Resources;
 
@@ -204,6 +205,25 @@ public sealed class NetImageTests : IDisposable
         Assert.Empty(M.m_netImages);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(logged, StringComparison.OrdinalIgnoreCase));
         Assert.False(Directory.Exists(Path.Combine(_f.Scope.DataDir, "head")) && Directory.EnumerateFiles(Path.Combine(_f.Scope.DataDir, "head"), "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void A_failed_download_releases_the_waiting_lua_functions_without_calling_them()
+    {
+        using var server = new LoopbackWeb(_ => new LoopbackWeb.Answer(404, [], DelayMs: 100));
+        var url = server.Url("/head/1/missing.png");
+        using var lua = new LuaState();
+        lua.DoString("calls = 0 function got() calls = calls + 1 end");
+        var first = (LuaFunction)lua.DoString("return got")[0]!;
+        var second = (LuaFunction)lua.DoString("return got")[0]!;
+
+        M.LoadAssetFromNet(url, null, first);
+        M.LoadAssetFromNet(url, null, second);
+
+        Assert.True(_f.Run(() => M.m_LoadNetRequests.Count == 0));
+        Assert.True(first.IsDisposed);
+        Assert.True(second.IsDisposed);
+        Assert.Equal(0.0, lua.DoString("return calls")[0]);
     }
 
     [Theory]
