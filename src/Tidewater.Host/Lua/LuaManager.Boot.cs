@@ -57,12 +57,31 @@ public partial class LuaManager
     /// <summary>Creates the lookup and the state, opens the modules, registers the bindings, waits and log functions.</summary>
     public IEnumerator Init()
     {
+        var previous = lua;
+        var previousLoop = loop;
         CreateState();
         yield return null;
+        // A patch stage started again replaces the machine: the old one and its frame driver would otherwise
+        // keep running the old scripts every frame. They go only now, when no call of theirs can be running
+        // (the restart is usually asked for from inside that machine).
+        Retire(previous, previousLoop);
         OpenLibs();
         yield return Bind();
         LuaLog.OpenLibs(lua!);
         LuaCalls.CallFunction = (name, args) => CallFunction(name, args);
+    }
+
+    private void Retire(LuaState? previous, LuaLooper? previousLoop)
+    {
+        if (previousLoop is not null)
+        {
+            if (previousLoop.IsAlive)
+                DestroyImmediate(previousLoop);
+            if (ReferenceEquals(loop, previousLoop))
+                loop = null;
+        }
+        if (previous is not null && !ReferenceEquals(previous, lua))
+            previous.Dispose();
     }
 
     /// <summary>Makes every "lua/" bundle of the manifest searchable (bundle mode only).</summary>

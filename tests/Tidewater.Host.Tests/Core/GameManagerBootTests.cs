@@ -156,4 +156,22 @@ public sealed class GameManagerBootTests : IDisposable
         Assert.Contains("stack traceback", error.Message);
         Assert.Null(_scope.Facade.GetManager<LuaManager>(ManagerName.Lua)!.loop);
     }
+
+    [Fact]
+    public void Starting_the_patch_stage_again_replaces_the_Lua_machine_and_its_frame_driver()
+    {
+        var lua = Boot();
+        var first = lua.lua!;
+        lua.DoString("frames = 0 function Update() frames = frames + 1 end");
+
+        lua.DoString("Tidewater.LuaHelper.GetGameManager():CheckExtractResource()");
+        _scope.Loop.RunFrames(5);
+
+        Assert.True(first.IsClosed);
+        Assert.NotSame(first, lua.lua);
+        Assert.Same(lua.loop, Assert.Single(lua.SceneObject.GetComponents<LuaLooper>()));
+        Assert.Same(lua.lua, lua.loop!.luaState);
+        Assert.Equal(2, _log.Entries.Count(e => e.Message == "patcher    " + AppConst.GetDefaultLanguage));
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
