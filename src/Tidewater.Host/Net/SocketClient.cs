@@ -66,6 +66,7 @@ public sealed class SocketClient
     private void OnConnect(IAsyncResult ar)
     {
         var c = (TcpClient)ar.AsyncState!;
+        NetworkStream stream;
         try
         {
             c.EndConnect(ar);
@@ -74,11 +75,8 @@ public sealed class SocketClient
                 c.Close();
                 return;
             }
-            var stream = c.GetStream();
+            stream = c.GetStream();
             outStream = stream;
-            lock (stream)
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, c);
-            SocketChannel.AddEvent(SocketChannel.Connect, new ByteBuffer());
         }
         catch (System.Exception e)
         {
@@ -88,6 +86,20 @@ public sealed class SocketClient
                 Close();
                 Log.Error(e.Message);
             }
+            return;
+        }
+        // queued before the first read starts: a server that greets at once must not reach Lua before 101
+        SocketChannel.AddEvent(SocketChannel.Connect, new ByteBuffer());
+        try
+        {
+            lock (stream)
+                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, c);
+        }
+        catch (System.Exception e)
+        {
+            // Lua already has 101, so a read that cannot start is a drop
+            if (ReferenceEquals(c, client))
+                OnDisconnected(DisType.Exception, e.Message);
         }
     }
 

@@ -113,6 +113,22 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_greets_at_once_is_heard_after_101()
+    {
+        // each attempt races the greeting against the connect report, so a few attempts show any disorder
+        for (var i = 0; i < 20; i++)
+        {
+            socket.ConnectServer("127.0.0.1", peer.Port);
+            peer.Accept();
+            peer.Write(Frame(5, 0));
+            Assert.True(PumpUntil(2));
+            Assert.Equal([101, 5], got.Select(p => p.Key));
+            got.Clear();
+            socket.Close();
+        }
+    }
+
+    [Fact]
     public void A_refused_connection_queues_nothing()
     {
         using var log = CapturingLogSink.AttachGlobal();
