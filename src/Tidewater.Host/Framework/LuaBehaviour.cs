@@ -3,6 +3,8 @@ using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Core;
 using Tidewater.Host.Resources;
 using Tidewater.Lua;
+using Tidewater.UI;
+using Tidewater.UI.World;
 
 namespace Tidewater.Host.Framework;
 
@@ -32,14 +34,7 @@ public class LuaBehaviour : View
         if (go is null || luafunc is null)
             return;
         buttons.Add(go.Name, luafunc);
-        var button = go.GetComponent<IClickable>();
-        if (button is null)
-        {
-            Log.Warning("AddClick: " + go.Name + " has no button to listen to");
-            return;
-        }
-
-        button.AddClickListener(() =>
+        void Clicked()
         {
             if (luafunc.IsDisposed)
                 return;
@@ -51,7 +46,15 @@ public class LuaBehaviour : View
             {
                 Log.Error(e.Message);
             }
-        });
+        }
+
+        // A button in the world is a UI panel whose root object is a toolkit button.
+        if (go.GetComponent<IClickable>() is { } button)
+            button.AddClickListener(Clicked);
+        else if (go.GetComponent<UIPanel>()?.ui is GButton uiButton)
+            uiButton.onClick.Add(Clicked);
+        else
+            Log.Warning("AddClick: " + go.Name + " has no button to listen to");
     }
 
     /// <summary>Releases the function bound to <paramref name="go"/>.</summary>

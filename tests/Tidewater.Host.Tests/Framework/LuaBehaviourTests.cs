@@ -1,6 +1,9 @@
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Framework;
 using Tidewater.Lua;
+using Tidewater.UI;
+using Tidewater.UI.Package;
+using Tidewater.UI.World;
 
 namespace Tidewater.Host.Tests.Framework;
 
@@ -36,6 +39,43 @@ public sealed class LuaBehaviourTests : IDisposable
 
         Assert.True(func.IsDisposed);
         Assert.Equal(2.0, _lua.DoString("return clicks")[0]);
+    }
+
+    [Fact]
+    public void A_world_panel_whose_root_is_a_toolkit_button_is_a_button_too()
+    {
+        UIPackage.AddPackage("""
+            <package name="Shop" id="shop">
+              <component name="Buy" size="120,40" extension="Button"/>
+              <component name="Sign" size="120,40"/>
+            </package>
+            """, _ => null);
+        try
+        {
+            var panel = new SceneObject("ShopPanel").AddComponent<LuaBehaviour>();
+            var buyObject = new SceneObject("Buy");
+            var buy = buyObject.AddComponent<UIPanel>();
+            buy.packageName = "Shop";
+            buy.componentName = "Buy";
+            buy.CreateUI();
+            var signObject = new SceneObject("Sign");
+            var sign = signObject.AddComponent<UIPanel>();
+            sign.packageName = "Shop";
+            sign.componentName = "Sign";
+            sign.CreateUI();
+
+            panel.AddClick(buyObject, Counter("buys"));
+            panel.AddClick(signObject, Counter("signs"));
+            ((GButton)buy.ui!).FireClick();
+            sign.ui!.onClick.Call();
+
+            Assert.Equal(1.0, _lua.DoString("return buys")[0]);
+            Assert.Equal(0.0, _lua.DoString("return signs")[0]); // not a button: nothing is bound
+        }
+        finally
+        {
+            UIPackage.RemoveAllPackages();
+        }
     }
 
     [Fact]
