@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -8,17 +7,9 @@ namespace Tidewater.Host.Tests.Resources;
 /// A small HTTP/1.1 file server on 127.0.0.1 for download tests: HEAD, single byte ranges, and knobs that cut a
 /// body short, slow it down or fail GETs with a status.
 /// </summary>
-internal sealed class UpdateTestServer : IDisposable
+internal sealed class UpdateTestServer : LoopbackHttpServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _requests = new();
-
-    public UpdateTestServer()
-    {
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
 
     /// <summary>Served files by path ("/a/b.bin").</summary>
     public Dictionary<string, byte[]> Files { get; } = new();
@@ -32,101 +23,53 @@ internal sealed class UpdateTestServer : IDisposable
     /// <summary>Pause after each 1 KiB chunk of a GET body.</summary>
     public int ChunkDelayMs { get; set; }
 
-    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
-
     /// <summary>Requests seen as "METHOD path range".</summary>
     public List<string> Requests
     {
         get { lock (_requests) return [.. _requests]; }
     }
 
-    public void Dispose()
+    protected override void Handle(NetworkStream stream, RequestHead head)
     {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+        string method = head.Method, path = head.Path;
+        string range = head.Headers.GetValueOrDefault("Range") ?? "";
+        lock (_requests)
+            _requests.Add(method + " " + path + " " + range);
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
+        byte[]? file;
+        lock (Files)
+            file = Files.GetValueOrDefault(path);
+        if (file is null)
         {
-            TcpClient client;
-            try
+            Reply(stream, 404, "Not Found", "not here"u8.ToArray(), null, method);
+            return;
+        }
+
+        if (method == "GET" && GetStatus is int status)
+        {
+            Reply(stream, status, "Failed", Encoding.ASCII.GetBytes("error page " + status), null, method);
+            return;
+        }
+
+        long start = 0, end = file.Length - 1;
+        string? contentRange = null;
+        if (method == "GET" && range.StartsWith("bytes=", StringComparison.Ordinal))
+        {
+            var parts = range["bytes=".Length..].Split('-');
+            start = long.Parse(parts[0]);
+            if (parts[1].Length > 0)
+                end = Math.Min(long.Parse(parts[1]), file.Length - 1);
+            if (start >= file.Length)
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception)
-            {
+                Reply(stream, 416, "Range Not Satisfiable", [], $"bytes */{file.Length}", method);
                 return;
             }
 
-            _ = Task.Run(() => Serve(client));
+            contentRange = $"bytes {start}-{end}/{file.Length}";
         }
-    }
 
-    private void Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new List<byte>();
-                while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
-                {
-                    int b = stream.ReadByte();
-                    if (b < 0)
-                        return;
-                    head.Add((byte)b);
-                }
-
-                var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-                var first = lines[0].Split(' ');
-                var headers = lines.Skip(1).Select(l => l.Split(':', 2)).ToDictionary(p => p[0].Trim(), p => p[1].Trim(), StringComparer.OrdinalIgnoreCase);
-                string method = first[0], path = first[1];
-                string range = headers.GetValueOrDefault("Range") ?? "";
-                lock (_requests)
-                    _requests.Add(method + " " + path + " " + range);
-
-                byte[]? file;
-                lock (Files)
-                    file = Files.GetValueOrDefault(path);
-                if (file is null)
-                {
-                    Reply(stream, 404, "Not Found", "not here"u8.ToArray(), null, method);
-                    return;
-                }
-
-                if (method == "GET" && GetStatus is int status)
-                {
-                    Reply(stream, status, "Failed", Encoding.ASCII.GetBytes("error page " + status), null, method);
-                    return;
-                }
-
-                long start = 0, end = file.Length - 1;
-                string? contentRange = null;
-                if (method == "GET" && range.StartsWith("bytes=", StringComparison.Ordinal))
-                {
-                    var parts = range["bytes=".Length..].Split('-');
-                    start = long.Parse(parts[0]);
-                    if (parts[1].Length > 0)
-                        end = Math.Min(long.Parse(parts[1]), file.Length - 1);
-                    if (start >= file.Length)
-                    {
-                        Reply(stream, 416, "Range Not Satisfiable", [], $"bytes */{file.Length}", method);
-                        return;
-                    }
-
-                    contentRange = $"bytes {start}-{end}/{file.Length}";
-                }
-
-                var body = file[(int)start..(int)(end + 1)];
-                Reply(stream, contentRange is null ? 200 : 206, contentRange is null ? "OK" : "Partial Content", body, contentRange, method);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        var body = file[(int)start..(int)(end + 1)];
+        Reply(stream, contentRange is null ? 200 : 206, contentRange is null ? "OK" : "Partial Content", body, contentRange, method);
     }
 
     private void Reply(NetworkStream stream, int status, string reason, byte[] body, string? contentRange, string method)
