@@ -9,17 +9,29 @@ internal static class RenderPipeline
     public static List<Renderer> GatherRenderers(Scene scene)
     {
         var list = new List<Renderer>();
-        foreach (var root in scene.RootObjects.ToArray()) Collect(root.Transform, list);
+        foreach (var root in scene.RootObjects.ToArray()) Collect(root.Transform, list, null);
         return list;
     }
 
-    private static void Collect(Transform t, List<Renderer> list)
+    /// <summary>The visible renderers and the enabled cameras, in scene order, from one walk of the scene.</summary>
+    public static (List<Renderer> Renderers, List<Camera> Cameras) GatherFrame(Scene scene)
+    {
+        var renderers = new List<Renderer>();
+        var cameras = new List<Camera>();
+        foreach (var root in scene.RootObjects.ToArray()) Collect(root.Transform, renderers, cameras);
+        return (renderers, cameras);
+    }
+
+    private static void Collect(Transform t, List<Renderer> renderers, List<Camera>? cameras)
     {
         var o = t.SceneObject;
         if (!o.IsAlive || !o.ActiveInHierarchy) return;
         foreach (var c in o.Components)
-            if (c is Renderer r && r.IsVisible) list.Add(r);
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), list);
+        {
+            if (c is Renderer r && r.IsVisible) renderers.Add(r);
+            else if (cameras is not null && c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), renderers, cameras);
     }
 
     /// <summary>Draws one camera; returns the number of commands drawn.</summary>

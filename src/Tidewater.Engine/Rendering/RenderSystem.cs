@@ -53,8 +53,8 @@ public sealed class RenderSystem : ILoopSystem
         int draws = 0;
         try
         {
-            var renderers = RenderPipeline.GatherRenderers(scene);
-            var cameras = scene.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled)
+            var (renderers, found) = RenderPipeline.GatherFrame(scene);
+            var cameras = found
                 .Select((c, i) => (Camera: c, Index: i))
                 .OrderBy(x => x.Camera.Depth).ThenBy(x => x.Index)
                 .Select(x => x.Camera).ToList();

@@ -89,9 +89,10 @@ public sealed class UIPanel : Behaviour
     }
 
     /// <summary>The screen transform of the panel's UI, or null when no camera shows it.</summary>
-    public Matrix3x2? ScreenMatrix(float screenHeight)
+    public Matrix3x2? ScreenMatrix(float screenHeight) => ScreenMatrix(screenHeight, Camera.Main);
+
+    private Matrix3x2? ScreenMatrix(float screenHeight, Camera? cam)
     {
-        var cam = Camera.Main;
         if (cam is null) return null;
         var view = cam.View;
         var p = view.WorldToScreen(Transform.Position);
@@ -103,10 +104,12 @@ public sealed class UIPanel : Behaviour
 
     internal static void DrawAll(UiDrawContext context)
     {
+        // Finding the main camera walks the scene, so once per frame rather than once per panel.
+        var cam = Camera.Main;
         foreach (var p in panels)
         {
             if (p.ui is null || !p.IsActiveAndEnabled) continue;
-            if (p.ScreenMatrix(context.targetHeight) is { } m) context.DrawObject(p.ui, m, 1f);
+            if (p.ScreenMatrix(context.targetHeight, cam) is { } m) context.DrawObject(p.ui, m, 1f);
         }
     }
 
