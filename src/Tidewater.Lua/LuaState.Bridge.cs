@@ -126,27 +126,7 @@ public sealed partial class LuaState
                 lua_rawset(L, -3);
             }
 
-            lua_createtable(L, 0, members.StaticMembers.Count);
-            foreach (var m in members.StaticMembers.Values.Where(m => m.CanRead))
-            {
-                LuaMarshal.PushString(L, m.Name);
-                CallbackRegistry.PushClosure(L, new GetterCallback(this, m, false));
-                lua_rawset(L, -3);
-            }
-            foreach (var e in members.StaticEvents)
-            {
-                LuaMarshal.PushString(L, e.Name);
-                CallbackRegistry.PushClosure(L, new EventCallback(this, e, false));
-                lua_rawset(L, -3);
-            }
-
-            lua_createtable(L, 0, 0);
-            foreach (var m in members.StaticMembers.Values.Where(m => m.CanWrite))
-            {
-                LuaMarshal.PushString(L, m.Name);
-                CallbackRegistry.PushClosure(L, new SetterCallback(this, m, false));
-                lua_rawset(L, -3);
-            }
+            TypeBindings.PushAccessorTables(this, L, members.StaticMembers, members.StaticEvents, instance: false);
             LuaMarshal.PushString(L, path);
             Run(L, top, 4, 1);
 

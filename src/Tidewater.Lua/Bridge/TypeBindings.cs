@@ -1,3 +1,4 @@
+using System.Reflection;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -46,27 +47,7 @@ internal sealed class TypeBindings(LuaState state)
                 lua_rawset(L, -3);
             }
 
-            lua_createtable(L, 0, members.InstanceMembers.Count);
-            foreach (var m in members.InstanceMembers.Values.Where(m => m.CanRead))
-            {
-                LuaMarshal.PushString(L, m.Name);
-                CallbackRegistry.PushClosure(L, new GetterCallback(state, m, true));
-                lua_rawset(L, -3);
-            }
-            foreach (var e in members.InstanceEvents)
-            {
-                LuaMarshal.PushString(L, e.Name);
-                CallbackRegistry.PushClosure(L, new EventCallback(state, e, true));
-                lua_rawset(L, -3);
-            }
-
-            lua_createtable(L, 0, 0);
-            foreach (var m in members.InstanceMembers.Values.Where(m => m.CanWrite))
-            {
-                LuaMarshal.PushString(L, m.Name);
-                CallbackRegistry.PushClosure(L, new SetterCallback(state, m, true));
-                lua_rawset(L, -3);
-            }
+            PushAccessorTables(state, L, members.InstanceMembers, members.InstanceEvents, instance: true);
 
             LuaMarshal.PushString(L, type.FullName ?? type.Name);
             lua_pushboolean(L, members.InstanceMembers.Values.Any(m => m.CanRead) || members.InstanceEvents.Length > 0 ? 1 : 0);
@@ -86,6 +67,36 @@ internal sealed class TypeBindings(LuaState state)
         finally
         {
             lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// Pushes the getter table (readable members and events) and then the setter table (writable members)
+    /// of one side of a type, static or instance.
+    /// </summary>
+    internal static void PushAccessorTables(LuaState state, IntPtr L, Dictionary<string, MemberAccessor> accessors,
+        EventInfo[] events, bool instance)
+    {
+        lua_createtable(L, 0, accessors.Count);
+        foreach (var m in accessors.Values.Where(m => m.CanRead))
+        {
+            LuaMarshal.PushString(L, m.Name);
+            CallbackRegistry.PushClosure(L, new GetterCallback(state, m, instance));
+            lua_rawset(L, -3);
+        }
+        foreach (var e in events)
+        {
+            LuaMarshal.PushString(L, e.Name);
+            CallbackRegistry.PushClosure(L, new EventCallback(state, e, instance));
+            lua_rawset(L, -3);
+        }
+
+        lua_createtable(L, 0, 0);
+        foreach (var m in accessors.Values.Where(m => m.CanWrite))
+        {
+            LuaMarshal.PushString(L, m.Name);
+            CallbackRegistry.PushClosure(L, new SetterCallback(state, m, instance));
+            lua_rawset(L, -3);
         }
     }
 }
