@@ -11,11 +11,11 @@ public class LuaSurfaceTests
         using var lua = new LuaState();
         lua.Register(UiExports.Create());
         var result = lua.DoString("""
-            local g = Tidewater.UI.GGraph.New()
+            local g = Tidewater.UI.Graph.New()
             g:SetSize(30, 20)
             g:SetXY(5, 6)
-            Tidewater.UI.GRoot.inst:AddChild(g)
-            return g.width + g.height, Tidewater.UI.GRoot.inst.numChildren
+            Tidewater.UI.UIRoot.inst:AddChild(g)
+            return g.width + g.height, Tidewater.UI.UIRoot.inst.numChildren
             """);
         Assert.Equal(50.0, Convert.ToDouble(result[0]));
         Assert.Equal(1.0, Convert.ToDouble(result[1]));

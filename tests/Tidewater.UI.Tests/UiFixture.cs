@@ -21,7 +21,7 @@ internal sealed class UiFixture : IDisposable
         AppServices.Current = services;
         Stage.Reset();
         UIPackage.RemoveAllPackages();
-        UIObjectFactory.Clear();
+        UIObjectBuilder.Clear();
         Loop = new EngineLoop();
         Input = new ScriptedInputSource();
         Loop.InputSource = Input;
@@ -38,7 +38,7 @@ internal sealed class UiFixture : IDisposable
 
     public RenderSystem Render { get; }
 
-    public GRoot Root => GRoot.inst;
+    public UIRoot Root => UIRoot.inst;
 
     public void Frame(double dt = 1.0 / 60.0) => Loop.Step(dt);
 
@@ -55,7 +55,7 @@ internal sealed class UiFixture : IDisposable
     {
         Stage.Reset();
         UIPackage.RemoveAllPackages();
-        UIObjectFactory.Clear();
+        UIObjectBuilder.Clear();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -58,7 +58,7 @@ local function fitScreen()
     return
   end
   lastWidth, lastHeight = w, h
-  UI.GRoot.inst:SetContentScaleFactor(DesignWidth, DesignHeight)
+  UI.UIRoot.inst:SetContentScaleFactor(DesignWidth, DesignHeight)
   if Home.view ~= nil then
     Home.view:Center()
   end
@@ -115,7 +115,7 @@ function Home.Show()
       return
     end
     Home.view = view
-    UI.GRoot.inst:AddChild(view)
+    UI.UIRoot.inst:AddChild(view)
     lastWidth, lastHeight = 0, 0
     fitScreen()
     UpdateBeat:Add(fitScreen)

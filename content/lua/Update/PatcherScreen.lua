@@ -101,7 +101,7 @@ local function fitScreen()
     return
   end
   lastWidth, lastHeight = w, h
-  UI.GRoot.inst:SetContentScaleFactor(DesignWidth, DesignHeight)
+  UI.UIRoot.inst:SetContentScaleFactor(DesignWidth, DesignHeight)
   if PatcherScreen.view ~= nil then
     PatcherScreen.view:Center()
   end
@@ -129,7 +129,7 @@ local function refresh()
   if closing ~= nil then
     closing = closing + 1
     -- Another screen on the stage (the game's first one) takes over; the patcher steps aside.
-    if closing > LingerFrames or UI.GRoot.inst.numChildren > 1 then
+    if closing > LingerFrames or UI.UIRoot.inst.numChildren > 1 then
       PatcherScreen.Close()
     end
   end
@@ -151,7 +151,7 @@ function PatcherScreen.Show()
   PatcherScreen.view = view
   shown = {}
   closing = nil
-  UI.GRoot.inst:AddChild(view)
+  UI.UIRoot.inst:AddChild(view)
   lastWidth, lastHeight = 0, 0
   setText("version", "build " .. tostring(Tidewater.AppConst.AppVersion) .. " · update server " .. tostring(Tidewater.AppConst.GetUpdateUrl))
   child("retryButton").onClick:Add(function()

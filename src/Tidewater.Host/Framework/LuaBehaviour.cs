@@ -51,7 +51,7 @@ public class LuaBehaviour : View
         // A button in the world is a UI panel whose root object is a toolkit button.
         if (go.GetComponent<IClickable>() is { } button)
             button.AddClickListener(Clicked);
-        else if (go.GetComponent<UIPanel>()?.ui is GButton uiButton)
+        else if (go.GetComponent<UIPanel>()?.ui is Button uiButton)
             uiButton.onClick.Add(Clicked);
         else
             Log.Warning("AddClick: " + go.Name + " has no button to listen to");

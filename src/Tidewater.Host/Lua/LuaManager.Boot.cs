@@ -21,7 +21,7 @@ public partial class LuaManager
 
     /// <summary>The runtime's own base script, run when the state starts (it defines the frame entry
     /// points, the waits and the Event module).</summary>
-    public const string BaseScript = "tolua.lua";
+    public const string BaseScript = "runtime.lua";
 
     /// <summary>Boot stage 1: state and bindings, patch-stage bundles, "Update/Patcher.lua" with Main(language),
     /// splash removal, then the frame driver.</summary>
@@ -71,7 +71,7 @@ public partial class LuaManager
         LuaCalls.CallFunction = (name, args) => CallFunction(name, args);
     }
 
-    private void Retire(LuaState? previous, LuaLooper? previousLoop)
+    private void Retire(LuaState? previous, LuaFrameDriver? previousLoop)
     {
         if (previousLoop is not null)
         {
@@ -159,7 +159,7 @@ public partial class LuaManager
     /// <summary>Adds the frame driver to this object; from now on Lua gets each frame, late frame and physics step.</summary>
     internal void StartLooper()
     {
-        loop = SceneObject.AddComponent<LuaLooper>();
+        loop = SceneObject.AddComponent<LuaFrameDriver>();
         loop.luaState = lua;
     }
 }

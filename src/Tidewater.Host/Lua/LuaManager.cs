@@ -19,7 +19,7 @@ public partial class LuaManager : Manager, ILuaFunctions
     public LuaLoader? loader;
 
     /// <summary>The frame driver, attached at the end of the patch stage; null after <see cref="Close"/>.</summary>
-    public LuaLooper? loop;
+    public LuaFrameDriver? loop;
 
     /// <summary>The start-up splash object (tag "Splash"), when the scene has one.</summary>
     public SceneObject? splash;

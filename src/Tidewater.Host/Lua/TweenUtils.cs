@@ -15,34 +15,34 @@ public static class TweenUtils
 {
     // The update function of each value tween, so a completion set later by Lua can still release it
     // (the UI tweener keeps one completion handler and a new one replaces ours).
-    private static readonly ConditionalWeakTable<GTweener, LuaFunction> s_updates = new();
+    private static readonly ConditionalWeakTable<UITweener, LuaFunction> s_updates = new();
 
     /// <summary>Tweens a number from <paramref name="start"/> to <paramref name="end"/>; each step calls OnUpdate(value).</summary>
-    public static GTweener TweenFloat(float start, float end, float duration, LuaFunction? OnUpdate) =>
-        Install(GTween.To(start, end, duration), OnUpdate, static t => t.value.x);
+    public static UITweener TweenFloat(float start, float end, float duration, LuaFunction? OnUpdate) =>
+        Install(UITween.To(start, end, duration), OnUpdate, static t => t.value.x);
 
     /// <summary>Tweens a 2D vector; each step calls OnUpdate(vector2).</summary>
-    public static GTweener TweenVector2(Vector2 start, Vector2 end, float duration, LuaFunction? OnUpdate) =>
-        Install(GTween.To(start, end, duration), OnUpdate, static t => t.value.vec2);
+    public static UITweener TweenVector2(Vector2 start, Vector2 end, float duration, LuaFunction? OnUpdate) =>
+        Install(UITween.To(start, end, duration), OnUpdate, static t => t.value.vec2);
 
     /// <summary>Tweens a 3D vector; each step calls OnUpdate(vector3).</summary>
-    public static GTweener TweenVector3(Vector3 start, Vector3 end, float duration, LuaFunction? OnUpdate) =>
-        Install(GTween.To(start, end, duration), OnUpdate, static t => t.value.vec3);
+    public static UITweener TweenVector3(Vector3 start, Vector3 end, float duration, LuaFunction? OnUpdate) =>
+        Install(UITween.To(start, end, duration), OnUpdate, static t => t.value.vec3);
 
     /// <summary>Sets the ease curve.</summary>
-    public static void SetEase(GTweener tweener, Ease ease) => tweener.SetEase(ease);
+    public static void SetEase(UITweener tweener, Ease ease) => tweener.SetEase(ease);
 
     /// <summary>Sets the start delay in seconds.</summary>
-    public static void SetDelay(GTweener tweener, float delay) => tweener.SetDelay(delay);
+    public static void SetDelay(UITweener tweener, float delay) => tweener.SetDelay(delay);
 
     /// <summary>Sets the target the tween is found and killed by.</summary>
-    public static void SetTarget(GTweener tweener, object? target) => tweener.SetTarget(target);
+    public static void SetTarget(UITweener tweener, object? target) => tweener.SetTarget(target);
 
     /// <summary>At completion calls <paramref name="func"/>() once, then releases it.</summary>
-    public static void OnComplete(GTweener tweener, LuaFunction? func) => OnComplete(tweener, func, null);
+    public static void OnComplete(UITweener tweener, LuaFunction? func) => OnComplete(tweener, func, null);
 
     /// <summary>At completion calls <paramref name="func"/>(<paramref name="self"/>) once, then releases both.</summary>
-    public static void OnComplete(GTweener tweener, LuaFunction? func, object? self)
+    public static void OnComplete(UITweener tweener, LuaFunction? func, object? self)
     {
         tweener.OnComplete(t =>
         {
@@ -58,7 +58,7 @@ public static class TweenUtils
     public static void OnComplete(Tween tweener, LuaFunction? func, object? self) =>
         tweener.OnComplete(() => CallOnce(func, self));
 
-    private static GTweener Install(GTweener tweener, LuaFunction? onUpdate, Func<GTweener, object> current)
+    private static UITweener Install(UITweener tweener, LuaFunction? onUpdate, Func<UITweener, object> current)
     {
         if (onUpdate is null)
             return tweener;
@@ -73,7 +73,7 @@ public static class TweenUtils
         return tweener;
     }
 
-    private static void ReleaseUpdate(GTweener tweener)
+    private static void ReleaseUpdate(UITweener tweener)
     {
         if (s_updates.TryGetValue(tweener, out var fn))
         {

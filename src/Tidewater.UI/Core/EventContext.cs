@@ -7,7 +7,7 @@ public sealed class EventContext
 {
     internal bool _stopped;
 
-    public EventContext(GObject sender, GObject initiator, string type, object? data = null)
+    public EventContext(UIObject sender, UIObject initiator, string type, object? data = null)
     {
         this.sender = sender;
         this.initiator = initiator;
@@ -16,10 +16,10 @@ public sealed class EventContext
     }
 
     /// <summary>The object whose listener is being called now (changes while the event bubbles).</summary>
-    public GObject sender { get; internal set; }
+    public UIObject sender { get; internal set; }
 
     /// <summary>The object the event started at (the one under the finger for touches).</summary>
-    public GObject initiator { get; }
+    public UIObject initiator { get; }
 
     public string type { get; }
 

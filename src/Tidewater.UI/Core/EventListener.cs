@@ -10,13 +10,13 @@ public sealed class EventListener
 {
     private readonly List<Delegate> _handlers = new();
 
-    internal EventListener(GObject owner, string type)
+    internal EventListener(UIObject owner, string type)
     {
         this.owner = owner;
         this.type = type;
     }
 
-    public GObject owner { get; }
+    public UIObject owner { get; }
 
     public string type { get; }
 

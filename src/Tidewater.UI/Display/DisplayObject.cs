@@ -9,7 +9,7 @@ namespace Tidewater.UI.Display;
 public abstract class DisplayObject
 {
     /// <summary>The placeholder that shows this object, if any.</summary>
-    public GObject? owner { get; internal set; }
+    public UIObject? owner { get; internal set; }
 
     /// <summary>Whether the hit test may stop at the placeholder because of this object.</summary>
     public bool touchable { get; set; } = true;

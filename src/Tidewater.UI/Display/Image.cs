@@ -7,7 +7,7 @@ namespace Tidewater.UI.Display;
 /// <summary>A native picture: a texture (a render target too) stretched over its owner's box.</summary>
 public sealed class Image : DisplayObject
 {
-    public NTexture? texture { get; set; }
+    public UITexture? texture { get; set; }
 
     public Color color { get; set; } = Color.White;
 

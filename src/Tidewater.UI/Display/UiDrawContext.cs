@@ -29,7 +29,7 @@ public sealed class UiDrawContext
     public IReadOnlyList<DrawCommand> commands => _commands;
 
     /// <summary>Draws <paramref name="obj"/> (and, for components, its children) under a parent transform.</summary>
-    public void DrawObject(GObject obj, Matrix3x2 parentMatrix, float parentAlpha)
+    public void DrawObject(UIObject obj, Matrix3x2 parentMatrix, float parentAlpha)
     {
         if (!obj.visible || obj.isDisposed) return;
         float a = parentAlpha * obj.alpha;
@@ -54,11 +54,11 @@ public sealed class UiDrawContext
     /// A textured quad over <paramref name="local"/> showing the part (u0, v0)-(u1, v1) of the picture
     /// (fractions, v down from the top).
     /// </summary>
-    public void DrawQuad(Matrix3x2 matrix, Rect local, NTexture? texture, float u0, float v0, float u1, float v1,
+    public void DrawQuad(Matrix3x2 matrix, Rect local, UITexture? texture, float u0, float v0, float u1, float v1,
         Color color, object? source = null, Material? material = null)
     {
         if (local.width <= 0 || local.height <= 0) return;
-        var tex = texture ?? NTexture.Empty;
+        var tex = texture ?? UITexture.Empty;
         var verts = new DrawVertex[4];
         // Bottom-left, top-left, top-right, bottom-right of the target, as the engine's quads are given.
         verts[0] = Vertex(matrix, local.xMin, local.yMax, tex.UvAt(u0, v1), color);
@@ -73,11 +73,11 @@ public sealed class UiDrawContext
     {
         if (points.Count < 3) return;
         var verts = new DrawVertex[points.Count];
-        var uv = NTexture.Empty.UvAt(0.5f, 0.5f);
+        var uv = UITexture.Empty.UvAt(0.5f, 0.5f);
         for (int i = 0; i < points.Count; i++) verts[i] = Vertex(matrix, points[i].X, points[i].Y, uv, color);
         var idx = new int[(points.Count - 2) * 3];
         for (int i = 0; i < points.Count - 2; i++) { idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = i + 2; }
-        Add(new DrawCommand(verts, idx, NTexture.Empty.nativeTexture, null) { Clip = TargetClip(), Source = source, Label = "UI" });
+        Add(new DrawCommand(verts, idx, UITexture.Empty.nativeTexture, null) { Clip = TargetClip(), Source = source, Label = "UI" });
     }
 
     /// <summary>Adds a command built elsewhere (already in target pixels).</summary>

@@ -35,7 +35,7 @@ public sealed class PackageItem
     public int height { get; internal set; }
 
     /// <summary>Images: the picture (null when its atlas texture is missing).</summary>
-    public NTexture? texture { get; internal set; }
+    public UITexture? texture { get; internal set; }
 
     /// <summary>Images: the centre cell of the nine-slice grid, in picture pixels.</summary>
     public Rect? scale9Grid { get; internal set; }
@@ -44,7 +44,7 @@ public sealed class PackageItem
     public bool rotated { get; internal set; }
 
     /// <summary>Sounds: the clip.</summary>
-    public NAudioClip? audioClip { get; internal set; }
+    public UIAudioClip? audioClip { get; internal set; }
 
     /// <summary>Components: the class the description asks for ("Button", "Label", "List", or empty).</summary>
     public string extension { get; internal set; } = "";

@@ -171,7 +171,7 @@ public sealed partial class UIPackage
         _byName.GetValueOrDefault(itemName) ?? _byId.GetValueOrDefault(itemName);
 
     /// <summary>A new object from a component (or image) item of a package; null (logged) when it is missing.</summary>
-    public static GObject? CreateObject(string pkgName, string resName)
+    public static UIObject? CreateObject(string pkgName, string resName)
     {
         var p = GetByName(pkgName) ?? GetById(pkgName);
         if (p is null)
@@ -182,7 +182,7 @@ public sealed partial class UIPackage
         return p.CreateObject(resName);
     }
 
-    public static GObject? CreateObjectFromURL(string url)
+    public static UIObject? CreateObjectFromURL(string url)
     {
         var item = GetItemByURL(url);
         if (item is null)
@@ -190,10 +190,10 @@ public sealed partial class UIPackage
             Log.Warning($"UI item {url} not found");
             return null;
         }
-        return UIObjectFactory.CreateObject(item);
+        return UIObjectBuilder.CreateObject(item);
     }
 
-    public GObject? CreateObject(string resName)
+    public UIObject? CreateObject(string resName)
     {
         var item = GetItem(resName);
         if (item is null)
@@ -201,7 +201,7 @@ public sealed partial class UIPackage
             Log.Warning($"UI item \"{resName}\" not found in package {name}");
             return null;
         }
-        return UIObjectFactory.CreateObject(item);
+        return UIObjectBuilder.CreateObject(item);
     }
 
     private void Load(XElement root, Func<string, Texture2D?> textures, Func<string, AudioClip?>? sounds, Func<string, byte[]?>? fonts)
@@ -262,7 +262,7 @@ public sealed partial class UIPackage
                     try { clip = sounds?.Invoke(file); }
                     catch (Exception ex) { Log.Exception(ex, $"UI package {name}: sound \"{file}\" failed to load"); }
                     if (clip is null) Log.Warning($"UI package {name}: sound \"{file}\" is missing");
-                    item.audioClip = new NAudioClip(clip);
+                    item.audioClip = new UIAudioClip(clip);
                     break;
                 case PackageItemType.Font:
                     item.fontName = (string?)e.Attribute("family") ?? itemName;
@@ -305,7 +305,7 @@ public sealed partial class UIPackage
             }
             else
             {
-                item.texture = new NTexture(tex, region, item.rotated);
+                item.texture = new UITexture(tex, region, item.rotated);
                 item.width = item.texture.width;
                 item.height = item.texture.height;
             }

@@ -15,13 +15,13 @@ namespace Tidewater.UI;
 public sealed class Stage : IGestureUiHook
 {
     private static Stage? s_inst;
-    private readonly Dictionary<int, GObject> _touchTargets = new();
+    private readonly Dictionary<int, UIObject> _touchTargets = new();
     private StageCamera? _camera;
     private AudioSource? _audio;
 
     private Stage()
     {
-        root = GRoot.Create();
+        root = UIRoot.Create();
         SyncSize();
     }
 
@@ -31,7 +31,7 @@ public sealed class Stage : IGestureUiHook
     /// <summary>Whether a stage exists yet (without creating one).</summary>
     public static bool isCreated => s_inst is not null;
 
-    public GRoot root { get; }
+    public UIRoot root { get; }
 
     public int screenWidth { get; private set; }
 
@@ -42,13 +42,13 @@ public sealed class Stage : IGestureUiHook
     public float stageHeight => root.height;
 
     /// <summary>The object under the last touch that began, when it is on the UI.</summary>
-    public GObject? touchTarget { get; private set; }
+    public UIObject? touchTarget { get; private set; }
 
     /// <summary>True while the first touch began over the UI and has not ended.</summary>
     public bool isTouchOnUI => _touchTargets.Count > 0;
 
     /// <summary>The object that receives typed text.</summary>
-    public GObject? focus { get; set; }
+    public UIObject? focus { get; set; }
 
     /// <summary>The scene object "Stage Camera", created with the stage's scene objects.</summary>
     public StageCamera stageCamera
@@ -83,10 +83,10 @@ public sealed class Stage : IGestureUiHook
     /// The touchable UI object under a stage point (y from the top); null over empty stage. The stage
     /// root itself is never the answer.
     /// </summary>
-    public GObject? HitTest(Vector2 stagePoint) => root.HitTest(stagePoint);
+    public UIObject? HitTest(Vector2 stagePoint) => root.HitTest(stagePoint);
 
     /// <summary>The same for a point given in screen pixels with y from the bottom (input, gestures).</summary>
-    public GObject? HitTestScreen(Vector2 screenPoint) => HitTest(ScreenToStage(screenPoint));
+    public UIObject? HitTestScreen(Vector2 screenPoint) => HitTest(ScreenToStage(screenPoint));
 
     /// <inheritdoc />
     public bool IsOverUi(Vector2 screenPosition) => HitTestScreen(screenPosition) is not null;
@@ -144,27 +144,27 @@ public sealed class Stage : IGestureUiHook
         }
     }
 
-    private static bool IsClick(GObject began, GObject? ended)
+    private static bool IsClick(UIObject began, UIObject? ended)
     {
         if (ended is null || began.isDisposed) return false;
-        for (GObject? o = ended; o is not null; o = o.parent)
+        for (UIObject? o = ended; o is not null; o = o.parent)
             if (o == began) return true;
-        for (GObject? o = began; o is not null; o = o.parent)
+        for (UIObject? o = began; o is not null; o = o.parent)
             if (o == ended) return true;
         return false;
     }
 
-    private static GObject? FocusableOf(GObject hit)
+    private static UIObject? FocusableOf(UIObject hit)
     {
-        for (GObject? o = hit; o is not null; o = o.parent)
-            if (o is GTextInput) return o;
+        for (UIObject? o = hit; o is not null; o = o.parent)
+            if (o is TextInput) return o;
         return null;
     }
 
-    private static void Raise(GObject target, string type, InputEvent input)
+    private static void Raise(UIObject target, string type, InputEvent input)
     {
         // Greyed objects (disabled buttons) and their parents do not hear about the touch.
-        for (GObject? o = target; o is not null; o = o.parent)
+        for (UIObject? o = target; o is not null; o = o.parent)
             if (o.grayed) return;
         target.Bubble(type, new EventContext(target, target, type) { inputEvent = input });
     }
@@ -178,8 +178,8 @@ public sealed class Stage : IGestureUiHook
             if (s._camera is { IsAlive: true }) EngineObject.DestroyImmediate(s._camera.SceneObject);
         }
         s_inst = null;
-        Tween.GTween.Clear();
+        Tween.UITween.Clear();
         Timers.inst.Clear();
-        GRoot.Forget();
+        UIRoot.Forget();
     }
 }

@@ -59,7 +59,7 @@ public static class UIToolkit
         var stage = Stage.inst;
         stage.SyncSize();
         Timers.inst.Update(dt);
-        Tween.GTween.Update(dt);
+        Tween.UITween.Update(dt);
         stage.root.Tick();
         World.UIPanel.TickAll();
     }

@@ -26,7 +26,7 @@ public sealed class UIPanel : Behaviour
     public float pixelsPerUnit = 100f;
 
     /// <summary>The panel's root UI object, created from the package component (null until then or when missing).</summary>
-    public GComponent? ui { get; private set; }
+    public UIComponent? ui { get; private set; }
 
     /// <summary>Panels created and not destroyed, in drawing order.</summary>
     public static IReadOnlyList<UIPanel> panels
@@ -48,7 +48,7 @@ public sealed class UIPanel : Behaviour
             return;
         }
         var obj = UIPackage.CreateObject(packageName, componentName);
-        if (obj is not GComponent com)
+        if (obj is not UIComponent com)
         {
             Log.Warning($"UIPanel {SceneObject.Name}: \"{componentName}\" is not a component of {packageName}");
             obj?.Dispose();

@@ -68,8 +68,8 @@ public sealed class FirstBootTests : IDisposable
         Assert.Contains(session.BackEnd!.Content!.Requests, r => r.StartsWith("GET /dev/update/", StringComparison.Ordinal) && !r.Contains("files.txt", StringComparison.Ordinal));
 
         // Login: the first screen names the player the server answered with and shows the connection.
-        GComponent? home = null;
-        Assert.True(Run(loop, () => (home = GRoot.inst.GetChild("Home") as GComponent) is not null && TextOf(home, "connection") == "online", 15),
+        UIComponent? home = null;
+        Assert.True(Run(loop, () => (home = UIRoot.inst.GetChild("Home") as UIComponent) is not null && TextOf(home, "connection") == "online", 15),
             "the Home screen did not come online\n" + Text(log));
         Assert.Equal("Captain Marlow", TextOf(home!, "playerName"));
         Assert.Equal(1, session.BackEnd.Game!.RequestCount);
@@ -89,7 +89,7 @@ public sealed class FirstBootTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
-    private static string TextOf(GComponent com, string child) => (com.GetChild(child) as GTextField)?.text ?? "";
+    private static string TextOf(UIComponent com, string child) => (com.GetChild(child) as TextField)?.text ?? "";
 
     private static string Text(CapturingLogSink log) => string.Join("\n", log.Entries.Select(e => e.Level + " " + e.Message));
 

@@ -54,7 +54,7 @@ internal static class InProcessHost
     }
 
     /// <summary>A click in the middle of <paramref name="target"/>, through the stage's touch routing.</summary>
-    public static void Click(EngineLoop loop, ScriptedInputSource input, GObject target)
+    public static void Click(EngineLoop loop, ScriptedInputSource input, UIObject target)
     {
         var centre = Stage.inst.StageToScreen(target.LocalToGlobal(new Vector2(target.width / 2, target.height / 2)));
         input.MoveMouse(centre);
@@ -64,7 +64,7 @@ internal static class InProcessHost
         loop.Step(1 / 60.0);
     }
 
-    public static string TextOf(GComponent? com, string child) => (com?.GetChild(child) as GTextField)?.text ?? "";
+    public static string TextOf(UIComponent? com, string child) => (com?.GetChild(child) as TextField)?.text ?? "";
 
     public static string Text(CapturingLogSink log) => string.Join("\n", log.Entries.Select(e => e.Level + " " + e.Message));
 }

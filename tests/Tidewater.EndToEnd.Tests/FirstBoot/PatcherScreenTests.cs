@@ -67,7 +67,7 @@ public sealed class PatcherScreenTests : IDisposable
         var samples = new List<Sample>();
         Assert.True(Run(_loop, () => GameManager.initialize, 30, () =>
         {
-            if (GRoot.inst.GetChild("Patcher") is not GComponent screen || screen.GetChild("bar") is not GComponent bar)
+            if (UIRoot.inst.GetChild("Patcher") is not UIComponent screen || screen.GetChild("bar") is not UIComponent bar)
                 return;
             var fill = bar.GetChild("fill")!;
             var track = bar.GetChild("track")!;
@@ -96,7 +96,7 @@ public sealed class PatcherScreenTests : IDisposable
         Assert.Contains(samples, s => s.Status == "Downloading the update…" && Regex.IsMatch(s.Speed, @"^\d+\.\d\d kb/s$") && s.Speed != "0.00 kb/s");
 
         // The game's first screen takes over and the patcher steps aside.
-        Assert.True(Run(_loop, () => GRoot.inst.GetChild("Home") is not null && GRoot.inst.GetChild("Patcher") is null, 15),
+        Assert.True(Run(_loop, () => UIRoot.inst.GetChild("Home") is not null && UIRoot.inst.GetChild("Patcher") is null, 15),
             "the Home screen did not replace the patcher\n" + Text(_log));
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -109,8 +109,8 @@ public sealed class PatcherScreenTests : IDisposable
         _app.ReachabilityOverride = NetworkReachability.NotReachable;
 
         // No network: the reason is on the screen with both buttons, and the boot waits for the player.
-        GComponent? screen = null;
-        Assert.True(Run(_loop, () => (screen = GRoot.inst.GetChild("Patcher") as GComponent) is not null && screen.GetChild("retryButton")!.visible, 15),
+        UIComponent? screen = null;
+        Assert.True(Run(_loop, () => (screen = UIRoot.inst.GetChild("Patcher") as UIComponent) is not null && screen.GetChild("retryButton")!.visible, 15),
             "the patcher did not offer a retry\n" + Text(_log));
         Assert.Equal("Cannot reach the update server", TextOf(screen, "status"));
         Assert.Contains("no network connection", TextOf(screen, "detail"));
@@ -133,10 +133,10 @@ public sealed class PatcherScreenTests : IDisposable
         Assert.Contains(backEnd.Content!.Requests, r => r.StartsWith("GET /dev/update/", StringComparison.Ordinal) && !r.Contains("files.txt", StringComparison.Ordinal));
         var updated = Path.Combine(_app.DataDirectory, "StreamingAssets", "art", "common");
         Assert.True(File.Exists(updated), "the updated bundle is not in the data directory");
-        GComponent? home = null;
-        Assert.True(Run(_loop, () => (home = GRoot.inst.GetChild("Home") as GComponent) is not null && TextOf(home, "connection") == "online", 15),
+        UIComponent? home = null;
+        Assert.True(Run(_loop, () => (home = UIRoot.inst.GetChild("Home") as UIComponent) is not null && TextOf(home, "connection") == "online", 15),
             "the Home screen did not come online\n" + Text(_log));
-        Assert.Null(GRoot.inst.GetChild("Patcher"));
+        Assert.Null(UIRoot.inst.GetChild("Patcher"));
         Assert.Contains("the player chose retry", Text(_log));
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
     }

@@ -169,7 +169,7 @@ public sealed class GameManagerBootTests : IDisposable
 
         Assert.True(first.IsClosed);
         Assert.NotSame(first, lua.lua);
-        Assert.Same(lua.loop, Assert.Single(lua.SceneObject.GetComponents<LuaLooper>()));
+        Assert.Same(lua.loop, Assert.Single(lua.SceneObject.GetComponents<LuaFrameDriver>()));
         Assert.Same(lua.lua, lua.loop!.luaState);
         Assert.Equal(2, _log.Entries.Count(e => e.Message == "patcher    " + AppConst.GetDefaultLanguage));
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);

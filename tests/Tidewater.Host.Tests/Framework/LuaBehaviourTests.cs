@@ -66,7 +66,7 @@ public sealed class LuaBehaviourTests : IDisposable
 
             panel.AddClick(buyObject, Counter("buys"));
             panel.AddClick(signObject, Counter("signs"));
-            ((GButton)buy.ui!).FireClick();
+            ((Button)buy.ui!).FireClick();
             sign.ui!.onClick.Call();
 
             Assert.Equal(1.0, _lua.DoString("return buys")[0]);

@@ -31,7 +31,7 @@ public sealed class HostExportsTests : IDisposable
     [InlineData("Mina.MinaClient")]
     [InlineData("TweenUtils")]
     [InlineData("Tidewater.Engine.SceneObject")]
-    [InlineData("Tidewater.UI.GRoot")]
+    [InlineData("Tidewater.UI.UIRoot")]
     public void Every_subsystem_list_is_registered(string path) =>
         Assert.Equal("table", _lua.DoString($"return type({path})")[0]);
 

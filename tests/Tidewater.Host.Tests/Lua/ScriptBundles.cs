@@ -33,11 +33,11 @@ internal static class ScriptBundles
         w.WriteTo(path);
     }
 
-    /// <summary>The real base scripts: "lua/lua_base" (tolua.lua, event.lua) and "lua/lua_base_system" (coroutine.lua).</summary>
+    /// <summary>The real base scripts: "lua/lua_base" (runtime.lua, event.lua) and "lua/lua_base_system" (coroutine.lua).</summary>
     public static void WriteBase(string folder)
     {
         var b = Path.Combine(ContentDir, "lua_base");
-        Write(folder, "lua/lua_base", ("tolua.lua", File.ReadAllText(Path.Combine(b, "tolua.lua"))),
+        Write(folder, "lua/lua_base", ("runtime.lua", File.ReadAllText(Path.Combine(b, "runtime.lua"))),
             ("event.lua", File.ReadAllText(Path.Combine(b, "event.lua"))));
         Write(folder, "lua/lua_base_system", ("coroutine.lua", File.ReadAllText(Path.Combine(b, "System", "coroutine.lua"))));
     }

@@ -17,7 +17,7 @@ public sealed class TweenUtilsTests : IDisposable
 
     public TweenUtilsTests()
     {
-        GTween.Clear();
+        UITween.Clear();
         LuaValueTypes.Register();
         LuaBaseScripts.Open(_lua);
         _lua.Register(ScriptExports.AddTo(new LuaExports()));
@@ -26,7 +26,7 @@ public sealed class TweenUtilsTests : IDisposable
 
     public void Dispose()
     {
-        GTween.Clear();
+        UITween.Clear();
         _log.Dispose();
         _scope.Dispose();
         _lua.Dispose();
@@ -50,7 +50,7 @@ public sealed class TweenUtilsTests : IDisposable
 
         var tweener = TweenUtils.TweenFloat(0, 10, 1, onUpdate);
         for (var i = 0; i < 4; i++)
-            GTween.Update(0.25f);
+            UITween.Update(0.25f);
 
         Assert.Equal([2.5, 5.0, 7.5, 10.0], Seen());
         Assert.True(tweener.completed);
@@ -80,7 +80,7 @@ public sealed class TweenUtilsTests : IDisposable
 
         TweenUtils.TweenVector2(new Vector2(0, 0), new Vector2(4, 8), 1, Fn("function(v) collect(v) end"));
         TweenUtils.TweenVector3(new Vector3(0, 0, 0), new Vector3(2, 4, 6), 1, Fn("function(v) collect(v) end"));
-        GTween.Update(0.5f);
+        UITween.Update(0.5f);
 
         Assert.Equal([new Vector3(2, 4, -1), new Vector3(1, 2, 3)], got);
     }
@@ -97,10 +97,10 @@ public sealed class TweenUtilsTests : IDisposable
         TweenUtils.SetDelay(tweener, 0.25f);
         TweenUtils.SetTarget(tweener, "hud");
         TweenUtils.OnComplete(tweener, onDone, self);
-        GTween.Update(0.5f);
+        UITween.Update(0.5f);
         Assert.Empty(Seen());
-        GTween.Update(0.5f);
-        GTween.Update(0.5f);
+        UITween.Update(0.5f);
+        UITween.Update(0.5f);
 
         Assert.Equal(["panel"], Seen());
         Assert.True(onDone.IsDisposed);
@@ -116,9 +116,9 @@ public sealed class TweenUtilsTests : IDisposable
         var uiDone = Fn("function() error('ui completion failed') end");
         var engineDone = Fn("function(self) seen[#seen + 1] = self; error('engine completion failed') end");
 
-        TweenUtils.OnComplete(GTween.To(0f, 1f, 0.1f), uiDone);
+        TweenUtils.OnComplete(UITween.To(0f, 1f, 0.1f), uiDone);
         TweenUtils.OnComplete(Tweens.Wait(0.1f), engineDone, 7.0);
-        GTween.Update(0.2f);
+        UITween.Update(0.2f);
         _scope.Loop.RunFrames(12);
 
         Assert.Equal([7.0], Seen());
@@ -137,7 +137,7 @@ public sealed class TweenUtilsTests : IDisposable
         TweenUtils.OnComplete(tweener, onDone);
 
         tweener.Kill();
-        GTween.Update(2f);
+        UITween.Update(2f);
 
         Assert.Empty(Seen());
         Assert.False(onUpdate.IsDisposed);
@@ -153,7 +153,7 @@ public sealed class TweenUtilsTests : IDisposable
             TweenUtils.TweenVector2(Vector2.New(0, 0), Vector2.New(4, 8), 1, function(v) seen[#seen + 1] = v.x + v.y end)
             TweenUtils.TweenVector3(Vector3.New(0, 0, 0), Vector3.New(2, 4, 6), 2, function(v) seen[#seen + 1] = v.z end)
             """);
-        GTween.Update(0.5f);
+        UITween.Update(0.5f);
 
         Assert.Equal([6.0, 1.5], Seen());
     }
@@ -169,8 +169,8 @@ public sealed class TweenUtilsTests : IDisposable
         void RunOnce()
         {
             _lua.DoString(script);
-            GTween.Update(0.5f);
-            GTween.Update(0.5f);
+            UITween.Update(0.5f);
+            UITween.Update(0.5f);
             _lua.Collect();
         }
 

@@ -46,16 +46,16 @@ public class PackageTests
         try
         {
             PackageFixtures.Add();
-            var panel = UIPackage.CreateObject("Demo", "Panel") as GComponent;
+            var panel = UIPackage.CreateObject("Demo", "Panel") as UIComponent;
             Assert.NotNull(panel);
             Assert.Equal((100f, 50f), (panel.width, panel.height));
             Assert.Equal(["back", "icon", "ok", "pic", "label"], panel.Children.Select(c => c.name));
-            var ok = Assert.IsType<GButton>(panel.GetChild("ok"));
+            var ok = Assert.IsType<Button>(panel.GetChild("ok"));
             Assert.Equal("Go", ok.title);
             Assert.Equal(ButtonMode.Check, ok.mode);
             Assert.Equal((50f, 20f), (ok.x, ok.y));
-            Assert.Equal("你好", ((GTextField)panel.GetChild("label")!).text);
-            Assert.NotNull(((GLoader)panel.GetChild("pic")!).texture);
+            Assert.Equal("你好", ((TextField)panel.GetChild("label")!).text);
+            Assert.NotNull(((Loader)panel.GetChild("pic")!).texture);
             Assert.Equal("ui://Demo/Panel", panel.resourceURL);
         }
         finally { Text.UIStrings.Clear(); }
@@ -94,7 +94,7 @@ public class PackageTests
         var pkg = UIPackage.AddPackage("""
             <package name="P"><component name="C" size="ten,20"><image name="i" src="none"/><weird/></component></package>
             """, _ => null)!;
-        var c = pkg.CreateObject("C") as GComponent;
+        var c = pkg.CreateObject("C") as UIComponent;
         Assert.NotNull(c);
         Assert.Equal(0f, c.width);
         Assert.Null(pkg.CreateObject("Nope"));
@@ -121,19 +121,19 @@ public class PackageTests
     {
         using var ui = new UiFixture();
         PackageFixtures.Add();
-        UIObjectFactory.SetPackageItemExtension("ui://Demo/Panel", () => new Holder());
+        UIObjectBuilder.SetPackageItemExtension("ui://Demo/Panel", () => new Holder());
         var h = Assert.IsType<Holder>(UIPackage.CreateObject("Demo", "Panel"));
         Assert.Equal("back", h.back?.name); // its hook ran after the children existed
     }
 
-    private sealed class Holder : GComponent
+    private sealed class Holder : UIComponent
     {
-        public GGraph? back;
+        public Graph? back;
 
         public override void ConstructFromXML(System.Xml.Linq.XElement xml)
         {
             base.ConstructFromXML(xml);
-            back = GetChild("back") as GGraph;
+            back = GetChild("back") as Graph;
         }
     }
 }

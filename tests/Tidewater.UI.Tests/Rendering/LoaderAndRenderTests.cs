@@ -9,20 +9,20 @@ namespace Tidewater.UI.Tests.Rendering;
 
 public class LoaderAndRenderTests
 {
-    private sealed class CountingLoader : GLoader
+    private sealed class CountingLoader : Loader
     {
         public readonly List<string> loads = new();
-        public readonly List<NTexture> freed = new();
+        public readonly List<UITexture> freed = new();
         public Texture2D? next;
 
         protected override void LoadExternal()
         {
             loads.Add(url);
             if (next is null) onExternalLoadFailed();
-            else onExternalLoadSuccess(new NTexture(next));
+            else onExternalLoadSuccess(new UITexture(next));
         }
 
-        protected override void FreeExternal(NTexture texture) => freed.Add(texture);
+        protected override void FreeExternal(UITexture texture) => freed.Add(texture);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class LoaderAndRenderTests
         UIConfig.loaderErrorSign = "ui://Demo/red";
         try
         {
-            var l = new GLoader { url = "ui://Demo/nothing" };
+            var l = new Loader { url = "ui://Demo/nothing" };
             Assert.True(l.isErrorState);
             l.url = "ui://Demo/red";
             Assert.False(l.isErrorState);
@@ -69,7 +69,7 @@ public class LoaderAndRenderTests
     {
         using var ui = new UiFixture();
         PackageFixtures.Add();
-        var l = new GLoader { fill = fill };
+        var l = new Loader { fill = fill };
         l.SetSize(40, 40);
         l.url = "ui://Demo/red";
         Assert.Equal((w, h), (l.contentRect.width, l.contentRect.height));
@@ -80,7 +80,7 @@ public class LoaderAndRenderTests
     {
         using var ui = new UiFixture(64, 32);
         PackageFixtures.Add();
-        var panel = (GComponent)UIPackage.CreateObject("Demo", "Panel")!;
+        var panel = (UIComponent)UIPackage.CreateObject("Demo", "Panel")!;
         ui.Root.AddChild(panel);
         ui.Frame();
         // Stage (x, y) is screen pixel (x, 31 - y): the blue back, the red icon at (10..26, 10..18).
@@ -97,9 +97,9 @@ public class LoaderAndRenderTests
     public void Clipping_parents_cut_their_children()
     {
         using var ui = new UiFixture(64, 32);
-        var box = new GComponent { clipChildren = true };
+        var box = new UIComponent { clipChildren = true };
         box.SetSize(10, 10);
-        var g = new GGraph();
+        var g = new Graph();
         g.DrawRect(30, 30, 0, default, Color.Red);
         box.AddChild(g);
         ui.Root.AddChild(box);

@@ -4,15 +4,15 @@ namespace Tidewater.UI.Tests.StageTests;
 
 public class HitTestTests
 {
-    private static (GComponent panel, GGraph inner, GGraph covered) Build(GRoot root)
+    private static (UIComponent panel, Graph inner, Graph covered) Build(UIRoot root)
     {
-        var panel = new GComponent { name = "panel", opaque = true };
+        var panel = new UIComponent { name = "panel", opaque = true };
         panel.SetSize(100, 60);
         panel.SetXY(20, 10);
-        var covered = new GGraph { name = "covered" };
+        var covered = new Graph { name = "covered" };
         covered.DrawRect(30, 30, 0, default, Tidewater.Engine.Geometry.Color.Red);
         covered.SetXY(10, 10);
-        var inner = new GGraph { name = "inner" };
+        var inner = new Graph { name = "inner" };
         inner.DrawRect(20, 20, 0, default, Tidewater.Engine.Geometry.Color.Blue);
         inner.SetXY(15, 15);
         panel.AddChild(covered);

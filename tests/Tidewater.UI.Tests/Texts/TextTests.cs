@@ -14,7 +14,7 @@ public class TextTests
     public void Every_script_measures_with_a_face_that_has_its_glyphs(string text, string familyPart)
     {
         using var ui = new UiFixture();
-        var field = new GTextField { text = text, fontSize = 20 };
+        var field = new TextField { text = text, fontSize = 20 };
         Assert.True(field.textWidth > 10, $"width {field.textWidth}");
         Assert.True(field.textHeight > 10, $"height {field.textHeight}");
         var faces = field.layout!.lines.SelectMany(l => l.items).Select(i => i.face!.FamilyName).ToList();
@@ -27,7 +27,7 @@ public class TextTests
     public void Arabic_paragraphs_run_right_to_left()
     {
         using var ui = new UiFixture();
-        var field = new GTextField { text = "مرحبا بالعالم", fontSize = 20 };
+        var field = new TextField { text = "مرحبا بالعالم", fontSize = 20 };
         var line = field.layout!.lines[0];
         Assert.True(line.rightToLeft);
         Assert.True(line.items[0].x > line.items[^1].x); // the first word sits at the right
@@ -37,7 +37,7 @@ public class TextTests
     public void Wrapping_at_the_box_width_adds_lines()
     {
         using var ui = new UiFixture();
-        var field = new GTextField { autoSize = AutoSizeType.Height, fontSize = 16 };
+        var field = new TextField { autoSize = AutoSizeType.Height, fontSize = 16 };
         field.SetSize(60, 10);
         field.text = "one two three four five six";
         Assert.True(field.layout!.lines.Count >= 3);
@@ -53,13 +53,13 @@ public class TextTests
     [InlineData("[b", "[b")]
     [InlineData("a]b[", "a]b[")]
     [InlineData("[[b]]", "[<b>]")]
-    public void Bracket_tags_become_markup_and_broken_ones_stay_text(string ubb, string expected) =>
-        Assert.Equal(expected, new UBBParser().Parse(ubb));
+    public void Bracket_tags_become_markup_and_broken_ones_stay_text(string tagged, string expected) =>
+        Assert.Equal(expected, new BracketTagParser().Parse(tagged));
 
     [Fact]
     public void Custom_tag_handlers_are_called_by_tag_name()
     {
-        var parser = new UBBParser();
+        var parser = new BracketTagParser();
         var calls = new List<(string, bool, string)>();
         parser.handlers[":1f600"] = (tag, end, attr) => { calls.Add((tag, end, attr)); return "<img src='ui://emoji/1f600'/>"; };
         Assert.Equal("hi <img src='ui://emoji/1f600'/>", parser.Parse("hi [:1f600]"));
@@ -72,7 +72,7 @@ public class TextTests
     {
         using var ui = new UiFixture();
         PackageFixtures.Add();
-        var field = new GRichTextField { fontSize = 12, UBBEnabled = true };
+        var field = new RichTextField { fontSize = 12, BracketTagsEnabled = true };
         field.text = "a<img src='ui://Demo/red'/>b[img]ui://Demo/green[/img]";
         Assert.Equal(["ui://Demo/red", "ui://Demo/green"], field.inlineImages.Select(i => i.url));
         var red = field.inlineImages[0].rect;
@@ -84,7 +84,7 @@ public class TextTests
     public void Broken_markup_and_missing_images_do_not_throw()
     {
         using var ui = new UiFixture();
-        var field = new GRichTextField { text = "<img src='ui://Nope/x'/><font color='zz'>a</font><b>b<img src=" };
+        var field = new RichTextField { text = "<img src='ui://Nope/x'/><font color='zz'>a</font><b>b<img src=" };
         Assert.Single(field.inlineImages);
         Assert.True(field.textWidth > 0);
     }
@@ -93,7 +93,7 @@ public class TextTests
     public void Emoji_table_entries_show_as_pictures()
     {
         using var ui = new UiFixture();
-        var field = new GTextField { fontSize = 20 };
+        var field = new TextField { fontSize = 20 };
         field.emojies = new Dictionary<uint, Emoji> { [0x1F600] = new Emoji("ui://emoji/1f600") };
         field.text = "a\U0001F600b";
         var img = Assert.Single(field.inlineImages);
@@ -105,7 +105,7 @@ public class TextTests
     public void Text_input_takes_typed_text_and_backspace_while_focused()
     {
         using var ui = new UiFixture();
-        var input = new GTextInput();
+        var input = new TextInput();
         input.SetSize(100, 20);
         ui.Root.AddChild(input);
         ui.Input.Type("ab");

@@ -7,13 +7,13 @@ public class TweenAndTimerTests : IDisposable
 {
     public TweenAndTimerTests()
     {
-        GTween.Clear();
+        UITween.Clear();
         Timers.inst.Clear();
     }
 
     public void Dispose()
     {
-        GTween.Clear();
+        UITween.Clear();
         Timers.inst.Clear();
     }
 
@@ -23,8 +23,8 @@ public class TweenAndTimerTests : IDisposable
     [InlineData(0.5f, 0.75f, 10f, 12.5f)]   // a quarter past the delay
     public void Values_follow_time_after_the_delay(float delay, float elapsed, float start, float expected)
     {
-        var t = GTween.To(start, 20f, 1f).SetDelay(delay);
-        GTween.Update(elapsed);
+        var t = UITween.To(start, 20f, 1f).SetDelay(delay);
+        UITween.Update(elapsed);
         Assert.Equal(expected, t.value.x, 3);
     }
 
@@ -33,10 +33,10 @@ public class TweenAndTimerTests : IDisposable
     {
         var seen = new List<float>();
         int completed = 0;
-        var t = GTween.To(0f, 1f, 1f).SetEase(Ease.InQuad).OnUpdate(tw => seen.Add(tw.value.x)).OnComplete(() => completed++);
-        GTween.Update(0.5f);
-        GTween.Update(0.6f);
-        GTween.Update(0.6f);
+        var t = UITween.To(0f, 1f, 1f).SetEase(Ease.InQuad).OnUpdate(tw => seen.Add(tw.value.x)).OnComplete(() => completed++);
+        UITween.Update(0.5f);
+        UITween.Update(0.6f);
+        UITween.Update(0.6f);
         Assert.Equal([0.25f, 1f], seen);
         Assert.Equal(1, completed);
         Assert.True(t.completed);
@@ -48,15 +48,15 @@ public class TweenAndTimerTests : IDisposable
         var a = new object();
         var b = new object();
         int completions = 0;
-        var ta = GTween.To(0f, 1f, 1f).SetTarget(a).OnComplete(() => completions++);
-        var tb = GTween.To(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, 1f).SetTarget(b);
-        GTween.Kill(a);
-        GTween.Update(2f);
+        var ta = UITween.To(0f, 1f, 1f).SetTarget(a).OnComplete(() => completions++);
+        var tb = UITween.To(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, 1f).SetTarget(b);
+        UITween.Kill(a);
+        UITween.Update(2f);
         Assert.True(ta.killed);
         Assert.Equal(0, completions);
         Assert.True(tb.completed);
         Assert.Equal(System.Numerics.Vector2.One, tb.value.vec2);
-        Assert.False(GTween.IsTweening(a));
+        Assert.False(UITween.IsTweening(a));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class TweenAndTimerTests : IDisposable
         using var ui = new UiFixture();
         int ticks = 0;
         Timers.inst.AddUpdate(_ => ticks++);
-        var obj = new GGraph();
+        var obj = new Graph();
         obj.TweenMove(new System.Numerics.Vector2(100, 0), 1f);
         for (int i = 0; i < 4; i++) ui.Frame(0.25);
         Assert.Equal(4, ticks);

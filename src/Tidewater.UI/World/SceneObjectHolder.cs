@@ -13,7 +13,7 @@ namespace Tidewater.UI.World;
 /// draws the wrapped renderers into a texture every frame and the UI draws that texture over the box.
 /// With <see cref="supportStencil"/> the picture is clipped by the UI's masks (clipping parents).
 /// </summary>
-public sealed class GoWrapper : DisplayObject
+public sealed class SceneObjectHolder : DisplayObject
 {
     private static int s_slots;
     private readonly SceneObject _root;
@@ -24,14 +24,14 @@ public sealed class GoWrapper : DisplayObject
     private readonly List<Renderer> _renderers = new();
     private bool _onStage;
 
-    public GoWrapper(SceneObject? go = null)
+    public SceneObjectHolder(SceneObject? go = null)
     {
         // Each wrapper lives far from the others so no camera sees another wrapper's model.
         int slot = Interlocked.Increment(ref s_slots);
         _origin = new Vector3(100000f * slot, 100000f, 0);
-        _root = new SceneObject("GoWrapper") { SurviveSceneLoads = true, Layer = StageCamera.UILayer };
+        _root = new SceneObject("SceneObjectHolder") { SurviveSceneLoads = true, Layer = StageCamera.UILayer };
         _root.Transform.Position = _origin;
-        var camGo = new SceneObject("GoWrapper Camera") { SurviveSceneLoads = true, Layer = StageCamera.UILayer };
+        var camGo = new SceneObject("SceneObjectHolder Camera") { SurviveSceneLoads = true, Layer = StageCamera.UILayer };
         camGo.Transform.SetParent(_root.Transform, false);
         _camera = camGo.AddComponent<Camera>();
         _camera.Orthographic = true;
@@ -105,7 +105,7 @@ public sealed class GoWrapper : DisplayObject
         if (_texture is null || !_texture.IsAlive || _texture.Width != w || _texture.Height != h)
         {
             if (_texture is { IsAlive: true }) EngineObject.Destroy(_texture);
-            _texture = new RenderTexture(w, h, 24) { Name = "GoWrapper" };
+            _texture = new RenderTexture(w, h, 24) { Name = "SceneObjectHolder" };
         }
         _camera.Transform.LocalPosition = new Vector3(w / 2f, -h / 2f, 0);
         _camera.OrthographicSize = h / 2f;
@@ -119,7 +119,7 @@ public sealed class GoWrapper : DisplayObject
         if (_texture is not { IsAlive: true } || !_onStage) return;
         var saved = context.clip;
         if (!supportStencil) context.clip = null;
-        context.DrawQuad(matrix, new Rect(0, 0, size.X, size.Y), new NTexture(_texture), 0, 0, 1, 1, new Color(1, 1, 1, alpha), this);
+        context.DrawQuad(matrix, new Rect(0, 0, size.X, size.Y), new UITexture(_texture), 0, 0, 1, 1, new Color(1, 1, 1, alpha), this);
         context.clip = saved;
     }
 

@@ -8,12 +8,12 @@ namespace Tidewater.UI.Text;
 /// Tags turn into the markup the rich-text field shows ("&lt;b&gt;", "&lt;font color='...'&gt;",
 /// "&lt;img src='...'/&gt;"); tags without a handler, unclosed brackets and stray "]" stay as text.
 /// </summary>
-public class UBBParser
+public class BracketTagParser
 {
     private string _text = "";
     private int _pos;
 
-    public UBBParser()
+    public BracketTagParser()
     {
         handlers["b"] = (_, end, _) => end ? "</b>" : "<b>";
         handlers["i"] = (_, end, _) => end ? "</i>" : "<i>";

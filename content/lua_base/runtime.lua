@@ -1,9 +1,9 @@
 -- Runtime base script, run once when the Lua state starts (after the value types Vector2, Vector3,
 -- Quaternion and Color). It defines the frame entry points the host's frame driver calls, the beats
 -- scripts hook into, the host clock as Lua sees it, the Event module and the coroutine waits.
-tolua = tolua or {}
+Runtime = Runtime or {}
 
-function tolua.typename(value)
+function Runtime.typename(value)
   return type(value)
 end
 
@@ -82,4 +82,4 @@ function FixedUpdate(fixedDeltaTime)
   FixedUpdateBeat:Call(Time.fixedDeltaTime)
 end
 
-return tolua
+return Runtime

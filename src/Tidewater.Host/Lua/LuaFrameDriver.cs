@@ -10,7 +10,7 @@ namespace Tidewater.Host.Lua;
 /// Lua waits (coroutine.wait, coroutine.step) are resumed from these calls, so Lua sees only the host clock.
 /// An error in an entry point is logged with its Lua traceback and the next frame runs as usual.
 /// </summary>
-public class LuaLooper : Behaviour
+public class LuaFrameDriver : Behaviour
 {
     /// <summary>Name of the per-frame entry point.</summary>
     public const string UpdateEntry = "Update";
@@ -44,7 +44,7 @@ public class LuaLooper : Behaviour
         }
         catch (LuaException e)
         {
-            LuaManager.LogLuaError("LuaLooper." + entry, e);
+            LuaManager.LogLuaError("LuaFrameDriver." + entry, e);
         }
     }
 }

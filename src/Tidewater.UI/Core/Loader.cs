@@ -14,13 +14,13 @@ namespace Tidewater.UI;
 /// <see cref="onExternalLoadFailed"/>. External content is handed back through <see cref="FreeExternal"/>
 /// when it is replaced or the loader is disposed. Failures show the error sign when asked to.
 /// </summary>
-public class GLoader : GObject
+public class Loader : UIObject
 {
     private string _url = "";
-    private NTexture? _texture;
+    private UITexture? _texture;
     private bool _external;
-    private GObject? _content2;
-    private GObject? _errorSign;
+    private UIObject? _content2;
+    private UIObject? _errorSign;
     private FillType _fill;
     private AlignType _align;
     private VertAlignType _vAlign;
@@ -28,7 +28,7 @@ public class GLoader : GObject
     private bool _updatingLayout;
     private Rect _contentRect;
 
-    public GLoader() => touchable = true;
+    public Loader() => touchable = true;
 
     /// <summary>Setting a different URL clears the content and loads the new one; the same URL does nothing.</summary>
     public string url
@@ -61,7 +61,7 @@ public class GLoader : GObject
     public bool showErrorSign { get; set; } = true;
 
     /// <summary>The picture shown now, or null.</summary>
-    public NTexture? texture
+    public UITexture? texture
     {
         get => _texture;
         set
@@ -73,7 +73,7 @@ public class GLoader : GObject
     }
 
     /// <summary>A component shown instead of a picture (URLs of component items), or null.</summary>
-    public GObject? component => _content2;
+    public UIObject? component => _content2;
 
     /// <summary>True after the last load failed.</summary>
     public bool isErrorState { get; private set; }
@@ -118,7 +118,7 @@ public class GLoader : GObject
                 UpdateLayout();
                 break;
             case PackageItemType.Component:
-                var obj = UIObjectFactory.CreateObject(item);
+                var obj = UIObjectBuilder.CreateObject(item);
                 if (obj is null) { SetErrorState(); break; }
                 _content2 = obj;
                 obj.parent = null;
@@ -141,10 +141,10 @@ public class GLoader : GObject
     }
 
     /// <summary>Hands back external content that is no longer shown.</summary>
-    protected virtual void FreeExternal(NTexture texture) { }
+    protected virtual void FreeExternal(UITexture texture) { }
 
     /// <summary>Shows the texture an external load produced.</summary>
-    protected void onExternalLoadSuccess(NTexture texture)
+    protected void onExternalLoadSuccess(UITexture texture)
     {
         ClearErrorState();
         _texture = texture;
@@ -212,7 +212,7 @@ public class GLoader : GObject
         _errorSign?.SetSize(width, height);
     }
 
-    protected internal override GObject? HitTest(Vector2 local)
+    protected internal override UIObject? HitTest(Vector2 local)
     {
         if (!touchable) return null;
         if (_content2 is not null && Matrix3x2.Invert(_content2.localMatrix, out var inv))

@@ -7,11 +7,11 @@ namespace Tidewater.UI;
 /// frame's typed text, Backspace deletes the last character (a surrogate pair as one), Return submits
 /// single-line inputs. Emoji typed in show as pictures through the field's emoji table.
 /// </summary>
-public class GTextInput : GTextField
+public class TextInput : TextField
 {
     private EventListener? _onChanged, _onSubmit;
 
-    public GTextInput()
+    public TextInput()
     {
         touchable = true;
         autoSize = Text.AutoSizeType.None;

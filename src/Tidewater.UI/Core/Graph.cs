@@ -8,7 +8,7 @@ namespace Tidewater.UI;
 /// A drawn shape (rectangle or ellipse, with an optional outline) or an empty placeholder that hosts a
 /// native display object (a render image, a wrapped scene object) over its box.
 /// </summary>
-public class GGraph : GObject
+public class Graph : UIObject
 {
     private DisplayObject? _native;
 
@@ -64,7 +64,7 @@ public class GGraph : GObject
 
     protected override void OnRemovedFromStage() => _native?.OnStageChanged(false);
 
-    protected internal override GObject? HitTest(Vector2 local)
+    protected internal override UIObject? HitTest(Vector2 local)
     {
         // An empty placeholder catches touches only when it hosts something that wants them.
         if (shape == ShapeType.Empty && (_native is null || !_native.touchable)) return null;

@@ -8,40 +8,40 @@ using Tidewater.UI.Text;
 namespace Tidewater.UI;
 
 /// <summary>
-/// A text box. Plain text by default; with <see cref="UBBEnabled"/> bracket tags ("[b]", "[color=#f00]",
+/// A text box. Plain text by default; with <see cref="BracketTagsEnabled"/> bracket tags ("[b]", "[color=#f00]",
 /// "[img]ui://...[/img]" and the parser's custom tags) become formatting and images. Code points in the
 /// <see cref="emojies"/> table show their pictures. Text is shaped with HarfBuzz, rasterised by Skia
 /// into a texture that is kept until the text or its look changes.
 /// </summary>
-public class GTextField : GObject
+public class TextField : UIObject
 {
-    private static UBBParser? s_defaultParser;
+    private static BracketTagParser? s_defaultParser;
     private string _text = "";
     private TextFormat _format = new();
     private AutoSizeType _autoSize = AutoSizeType.Both;
-    private bool _singleLine, _ubb, _dirtyTexture = true;
+    private bool _singleLine, _bracketTags, _dirtyTexture = true;
     private Dictionary<uint, Emoji>? _emojies;
     private TextLayout? _layout;
     private float[] _lineOffsets = [];
     private float _offsetY;
-    private NTexture? _textTexture;
+    private UITexture? _textTexture;
     private bool _updatingSize;
 
-    public GTextField()
+    public TextField()
     {
         touchable = false;
         Relayout();
     }
 
     /// <summary>The parser used for bracket tags when a field has none of its own.</summary>
-    public static UBBParser defaultParser
+    public static BracketTagParser defaultParser
     {
-        get => s_defaultParser ??= new UBBParser();
+        get => s_defaultParser ??= new BracketTagParser();
         set => s_defaultParser = value;
     }
 
     /// <summary>This field's bracket-tag parser; null uses <see cref="defaultParser"/>.</summary>
-    public UBBParser? parser { get; set; }
+    public BracketTagParser? parser { get; set; }
 
     public virtual string text
     {
@@ -92,10 +92,10 @@ public class GTextField : GObject
     }
 
     /// <summary>Bracket tags are parsed.</summary>
-    public bool UBBEnabled
+    public bool BracketTagsEnabled
     {
-        get => _ubb;
-        set { _ubb = value; Relayout(); }
+        get => _bracketTags;
+        set { _bracketTags = value; Relayout(); }
     }
 
     /// <summary>Code point → picture; set by emoji-aware screens (chat, inputs).</summary>
@@ -133,11 +133,11 @@ public class GTextField : GObject
     protected void Relayout()
     {
         string shown = DisplayText();
-        bool markup = parsesMarkup || _ubb;
-        if (_ubb) shown = (parser ?? defaultParser).Parse(shown);
+        bool markup = parsesMarkup || _bracketTags;
+        if (_bracketTags) shown = (parser ?? defaultParser).Parse(shown);
         var segments = RichTextParser.Parse(shown, _format, _emojies, markup);
         bool wrap = !_singleLine && _autoSize != AutoSizeType.Both;
-        _layout = TextLayout.Build(segments, width, wrap, Stage.isCreated && GRoot.inst.isRightToLeft, ImageSize);
+        _layout = TextLayout.Build(segments, width, wrap, Stage.isCreated && UIRoot.inst.isRightToLeft, ImageSize);
         if (_autoSize == AutoSizeType.Both) SetSizeQuietly(MathF.Ceiling(_layout.width), MathF.Ceiling(_layout.height));
         else if (_autoSize == AutoSizeType.Height) SetSizeQuietly(width, MathF.Ceiling(_layout.height));
 
@@ -183,7 +183,7 @@ public class GTextField : GObject
         {
             _textTexture?.Dispose();
             var tex = TextRasterizer.Render(_layout, _lineOffsets, width);
-            _textTexture = tex is null ? null : new NTexture(tex);
+            _textTexture = tex is null ? null : new UITexture(tex);
             _dirtyTexture = false;
         }
         var tint = new Color(1, 1, 1, alpha);

@@ -7,17 +7,17 @@ namespace Tidewater.UI.Package;
 /// <summary>
 /// Builds UI objects from package items: the class of a component comes from a registered extension
 /// for its URL, else from its description's extension ("Button", "Label", "List"), else
-/// <see cref="GComponent"/>. The loader class used for every loader can be replaced too.
+/// <see cref="UIComponent"/>. The loader class used for every loader can be replaced too.
 /// </summary>
-public static class UIObjectFactory
+public static class UIObjectBuilder
 {
     private const int MaxDepth = 32;
-    private static readonly Dictionary<string, Func<GComponent>> s_extensions = new(StringComparer.Ordinal);
-    private static Func<GLoader>? s_loaderCreator;
+    private static readonly Dictionary<string, Func<UIComponent>> s_extensions = new(StringComparer.Ordinal);
+    private static Func<Loader>? s_loaderCreator;
     [ThreadStatic] private static int t_depth;
 
     /// <summary>Components of <paramref name="url"/> are made by <paramref name="creator"/> (the game's widgets).</summary>
-    public static void SetPackageItemExtension(string url, Func<GComponent> creator)
+    public static void SetPackageItemExtension(string url, Func<UIComponent> creator)
     {
         ArgumentNullException.ThrowIfNull(creator);
         if (!UIPackage.TryParseURL(url, out _, out _)) throw new ArgumentException($"\"{url}\" is not a ui:// URL", nameof(url));
@@ -26,10 +26,10 @@ public static class UIObjectFactory
 
     public static void RemovePackageItemExtension(string url) => s_extensions.Remove(Normalise(url));
 
-    /// <summary>Every loader in package components is made by <paramref name="creator"/>; null restores <see cref="GLoader"/>.</summary>
-    public static void SetLoaderExtension(Func<GLoader>? creator) => s_loaderCreator = creator;
+    /// <summary>Every loader in package components is made by <paramref name="creator"/>; null restores <see cref="Loader"/>.</summary>
+    public static void SetLoaderExtension(Func<Loader>? creator) => s_loaderCreator = creator;
 
-    public static GLoader NewLoader() => s_loaderCreator?.Invoke() ?? new GLoader();
+    public static Loader NewLoader() => s_loaderCreator?.Invoke() ?? new Loader();
 
     public static void Clear()
     {
@@ -38,12 +38,12 @@ public static class UIObjectFactory
     }
 
     /// <summary>A new object for an item: a component built from its description, or an image.</summary>
-    public static GObject? CreateObject(PackageItem item)
+    public static UIObject? CreateObject(PackageItem item)
     {
         switch (item.type)
         {
             case PackageItemType.Image:
-                var img = new GImage { packageItem = item, name = item.name };
+                var img = new UIImage { packageItem = item, name = item.name };
                 SetupImage(img, item);
                 img.SetSize(item.width, item.height);
                 return img;
@@ -69,7 +69,7 @@ public static class UIObjectFactory
         }
     }
 
-    private static GComponent NewComponent(PackageItem item)
+    private static UIComponent NewComponent(PackageItem item)
     {
         if (s_extensions.TryGetValue(Normalise(item.url), out var ext) || s_extensions.TryGetValue($"ui://{item.owner.id}/{item.id}", out ext))
         {
@@ -78,14 +78,14 @@ public static class UIObjectFactory
         }
         return item.extension switch
         {
-            "Button" => new GButton(),
-            "Label" => new GLabel(),
-            "List" => new GList(),
-            _ => new GComponent(),
+            "Button" => new Button(),
+            "Label" => new Label(),
+            "List" => new UIList(),
+            _ => new UIComponent(),
         };
     }
 
-    private static void Construct(GComponent com, PackageItem item)
+    private static void Construct(UIComponent com, PackageItem item)
     {
         var xml = item.xml;
         com.SetSize(item.width, item.height);
@@ -103,14 +103,14 @@ public static class UIObjectFactory
     }
 
     /// <summary>One child element of a component description, or null (logged) when it cannot be made.</summary>
-    private static GObject? CreateChild(XElement e, UIPackage pkg)
+    private static UIObject? CreateChild(XElement e, UIPackage pkg)
     {
         string kind = e.Name.LocalName;
         switch (kind)
         {
             case "image":
             {
-                var img = new GImage();
+                var img = new UIImage();
                 var src = XmlValues.Str(e, "src");
                 var it = src is null ? null : Resolve(src, pkg);
                 if (it is null || it.type != PackageItemType.Image) Log.Warning($"UI package {pkg.name}: image child \"{XmlValues.Str(e, "name")}\" names a missing image \"{src}\"");
@@ -120,7 +120,7 @@ public static class UIObjectFactory
             }
             case "graph":
             {
-                var g = new GGraph();
+                var g = new Graph();
                 g.SetShape(XmlValues.Str(e, "type") switch { "ellipse" => ShapeType.Ellipse, "empty" => ShapeType.Empty, _ => ShapeType.Rect });
                 g.fillColor = XmlValues.Color(e, "fillColor", g.fillColor);
                 g.lineColor = XmlValues.Color(e, "lineColor", g.lineColor);
@@ -131,7 +131,7 @@ public static class UIObjectFactory
             case "richtext":
             case "input":
             {
-                GTextField t = kind switch { "richtext" => new GRichTextField(), "input" => new GTextInput(), _ => new GTextField() };
+                TextField t = kind switch { "richtext" => new RichTextField(), "input" => new TextInput(), _ => new TextField() };
                 var fmt = t.textFormat with
                 {
                     size = XmlValues.Float(e, "fontSize", t.textFormat.size),
@@ -149,8 +149,8 @@ public static class UIObjectFactory
                 if (autoSize is not null) t.autoSize = autoSize switch { "none" => AutoSizeType.None, "height" => AutoSizeType.Height, _ => AutoSizeType.Both };
                 else if (e.Attribute("size") is not null && kind != "input") t.autoSize = AutoSizeType.None;
                 if (e.Attribute("singleLine") is not null) t.singleLine = XmlValues.Bool(e, "singleLine", false);
-                t.UBBEnabled = XmlValues.Bool(e, "ubb", false);
-                if (t is GTextInput input)
+                t.BracketTagsEnabled = XmlValues.Bool(e, "bracketTags", false);
+                if (t is TextInput input)
                 {
                     input.promptText = XmlValues.Str(e, "prompt") ?? "";
                     input.maxLength = XmlValues.Int(e, "maxLength", 0);
@@ -180,7 +180,7 @@ public static class UIObjectFactory
             }
             case "list":
             {
-                var list = new GList();
+                var list = new UIList();
                 list.layout = XmlValues.Str(e, "layout") == "row" ? ListLayoutType.SingleRow : ListLayoutType.SingleColumn;
                 list.lineGap = XmlValues.Float(e, "lineGap", 0);
                 list.columnGap = XmlValues.Float(e, "columnGap", 0);
@@ -191,7 +191,7 @@ public static class UIObjectFactory
                 foreach (var itemEl in e.Elements("item"))
                 {
                     var obj = list.AddItemFromPool(XmlValues.Str(itemEl, "url"));
-                    if (obj is GLabel lb && XmlValues.Str(itemEl, "title") is { } title) lb.title = title;
+                    if (obj is Label lb && XmlValues.Str(itemEl, "title") is { } title) lb.title = title;
                 }
                 return list;
             }
@@ -205,12 +205,12 @@ public static class UIObjectFactory
                     return null;
                 }
                 var obj = CreateObject(it);
-                if (obj is GLabel label)
+                if (obj is Label label)
                 {
                     if (XmlValues.Str(e, "title") is { } title) label.title = XmlValues.Str(e, "key") is { } k && UIStrings.TryGet(k, out var tr) ? tr : title;
                     if (XmlValues.Str(e, "icon") is { } icon) label.icon = icon;
                 }
-                if (obj is GButton button && e.Attribute("selected") is not null) button.selected = XmlValues.Bool(e, "selected", false);
+                if (obj is Button button && e.Attribute("selected") is not null) button.selected = XmlValues.Bool(e, "selected", false);
                 return obj;
             }
             default:
@@ -222,14 +222,14 @@ public static class UIObjectFactory
     private static PackageItem? Resolve(string src, UIPackage pkg) =>
         src.StartsWith("ui://", StringComparison.Ordinal) ? UIPackage.GetItemByURL(src) : pkg.GetItem(src);
 
-    private static void SetupImage(GImage img, PackageItem item)
+    private static void SetupImage(UIImage img, PackageItem item)
     {
         img.texture = item.texture;
         img.scale9Grid = item.scale9Grid;
     }
 
     /// <summary>Position, size and the other common attributes of a child element.</summary>
-    private static void ApplyCommon(GObject obj, XElement e)
+    private static void ApplyCommon(UIObject obj, XElement e)
     {
         obj.name = XmlValues.Str(e, "name") ?? obj.name;
         if (e.Attribute("size") is not null)
@@ -250,7 +250,7 @@ public static class UIObjectFactory
         obj.grayed = XmlValues.Bool(e, "grayed", obj.grayed);
         obj.sortingOrder = XmlValues.Int(e, "sortingOrder", obj.sortingOrder);
         if (XmlValues.Str(e, "data") is { } data) obj.data = data;
-        if (obj is GComponent com && e.Name.LocalName == "component" && e.Attribute("opaque") is not null)
+        if (obj is UIComponent com && e.Name.LocalName == "component" && e.Attribute("opaque") is not null)
             com.opaque = XmlValues.Bool(e, "opaque", com.opaque);
     }
 

@@ -3,9 +3,9 @@ using Tidewater.Engine.Audio;
 namespace Tidewater.UI.Package;
 
 /// <summary>A package sound: the clip it wraps (null when the resource bundle lacked it).</summary>
-public sealed class NAudioClip
+public sealed class UIAudioClip
 {
-    public NAudioClip(AudioClip? clip) => nativeClip = clip;
+    public UIAudioClip(AudioClip? clip) => nativeClip = clip;
 
     public AudioClip? nativeClip { get; internal set; }
 

@@ -10,9 +10,9 @@ namespace Tidewater.UI;
 /// virtual list keeps only the items in view (all the size of the default item). A finger dragged over
 /// the list scrolls it; a click on an item selects it and raises <see cref="onClickItem"/>.
 /// </summary>
-public class GList : GComponent
+public class UIList : UIComponent
 {
-    private readonly HashSet<GObject> _hooked = new();
+    private readonly HashSet<UIObject> _hooked = new();
     private readonly List<int> _selection = new();
     private int _numItems;
     private int _firstIndex;
@@ -20,7 +20,7 @@ public class GList : GComponent
     private Vector2? _dragLast;
     private EventListener? _onClickItem;
 
-    public GList()
+    public UIList()
     {
         clipChildren = true;
         opaque = true;
@@ -42,7 +42,7 @@ public class GList : GComponent
 
     public ListItemRenderer? itemRenderer { get; set; }
 
-    public GObjectPool itemPool { get; } = new();
+    public UIObjectPool itemPool { get; } = new();
 
     public bool isVirtual { get; private set; }
 
@@ -81,7 +81,7 @@ public class GList : GComponent
     }
 
     /// <summary>Takes an object of <paramref name="url"/> (the default item when null) from the pool and appends it.</summary>
-    public GObject? AddItemFromPool(string? url = null)
+    public UIObject? AddItemFromPool(string? url = null)
     {
         var obj = GetFromPool(url);
         if (obj is null) return null;
@@ -89,7 +89,7 @@ public class GList : GComponent
         return obj;
     }
 
-    public GObject? GetFromPool(string? url = null)
+    public UIObject? GetFromPool(string? url = null)
     {
         url ??= defaultItem;
         if (string.IsNullOrEmpty(url))
@@ -102,7 +102,7 @@ public class GList : GComponent
         return obj;
     }
 
-    public void ReturnToPool(GObject obj) => itemPool.ReturnObject(obj);
+    public void ReturnToPool(UIObject obj) => itemPool.ReturnObject(obj);
 
     public void RemoveChildToPoolAt(int index)
     {
@@ -110,7 +110,7 @@ public class GList : GComponent
         ReturnToPool(obj);
     }
 
-    public void RemoveChildToPool(GObject child)
+    public void RemoveChildToPool(UIObject child)
     {
         if (RemoveChild(child) is { } obj) ReturnToPool(obj);
     }
@@ -229,7 +229,7 @@ public class GList : GComponent
         SyncSelection();
     }
 
-    private void Render(int index, GObject item)
+    private void Render(int index, UIObject item)
     {
         if (itemRenderer is null) return;
         try { itemRenderer(index, item); }
@@ -268,14 +268,14 @@ public class GList : GComponent
         return layout == ListLayoutType.SingleColumn ? last.y + last.height : last.x + last.width;
     }
 
-    private void Hook(GObject item)
+    private void Hook(UIObject item)
     {
         if (!_hooked.Add(item)) return;
-        if (item is GButton b) b.changeStateOnClick = false;
+        if (item is Button b) b.changeStateOnClick = false;
         item.onClick.Add(c => OnItemClick(item, c));
     }
 
-    private void OnItemClick(GObject item, EventContext context)
+    private void OnItemClick(UIObject item, EventContext context)
     {
         if (item.parent != this) return;
         int index = ChildIndexToItemIndex(GetChildIndex(item));
@@ -298,7 +298,7 @@ public class GList : GComponent
     private void SyncSelection()
     {
         for (int i = 0; i < numChildren; i++)
-            if (GetChildAt(i) is GButton b && b.mode != ButtonMode.Common)
+            if (GetChildAt(i) is Button b && b.mode != ButtonMode.Common)
                 b.selected = _selection.Contains(ChildIndexToItemIndex(i));
     }
 

@@ -9,13 +9,13 @@ namespace Tidewater.UI;
 /// subclasses bound to package components (buttons, lists, the game's own widgets) finish their set-up
 /// in <see cref="ConstructFromXML"/>, which runs after the children exist.
 /// </summary>
-public class GComponent : GObject
+public class UIComponent : UIObject
 {
-    private readonly List<GObject> _children = new();
+    private readonly List<UIObject> _children = new();
     private bool _sortPending;
 
     /// <summary>The children in drawing order (later ones on top).</summary>
-    public IReadOnlyList<GObject> Children => _children;
+    public IReadOnlyList<UIObject> Children => _children;
 
     public int numChildren => _children.Count;
 
@@ -28,9 +28,9 @@ public class GComponent : GObject
     /// <summary>How far the content is scrolled: children draw and hit shifted by minus this.</summary>
     public Vector2 scrollOffset { get; set; }
 
-    public GObject AddChild(GObject child) => AddChildAt(child, _children.Count);
+    public UIObject AddChild(UIObject child) => AddChildAt(child, _children.Count);
 
-    public GObject AddChildAt(GObject child, int index)
+    public UIObject AddChildAt(UIObject child, int index)
     {
         ArgumentNullException.ThrowIfNull(child);
         if (child == this) throw new ArgumentException("a component cannot hold itself", nameof(child));
@@ -51,14 +51,14 @@ public class GComponent : GObject
         return child;
     }
 
-    public GObject? RemoveChild(GObject? child, bool dispose = false)
+    public UIObject? RemoveChild(UIObject? child, bool dispose = false)
     {
         if (child is null) return null;
         int i = _children.IndexOf(child);
         return i < 0 ? null : RemoveChildAt(i, dispose);
     }
 
-    public GObject RemoveChildAt(int index, bool dispose = false)
+    public UIObject RemoveChildAt(int index, bool dispose = false)
     {
         if (index < 0 || index >= _children.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"index is outside 0..{_children.Count - 1}");
@@ -77,10 +77,10 @@ public class GComponent : GObject
         for (int i = beginIndex; i <= endIndex && beginIndex < _children.Count; i++) RemoveChildAt(beginIndex, dispose);
     }
 
-    public GObject GetChildAt(int index) => _children[index];
+    public UIObject GetChildAt(int index) => _children[index];
 
     /// <summary>The first child with this name, or null.</summary>
-    public GObject? GetChild(string name)
+    public UIObject? GetChild(string name)
     {
         foreach (var c in _children)
             if (c.name == name) return c;
@@ -88,20 +88,20 @@ public class GComponent : GObject
     }
 
     /// <summary>A descendant by a dotted path of child names ("panel.ok").</summary>
-    public GObject? GetChildByPath(string path)
+    public UIObject? GetChildByPath(string path)
     {
-        GObject? current = this;
+        UIObject? current = this;
         foreach (var part in path.Split('.'))
         {
-            if (current is not GComponent com) return null;
+            if (current is not UIComponent com) return null;
             current = com.GetChild(part);
         }
         return current;
     }
 
-    public int GetChildIndex(GObject child) => _children.IndexOf(child);
+    public int GetChildIndex(UIObject child) => _children.IndexOf(child);
 
-    public void SetChildIndex(GObject child, int index)
+    public void SetChildIndex(UIObject child, int index)
     {
         int old = _children.IndexOf(child);
         if (old < 0) throw new ArgumentException("not a child of this component", nameof(child));
@@ -110,7 +110,7 @@ public class GComponent : GObject
         _children.Insert(index, child);
     }
 
-    public void SwapChildren(GObject a, GObject b)
+    public void SwapChildren(UIObject a, UIObject b)
     {
         int ia = _children.IndexOf(a), ib = _children.IndexOf(b);
         if (ia < 0 || ib < 0) throw new ArgumentException("both objects must be children of this component");
@@ -125,7 +125,7 @@ public class GComponent : GObject
     /// </summary>
     public virtual void ConstructFromXML(XElement xml) { }
 
-    protected internal override GObject? HitTest(Vector2 local)
+    protected internal override UIObject? HitTest(Vector2 local)
     {
         if (!touchable) return null;
         bool inside = local.X >= 0 && local.Y >= 0 && local.X < width && local.Y < height;

@@ -4,13 +4,13 @@ using Tidewater.Engine.Geometry;
 namespace Tidewater.UI;
 
 /// <summary>A component with a title (its child text "title") and an icon (its child loader "icon").</summary>
-public class GLabel : GComponent
+public class Label : UIComponent
 {
     private string _title = "", _icon = "";
 
-    public GTextField? titleObject { get; private set; }
+    public TextField? titleObject { get; private set; }
 
-    public GLoader? iconObject { get; private set; }
+    public Loader? iconObject { get; private set; }
 
     public string title
     {
@@ -50,8 +50,8 @@ public class GLabel : GComponent
     public override void ConstructFromXML(XElement xml)
     {
         base.ConstructFromXML(xml);
-        titleObject = GetChild("title") as GTextField;
-        iconObject = GetChild("icon") as GLoader;
+        titleObject = GetChild("title") as TextField;
+        iconObject = GetChild("icon") as Loader;
         if (titleObject is not null && _title.Length > 0) titleObject.text = _title;
         if (iconObject is not null && _icon.Length > 0) iconObject.url = _icon;
         if ((string?)xml.Attribute("title") is { } t) title = t;

@@ -8,19 +8,19 @@ namespace Tidewater.UI.Display;
 /// A region of a texture as the UI uses it: an atlas entry, a whole loaded picture or a render target.
 /// Counts its users so that shared textures (loader caches, packages) know when they are free.
 /// </summary>
-public sealed class NTexture
+public sealed class UITexture
 {
-    private static NTexture? s_empty;
+    private static UITexture? s_empty;
 
     /// <summary>The whole of <paramref name="texture"/>.</summary>
-    public NTexture(Texture texture) : this(texture, new Rect(0, 0, texture.Width, texture.Height), false) { }
+    public UITexture(Texture texture) : this(texture, new Rect(0, 0, texture.Width, texture.Height), false) { }
 
     /// <summary>
     /// The region <paramref name="region"/> of <paramref name="texture"/> in pixels with y from the top,
     /// as image editors and package descriptions give it. A rotated region holds the picture turned a
     /// quarter clockwise, so the picture is region.height wide and region.width high.
     /// </summary>
-    public NTexture(Texture texture, Rect region, bool rotated)
+    public UITexture(Texture texture, Rect region, bool rotated)
     {
         nativeTexture = texture ?? throw new ArgumentNullException(nameof(texture));
         this.region = region;
@@ -30,7 +30,7 @@ public sealed class NTexture
     }
 
     /// <summary>A white texel, drawn when an image has no texture (shapes, placeholders).</summary>
-    public static NTexture Empty
+    public static UITexture Empty
     {
         get
         {
@@ -39,7 +39,7 @@ public sealed class NTexture
                 var t = new Texture2D(2, 2) { Name = "UI Empty" };
                 t.Fill(Color.White);
                 t.Apply();
-                s_empty = new NTexture(t);
+                s_empty = new UITexture(t);
             }
             return s_empty;
         }

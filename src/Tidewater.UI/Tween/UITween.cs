@@ -6,31 +6,31 @@ namespace Tidewater.UI.Tween;
 /// The UI's value tweener. Tweens advance in the loop's UI phase by the frame's scaled delta time, in
 /// the order they were made.
 /// </summary>
-public static class GTween
+public static class UITween
 {
-    private static readonly List<GTweener> s_active = new();
+    private static readonly List<UITweener> s_active = new();
 
     public static int activeCount => s_active.Count(t => !t.killed && !t.completed);
 
-    public static GTweener To(float start, float end, float duration) =>
-        Add(new GTweener(new TweenValue(start), new TweenValue(end), duration, 1));
+    public static UITweener To(float start, float end, float duration) =>
+        Add(new UITweener(new TweenValue(start), new TweenValue(end), duration, 1));
 
-    public static GTweener To(Vector2 start, Vector2 end, float duration) =>
-        Add(new GTweener(new TweenValue(start.X, start.Y), new TweenValue(end.X, end.Y), duration, 2));
+    public static UITweener To(Vector2 start, Vector2 end, float duration) =>
+        Add(new UITweener(new TweenValue(start.X, start.Y), new TweenValue(end.X, end.Y), duration, 2));
 
-    public static GTweener To(Vector3 start, Vector3 end, float duration) =>
-        Add(new GTweener(new TweenValue(start.X, start.Y, start.Z), new TweenValue(end.X, end.Y, end.Z), duration, 3));
+    public static UITweener To(Vector3 start, Vector3 end, float duration) =>
+        Add(new UITweener(new TweenValue(start.X, start.Y, start.Z), new TweenValue(end.X, end.Y, end.Z), duration, 3));
 
-    public static GTweener To(Vector4 start, Vector4 end, float duration) =>
-        Add(new GTweener(new TweenValue(start.X, start.Y, start.Z, start.W), new TweenValue(end.X, end.Y, end.Z, end.W), duration, 4));
+    public static UITweener To(Vector4 start, Vector4 end, float duration) =>
+        Add(new UITweener(new TweenValue(start.X, start.Y, start.Z, start.W), new TweenValue(end.X, end.Y, end.Z, end.W), duration, 4));
 
     /// <summary>A tween that only waits: its completion handler runs after <paramref name="delay"/> seconds.</summary>
-    public static GTweener DelayedCall(float delay) => To(0f, 1f, 0f).SetDelay(delay);
+    public static UITweener DelayedCall(float delay) => To(0f, 1f, 0f).SetDelay(delay);
 
     public static bool IsTweening(object target) => GetTween(target) is not null;
 
     /// <summary>The first live tween of <paramref name="target"/>, or null.</summary>
-    public static GTweener? GetTween(object target)
+    public static UITweener? GetTween(object target)
     {
         foreach (var t in s_active)
             if (!t.killed && !t.completed && Equals(t.target, target)) return t;
@@ -55,7 +55,7 @@ public static class GTween
     /// <summary>Drops every tween without calling handlers.</summary>
     public static void Clear() => s_active.Clear();
 
-    private static GTweener Add(GTweener t)
+    private static UITweener Add(UITweener t)
     {
         s_active.Add(t);
         return t;

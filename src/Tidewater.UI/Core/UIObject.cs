@@ -6,7 +6,7 @@ namespace Tidewater.UI;
 /// The base of everything in the UI tree: a box at (x, y) of its parent (y down), sized, turned and
 /// scaled around its pivot, with alpha, visibility, touchability and the touch events.
 /// </summary>
-public partial class GObject
+public partial class UIObject
 {
     private static int s_nextId;
     private float _x, _y, _width, _height;
@@ -14,7 +14,7 @@ public partial class GObject
     private bool _visible = true;
     private EventListener? _onClick, _onTouchBegin, _onTouchMove, _onTouchEnd, _onAdded, _onRemoved, _onSizeChanged;
 
-    public GObject()
+    public UIObject()
     {
         id = "n" + Interlocked.Increment(ref s_nextId);
         name = "";
@@ -28,7 +28,7 @@ public partial class GObject
     /// <summary>Any value a script wants to keep on the object.</summary>
     public object? data { get; set; }
 
-    public GComponent? parent { get; internal set; }
+    public UIComponent? parent { get; internal set; }
 
     /// <summary>The package item this object was made from, if any.</summary>
     public Package.PackageItem? packageItem { get; internal set; }
@@ -173,14 +173,14 @@ public partial class GObject
         Matrix3x2.Invert(globalMatrix, out var inv) ? Vector2.Transform(point, inv) : new Vector2(float.NaN);
 
     /// <summary>A point of this object's box in the box of <paramref name="target"/> (null: the stage).</summary>
-    public Vector2 TransformPoint(Vector2 point, GObject? target)
+    public Vector2 TransformPoint(Vector2 point, UIObject? target)
     {
         var g = LocalToGlobal(point);
         return target is null ? g : target.GlobalToLocal(g);
     }
 
     /// <summary>A rectangle of this object's box as the bounding rectangle in the box of <paramref name="target"/>.</summary>
-    public Engine.Geometry.Rect TransformRect(Engine.Geometry.Rect rect, GObject? target)
+    public Engine.Geometry.Rect TransformRect(Engine.Geometry.Rect rect, UIObject? target)
     {
         Span<Vector2> c = [new(rect.xMin, rect.yMin), new(rect.xMax, rect.yMin), new(rect.xMax, rect.yMax), new(rect.xMin, rect.yMax)];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -197,14 +197,14 @@ public partial class GObject
     /// <summary>Centres the object in its parent (or the root).</summary>
     public void Center()
     {
-        float pw = parent?.width ?? GRoot.inst.width, ph = parent?.height ?? GRoot.inst.height;
+        float pw = parent?.width ?? UIRoot.inst.width, ph = parent?.height ?? UIRoot.inst.height;
         SetXY(MathF.Floor((pw - _width) / 2), MathF.Floor((ph - _height) / 2));
     }
 
     /// <summary>Sizes the object to the root and puts it at the origin.</summary>
     public void MakeFullScreen()
     {
-        SetSize(GRoot.inst.width, GRoot.inst.height);
+        SetSize(UIRoot.inst.width, UIRoot.inst.height);
         SetXY(0, 0);
     }
 
@@ -212,7 +212,7 @@ public partial class GObject
     /// The touchable object under <paramref name="local"/> (a point of this box), this object or a
     /// descendant; null when the point misses or the object cannot be hit.
     /// </summary>
-    protected internal virtual GObject? HitTest(Vector2 local)
+    protected internal virtual UIObject? HitTest(Vector2 local)
     {
         if (!touchable) return null;
         return local.X >= 0 && local.Y >= 0 && local.X < _width && local.Y < _height ? this : null;
@@ -228,7 +228,7 @@ public partial class GObject
     {
         if (onStage == value) return;
         onStage = value;
-        if (this is GComponent com)
+        if (this is UIComponent com)
             foreach (var child in com.Children) child.SetOnStage(value);
         if (value) OnAddedToStage(); else OnRemovedFromStage();
         (value ? _onAdded : _onRemoved)?.Call();
@@ -241,7 +241,7 @@ public partial class GObject
     /// <summary>Raises an event on this object and then on its parents, until a handler stops it.</summary>
     internal void Bubble(string type, EventContext context)
     {
-        for (GObject? o = this; o is not null && !context._stopped; o = o.parent)
+        for (UIObject? o = this; o is not null && !context._stopped; o = o.parent)
         {
             context.sender = o;
             o.ListenerFor(type)?.Invoke(context);
@@ -263,7 +263,7 @@ public partial class GObject
         if (isDisposed) return;
         isDisposed = true;
         RemoveFromParent();
-        Tween.GTween.Kill(this);
+        Tween.UITween.Kill(this);
         _onClick?.Clear(); _onTouchBegin?.Clear(); _onTouchMove?.Clear(); _onTouchEnd?.Clear();
         _onAdded?.Clear(); _onRemoved?.Clear(); _onSizeChanged?.Clear();
     }

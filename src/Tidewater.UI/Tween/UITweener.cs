@@ -8,13 +8,13 @@ namespace Tidewater.UI.Tween;
 /// ease curve. Every step calls the update handler; the end calls the completion handler once.
 /// Setters return the tweener so calls chain.
 /// </summary>
-public sealed class GTweener
+public sealed class UITweener
 {
-    private Action<GTweener>? _onUpdate, _onComplete, _onStart;
+    private Action<UITweener>? _onUpdate, _onComplete, _onStart;
     private float _elapsed;
     private bool _started;
 
-    internal GTweener(TweenValue start, TweenValue end, float duration, int valueSize)
+    internal UITweener(TweenValue start, TweenValue end, float duration, int valueSize)
     {
         startValue = start;
         endValue = end;
@@ -54,24 +54,24 @@ public sealed class GTweener
 
     public bool killed { get; private set; }
 
-    public GTweener SetDelay(float value) { delay = Math.Max(0, value); return this; }
+    public UITweener SetDelay(float value) { delay = Math.Max(0, value); return this; }
 
-    public GTweener SetEase(Ease value) { ease = value; return this; }
+    public UITweener SetEase(Ease value) { ease = value; return this; }
 
-    public GTweener SetTarget(object? value) { target = value; return this; }
+    public UITweener SetTarget(object? value) { target = value; return this; }
 
-    public GTweener SetUserData(object? value) { userData = value; return this; }
+    public UITweener SetUserData(object? value) { userData = value; return this; }
 
-    public GTweener OnUpdate(Action<GTweener>? handler) { _onUpdate = handler; return this; }
+    public UITweener OnUpdate(Action<UITweener>? handler) { _onUpdate = handler; return this; }
 
-    public GTweener OnUpdate(Action? handler) { _onUpdate = handler is null ? null : _ => handler(); return this; }
+    public UITweener OnUpdate(Action? handler) { _onUpdate = handler is null ? null : _ => handler(); return this; }
 
-    public GTweener OnStart(Action<GTweener>? handler) { _onStart = handler; return this; }
+    public UITweener OnStart(Action<UITweener>? handler) { _onStart = handler; return this; }
 
     /// <summary>Sets the completion handler (replacing an earlier one).</summary>
-    public GTweener OnComplete(Action<GTweener>? handler) { _onComplete = handler; return this; }
+    public UITweener OnComplete(Action<UITweener>? handler) { _onComplete = handler; return this; }
 
-    public GTweener OnComplete(Action? handler) { _onComplete = handler is null ? null : _ => handler(); return this; }
+    public UITweener OnComplete(Action? handler) { _onComplete = handler is null ? null : _ => handler(); return this; }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to the end and completes first.</summary>
     public void Kill(bool complete = false)
@@ -109,7 +109,7 @@ public sealed class GTweener
         return false;
     }
 
-    private void Call(Action<GTweener>? handler, string what)
+    private void Call(Action<UITweener>? handler, string what)
     {
         if (handler is null) return;
         try { handler(this); }

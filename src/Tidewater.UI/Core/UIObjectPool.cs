@@ -3,14 +3,14 @@ using Tidewater.UI.Package;
 namespace Tidewater.UI;
 
 /// <summary>Objects made from package URLs, kept for reuse instead of rebuilt.</summary>
-public sealed class GObjectPool
+public sealed class UIObjectPool
 {
-    private readonly Dictionary<string, Queue<GObject>> _pool = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<UIObject>> _pool = new(StringComparer.Ordinal);
 
     public int count => _pool.Values.Sum(q => q.Count);
 
     /// <summary>A pooled object of <paramref name="url"/>, or a new one; null when the URL names nothing.</summary>
-    public GObject? GetObject(string url)
+    public UIObject? GetObject(string url)
     {
         var item = UIPackage.GetItemByURL(url);
         string key = item?.url ?? url;
@@ -20,14 +20,14 @@ public sealed class GObjectPool
                 var o = q.Dequeue();
                 if (!o.isDisposed) return o;
             }
-        return item is null ? null : UIObjectFactory.CreateObject(item);
+        return item is null ? null : UIObjectBuilder.CreateObject(item);
     }
 
-    public void ReturnObject(GObject obj)
+    public void ReturnObject(UIObject obj)
     {
         if (obj.isDisposed) return;
         string key = obj.resourceURL ?? "";
-        if (!_pool.TryGetValue(key, out var q)) _pool[key] = q = new Queue<GObject>();
+        if (!_pool.TryGetValue(key, out var q)) _pool[key] = q = new Queue<UIObject>();
         if (!q.Contains(obj)) q.Enqueue(obj);
     }
 

@@ -8,12 +8,12 @@ namespace Tidewater.UI;
 /// A package image: a region of an atlas, stretched over the box or, with a nine-slice grid, with
 /// fixed corners and stretched edges and centre.
 /// </summary>
-public class GImage : GObject
+public class UIImage : UIObject
 {
-    public GImage() => touchable = false;
+    public UIImage() => touchable = false;
 
     /// <summary>The picture; null draws nothing.</summary>
-    public NTexture? texture { get; set; }
+    public UITexture? texture { get; set; }
 
     /// <summary>The centre cell of the nine-slice grid in picture pixels, or none.</summary>
     public Rect? scale9Grid { get; set; }

@@ -3,24 +3,24 @@ namespace Tidewater.UI;
 /// <summary>
 /// The root of the UI tree, as big as the screen (in stage units). Everything on stage is under it.
 /// </summary>
-public sealed class GRoot : GComponent
+public sealed class UIRoot : UIComponent
 {
-    private static GRoot? s_inst;
+    private static UIRoot? s_inst;
 
-    private GRoot()
+    private UIRoot()
     {
-        name = "GRoot";
+        name = "UIRoot";
         touchable = true;
     }
 
     /// <summary>The root of the stage, created with the stage.</summary>
-    public static GRoot inst => s_inst ??= Stage.inst.root;
+    public static UIRoot inst => s_inst ??= Stage.inst.root;
 
     internal static void Forget() => s_inst = null;
 
-    internal static GRoot Create()
+    internal static UIRoot Create()
     {
-        s_inst = new GRoot();
+        s_inst = new UIRoot();
         s_inst.SetOnStage(true);
         return s_inst;
     }
@@ -49,7 +49,7 @@ public sealed class GRoot : GComponent
         SetSize(screenWidth / contentScaleFactor, screenHeight / contentScaleFactor);
 
     /// <summary>The touchable object under a stage point, never the root itself.</summary>
-    protected internal override GObject? HitTest(System.Numerics.Vector2 stagePoint)
+    protected internal override UIObject? HitTest(System.Numerics.Vector2 stagePoint)
     {
         var hit = base.HitTest(stagePoint);
         return hit == this ? null : hit;

@@ -7,12 +7,12 @@ namespace Tidewater.UI;
 /// A clickable label: plays its sound on click, toggles or keeps its selection by mode, and shows the
 /// child named "selected" (when it has one) only while selected.
 /// </summary>
-public class GButton : GLabel
+public class Button : Label
 {
     private bool _selected;
     private EventListener? _onChanged;
 
-    public GButton()
+    public Button()
     {
         opaque = true;
         onClick.Add(OnClickInternal);
