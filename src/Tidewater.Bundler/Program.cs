@@ -1,7 +1,21 @@
 using Tidewater.Bundler;
 
 // tidewater-bundler [--content DIR] [--out DIR] [--luajit PATH]
+//                   --picture DESCRIPTION.json OUT.png   (draws one atlas description, e.g. the desktop icon)
 string content = "content", output = "build/content", luajit = "luajit";
+if (args.Length == 3 && args[0] == "--picture")
+{
+    try
+    {
+        File.WriteAllBytes(args[2], AtlasGenerator.Generate(File.ReadAllText(args[1])).Png);
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
+    {
+        Console.Error.WriteLine("bundler: " + args[1] + ": " + e.Message);
+        return 1;
+    }
+}
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -13,7 +27,7 @@ for (int i = 0; i < args.Length; i++)
             case "--out": output = Next(); break;
             case "--luajit": luajit = Next(); break;
             case "-h" or "--help":
-                Console.WriteLine("usage: Tidewater.Bundler [--content DIR] [--out DIR] [--luajit PATH]");
+                Console.WriteLine("usage: Tidewater.Bundler [--content DIR] [--out DIR] [--luajit PATH] | --picture DESCRIPTION.json OUT.png");
                 return 0;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
