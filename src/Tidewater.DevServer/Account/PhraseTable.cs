@@ -12,6 +12,7 @@ internal static class PhraseTable
     public static readonly string[][] Rows =
     [
         ["Hello", "你好", "你好", "مرحبا", "Merhaba", "Hallo", "Bonjour", "Hola", "Привет"],
+        ["Hello, world", "你好，世界", "你好，世界", "مرحبا بالعالم", "Merhaba dünya", "Hallo Welt", "Bonjour le monde", "Hola mundo", "Привет, мир"],
         ["Good morning", "早上好", "早安", "صباح الخير", "Günaydın", "Guten Morgen", "Bonjour à tous", "Buenos días", "Доброе утро"],
         ["Good evening", "晚上好", "晚安", "مساء الخير", "İyi akşamlar", "Guten Abend", "Bonsoir", "Buenas tardes", "Добрый вечер"],
         ["Good night", "晚安，各位", "晚安，各位", "تصبحون على خير", "İyi geceler", "Gute Nacht", "Bonne nuit", "Buenas noches", "Спокойной ночи"],

@@ -78,9 +78,12 @@ public static class GoogleLanguageMap
         }
     }
 
-    internal static void ResetForTests()
+    /// <summary>Forgets the map; with <paramref name="text"/>, loads it from that text instead of the resource.</summary>
+    internal static void ResetForTests(string? text = null)
     {
         dic.Clear();
-        s_loaded = false;
+        s_loaded = text is not null;
+        if (text is not null)
+            LoadText(text);
     }
 }
