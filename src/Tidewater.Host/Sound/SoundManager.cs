@@ -156,6 +156,9 @@ public class SoundManager : Manager
         return clip.Length;
     }
 
+    /// <summary>UI sounds cached now.</summary>
+    internal int UiSoundCount => m_audioClipMap.Count;
+
     /// <summary>Forgets a UI sound.</summary>
     public void RemoveSoundByUI(string url) => m_audioClipMap.Remove(url);
 
