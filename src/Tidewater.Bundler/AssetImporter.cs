@@ -32,6 +32,7 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".mat.json") is { } mName) return Material(file, mName, problems);
             if (Strip(lower, fileName, ".controller.json") is { } cName) return Json(file, cName, AssetKind.AnimatorController, problems);
             if (Strip(lower, fileName, ".atlas.json") is { } aName) return Atlas(file, aName, dir);
+            if (Strip(lower, fileName, ".sound.json") is { } sName) return Plain(file, file.BundlePath, sName, AssetKind.AudioClip, SoundSynthesiser.Render(File.ReadAllBytes(file.FullPath)), meta: Meta(("format", "wav")));
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch

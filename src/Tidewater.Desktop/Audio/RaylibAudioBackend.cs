@@ -5,27 +5,21 @@ using Tidewater.Engine.Logging;
 namespace Tidewater.Desktop.Audio;
 
 /// <summary>
-/// The audio device through raylib. Each clip is decoded once into a sound; every voice plays on its
-/// own alias of it, so one-shots of the same clip overlap. Loops restart themselves in
-/// <see cref="Update"/>. Use <see cref="TryCreate"/>: without a sound device it returns null and the
-/// host keeps the silent backend.
+/// The audio device through raylib: one float stereo stream that the <see cref="SoftwareMixer"/> fills with
+/// the mix of every voice, each at its source's gain through its mixer groups. Clips are decoded a block at
+/// a time as they play, never whole. Use <see cref="TryCreate"/>: without a sound device it returns null and
+/// the host keeps the silent backend.
 /// </summary>
-public sealed class RaylibAudioBackend : IAudioBackend
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<AudioClip, Sound> _sounds = new();
-    private readonly Dictionary<int, Voice> _voices = new();
-    private int _next;
+    private const int SampleRate = 44100;
+    private const int BufferFrames = 2048;
+    private readonly SoftwareMixer _mixer = new(SampleRate);
+    private readonly float[] _buffer = new float[BufferFrames * 2];
+    private AudioStream _stream;
     private bool _disposed;
 
-    private sealed class Voice
-    {
-        public required AudioClip Clip;
-        public required Sound Sound;
-        public bool Loop;
-        public float Elapsed;
-    }
-
-    private RaylibAudioBackend() { }
+    private RaylibAudioBackend(AudioStream stream) => _stream = stream;
 
     /// <summary>Opens the default sound device; null (with a log line) when there is none.</summary>
     public static RaylibAudioBackend? TryCreate()
@@ -33,89 +27,71 @@ public sealed class RaylibAudioBackend : IAudioBackend
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+                var stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+                if (Raylib.IsAudioStreamValid(stream))
+                {
+                    var backend = new RaylibAudioBackend(stream);
+                    backend.Feed();
+                    Raylib.PlayAudioStream(stream);
+                    return backend;
+                }
+
+                Log.Warning("sound device has no output stream: sound stays silent");
+            }
+            else
+            {
+                Log.Warning("no sound device: sound stays silent");
+            }
+
             Raylib.CloseAudioDevice();
-            Log.Warning("no sound device: sound stays silent");
         }
         catch (Exception e)
         {
             Log.Warning($"sound device failed to open ({e.Message}): sound stays silent");
         }
+
         return null;
     }
 
-    public int Play(AudioClip clip, float volume, bool loop)
-    {
-        if (_disposed || !Decode(clip, out var sound)) return 0;
-        var alias = Raylib.LoadSoundAlias(sound);
-        Raylib.SetSoundVolume(alias, volume);
-        Raylib.PlaySound(alias);
-        int id = ++_next;
-        _voices[id] = new Voice { Clip = clip, Sound = alias, Loop = loop };
-        return id;
-    }
+    public int Play(AudioClip clip, float volume, bool loop) => _disposed ? 0 : _mixer.Play(clip, volume, loop);
 
-    public void Stop(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        Raylib.StopSound(v.Sound);
-        Raylib.UnloadSoundAlias(v.Sound);
-    }
+    public void Stop(int voice) => _mixer.Stop(voice);
 
-    public void SetVolume(int voice, float volume)
-    {
-        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.Sound, volume);
-    }
+    public void SetVolume(int voice, float volume) => _mixer.SetGain(voice, volume);
 
-    public void SetLoop(int voice, bool loop)
-    {
-        if (_voices.TryGetValue(voice, out var v)) v.Loop = loop;
-    }
+    public void SetLoop(int voice, bool loop) => _mixer.SetLoop(voice, loop);
 
-    public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
+    public bool IsPlaying(int voice) => _mixer.IsPlaying(voice);
 
-    public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? v.Elapsed : 0;
+    public float GetTime(int voice) => _mixer.GetTime(voice);
 
+    /// <summary>Tops up the device's buffers with the next part of the mix.</summary>
     public void Update(float realSeconds)
     {
-        foreach (var (id, v) in _voices.ToArray())
-        {
-            v.Elapsed += realSeconds;
-            if (Raylib.IsSoundPlaying(v.Sound)) continue;
-            if (v.Loop)
-            {
-                v.Elapsed = 0;
-                Raylib.PlaySound(v.Sound);
-            }
-            else Stop(id);
-        }
+        if (!_disposed) Feed();
     }
 
-    private bool Decode(AudioClip clip, out Sound sound)
+    private void Feed()
     {
-        if (_sounds.TryGetValue(clip, out sound)) return true;
-        string? type = clip.Format switch { AudioClipFormat.Wav => ".wav", AudioClipFormat.Ogg => ".ogg", _ => null };
-        if (type is null) return false; // made in code: nothing to decode
-        var wave = Raylib.LoadWaveFromMemory(type, clip.EncodedData.ToArray());
-        if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0)
+        // Each processed buffer is refilled with the next block; a stalled frame is heard as a gap, not a crash.
+        for (int n = 0; n < 4 && Raylib.IsAudioStreamProcessed(_stream); n++)
         {
-            Log.Warning($"sound \"{clip.Name}\" could not be decoded by the device");
-            Raylib.UnloadWave(wave);
-            return false;
+            _mixer.Render(_buffer);
+            fixed (float* p = _buffer)
+                Raylib.UpdateAudioStream(_stream, p, BufferFrames);
         }
-        sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        _sounds[clip] = sound;
-        return true;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var id in _voices.Keys.ToArray()) Stop(id);
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-        _sounds.Clear();
+        _mixer.Dispose();
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }
 }

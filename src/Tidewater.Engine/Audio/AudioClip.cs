@@ -34,6 +34,9 @@ public sealed class AudioClip : EngineObject
     /// <summary>The encoded file, as given.</summary>
     public ReadOnlySpan<byte> EncodedData => _data;
 
+    /// <summary>The encoded file for the decoders, which read it a block at a time.</summary>
+    internal byte[] EncodedBytes => _data;
+
     /// <summary>A clip of silence of the given measures (generated sounds, tests).</summary>
     public static AudioClip Create(string name, int samples, int channels, int frequency)
     {

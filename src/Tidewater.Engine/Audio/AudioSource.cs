@@ -54,7 +54,16 @@ public sealed class AudioSource : Behaviour
         _voice = AudioSystem.Backend.Play(clip, EffectiveVolume, loop);
     }
 
-    public void Stop() => StopMain();
+    /// <summary>Stops the main voice and every one-shot of this source.</summary>
+    public void Stop()
+    {
+        StopMain();
+        foreach (var (v, _) in _oneShots) AudioSystem.Backend.Stop(v);
+        _oneShots.Clear();
+    }
+
+    /// <summary>One-shots of this source still sounding.</summary>
+    public int PlayingOneShots => _oneShots.Count(v => AudioSystem.Backend.IsPlaying(v.Voice));
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever is playing, at volume × <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)

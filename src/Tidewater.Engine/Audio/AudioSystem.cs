@@ -33,7 +33,8 @@ public sealed class AudioSystem : ILoopSystem
 
     public void Run(EngineLoop loop)
     {
-        s_backend.Update(Time.UnscaledDeltaTime);
+        // Volumes first, so a change made during this frame is heard in the part of the mix rendered now.
         foreach (var s in _sources.ToArray()) s.Refresh();
+        s_backend.Update(Time.UnscaledDeltaTime);
     }
 }

@@ -10,6 +10,7 @@ public sealed partial class WebRequest
         AllowAutoRedirect = true,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = System.Net.DecompressionMethods.None,
+        SslOptions = new System.Net.Security.SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CertificatePins.Validate },
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
