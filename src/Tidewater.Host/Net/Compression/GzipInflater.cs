@@ -56,7 +56,16 @@ public sealed class GzipInflater : IDisposable
         if (native is not null)
             InflateNative(member, n);
         else
-            InflateManaged(member, n);
+        {
+            try
+            {
+                InflateManaged(member, n);
+            }
+            catch (InvalidDataException e) when (!e.Message.StartsWith("bad frame", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("bad frame: corrupt gzip payload (" + e.Message + ")", e);
+            }
+        }
         return output.AsSpan(0, n);
     }
 
