@@ -1,11 +1,15 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using Tidewater.Host.Net;
+using Tidewater.Host.Net.Compression;
 using Tidewater.Host.Net.Mina;
 
 namespace Tidewater.Benchmarks;
 
-/// <summary>Re-assembly and delivery of 1 KiB game-server frames in memory. One operation feeds 1024 frames
-/// (about 1 MiB, read in 64 KiB chunks that cut frames anywhere); throughput = 1 MiB / time per op.</summary>
+/// <summary>Re-assembly and delivery of 1 KiB frames of both protocols in memory. One operation feeds 1024
+/// frames (about 1 MiB of payload, read in 64 KiB chunks that cut frames anywhere); throughput = 1 MiB of
+/// (inflated) payload / time per op; allocation per frame = allocated per op / 1024.</summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
 public class NetFramingBenchmarks
@@ -15,7 +19,16 @@ public class NetFramingBenchmarks
     private const int Chunk = 64 * 1024;
 
     private byte[] stream = [];
+    private byte[] gzipStream = [];
+    private byte[] socketStream = [];
+    private byte[][] members = [];
     private FrameAssembler assembler = null!;
+    private GzipInflater nativeInflater = null!;
+    private GzipInflater managedInflater = null!;
+    private GzipInflater inflater = null!;
+    private FrameHandler onFrame = null!;
+    private SocketFrameReader socketReader = null!;
+    private Action<byte[]> onMessage = null!;
     private MinaClient client = null!;
     private Sink sink = null!;
     private long delivered;
@@ -31,18 +44,36 @@ public class NetFramingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        stream = new byte[Frames * (12 + Payload)];
         var rng = new Random(3);
+        var payloads = new byte[Frames][];
         for (var i = 0; i < Frames; i++)
         {
-            var f = stream.AsSpan(i * (12 + Payload), 12 + Payload);
-            BinaryPrimitives.WriteInt32BigEndian(f, Payload);
-            BinaryPrimitives.WriteInt16BigEndian(f[6..], (short)i);
-            BinaryPrimitives.WriteInt32BigEndian(f[8..], i);
-            rng.NextBytes(f[12..]);
-            f[^1] = 1; // nothing to trim
+            // half random, half text-like, so gzip has something to do and something to squeeze
+            var p = new byte[Payload];
+            rng.NextBytes(p.AsSpan(0, Payload / 2));
+            for (var k = Payload / 2; k < Payload; k++)
+                p[k] = (byte)('a' + k % 13);
+            payloads[i] = p;
+        }
+        stream = Build(payloads, compress: false);
+        members = payloads.Select(p => MinaClient.Gzip(p)).ToArray();
+        gzipStream = Build(members, compress: true);
+        using (var ms = new MemoryStream())
+        {
+            foreach (var p in payloads)
+            {
+                ms.Write([unchecked((byte)Payload), (byte)(Payload >> 8)]);
+                ms.Write(p);
+            }
+            socketStream = ms.ToArray();
         }
         assembler = new FrameAssembler(16 << 20);
+        nativeInflater = new GzipInflater(16 << 20);
+        managedInflater = new GzipInflater(16 << 20, useNative: false);
+        inflater = nativeInflater;
+        onFrame = OnFrame;
+        socketReader = new SocketFrameReader();
+        onMessage = OnMessage;
         MinaClient.app?.destroy();
         Event.clear();
         client = new MinaClient();
@@ -50,40 +81,116 @@ public class NetFramingBenchmarks
         Event.registerOut("onEventBackFromServer", sink, nameof(Sink.onEventBackFromServer));
     }
 
+    private static byte[] Build(byte[][] bodies, bool compress)
+    {
+        using var ms = new MemoryStream();
+        var head = new byte[12];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(head, bodies[i].Length);
+            head[5] = compress ? (byte)1 : (byte)0;
+            BinaryPrimitives.WriteInt16BigEndian(head.AsSpan(6), (short)i);
+            BinaryPrimitives.WriteInt32BigEndian(head.AsSpan(8), i);
+            ms.Write(head);
+            ms.Write(bodies[i]);
+        }
+        return ms.ToArray();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         client.destroy();
         Event.clear();
+        nativeInflater.Dispose();
+        managedInflater.Dispose();
     }
 
-    /// <summary>Re-assembly plus the payload copy Lua gets (no queue).</summary>
-    [Benchmark]
-    public long Reassemble()
+    private long Feed(byte[] bytes)
     {
         delivered = 0;
-        for (var pos = 0; pos < stream.Length; pos += Chunk)
-            assembler.Append(stream.AsSpan(pos, Math.Min(Chunk, stream.Length - pos)), OnFrame);
+        for (var pos = 0; pos < bytes.Length; pos += Chunk)
+            assembler.Append(bytes.AsSpan(pos, Math.Min(Chunk, bytes.Length - pos)), onFrame);
         return delivered;
     }
 
     private void OnFrame(bool encrypt, bool compress, short eventType, int netCall, ReadOnlySpan<byte> payload) =>
-        delivered += MinaClient.Unpack(compress, payload, 16 << 20).Length;
+        delivered += (compress ? inflater.Inflate(payload) : payload).Length;
 
-    /// <summary>The client's whole path: re-assembly, "onEventBackFromServer" into the out queue, and one drain
-    /// that invokes the handler by reflection.</summary>
+    /// <summary>Re-assembly of plain frames (the payload span as the connection hands it on).</summary>
+    [Benchmark(Baseline = true)]
+    public long Reassemble() => Feed(stream);
+
+    /// <summary>Re-assembly and gunzip with the connection's reused native inflater (libdeflate).</summary>
     [Benchmark]
-    public long ReassembleAndDeliver()
+    public long ReassembleGzip()
+    {
+        inflater = nativeInflater;
+        return Feed(gzipStream);
+    }
+
+    /// <summary>The same with the managed fallback (GZipStream per frame plus the trailer check).</summary>
+    [Benchmark]
+    public long ReassembleGzipManaged()
+    {
+        inflater = managedInflater;
+        var n = Feed(gzipStream);
+        inflater = nativeInflater;
+        return n;
+    }
+
+    /// <summary>Peer: System.IO.Compression alone, a new GZipStream per frame, no framing and no checks.</summary>
+    [Benchmark]
+    public long GzipStreamAlone()
+    {
+        long n = 0;
+        var buffer = new byte[Payload * 2];
+        foreach (var m in members)
+        {
+            using var gz = new GZipStream(new MemoryStream(m, writable: false), CompressionMode.Decompress);
+            int r;
+            while ((r = gz.Read(buffer)) > 0)
+                n += r;
+        }
+        return n;
+    }
+
+    /// <summary>The client's whole path for plain frames: re-assembly, "onEventBackFromServer" into the out
+    /// queue, and one drain into the handler.</summary>
+    [Benchmark]
+    public long ReassembleAndDeliver() => Deliver(stream);
+
+    /// <summary>The same for gzip frames.</summary>
+    [Benchmark]
+    public long ReassembleAndDeliverGzip() => Deliver(gzipStream);
+
+    private long Deliver(byte[] bytes)
     {
         sink.Bytes = 0;
         var chunk = new byte[Chunk];
-        for (var pos = 0; pos < stream.Length; pos += Chunk)
+        for (var pos = 0; pos < bytes.Length; pos += Chunk)
         {
-            var n = Math.Min(Chunk, stream.Length - pos);
-            Buffer.BlockCopy(stream, pos, chunk, 0, n);
+            var n = Math.Min(Chunk, bytes.Length - pos);
+            Buffer.BlockCopy(bytes, pos, chunk, 0, n);
             client.OnReceive(chunk, n);
         }
         Event.processOutEvents();
         return sink.Bytes;
+    }
+
+    /// <summary>The framework socket channel's reader: frames cut and each message wrapped for Lua with its key read.</summary>
+    [Benchmark]
+    public long SocketFraming()
+    {
+        delivered = 0;
+        for (var pos = 0; pos < socketStream.Length; pos += Chunk)
+            socketReader.Append(socketStream.AsSpan(pos, Math.Min(Chunk, socketStream.Length - pos)), onMessage);
+        return delivered;
+    }
+
+    private void OnMessage(byte[] message)
+    {
+        var b = new ByteBuffer(message);
+        delivered += b.ReadShort() + message.Length;
     }
 }

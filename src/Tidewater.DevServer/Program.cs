@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tidewater.DevServer.Content;
 using Tidewater.DevServer.Game;
 using Tidewater.DevServer.Socket;
@@ -28,15 +29,24 @@ if (contentRoot is null || !Directory.Exists(contentRoot))
     return 1;
 }
 
-using var game = DevGameServer.Start(gamePort);
-using var socket = DevSocketServer.Start(socketPort);
-using var content = DevContentServer.Start(contentRoot, contentPort);
-Console.WriteLine($"game server 127.0.0.1:{game.Port}, socket server 127.0.0.1:{socket.Port}, content {content.UpdateUrl()} ({contentRoot}); Ctrl+C stops");
 var done = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
+// SIGTERM (a service manager, `kill`) and SIGINT (Ctrl+C) both stop the servers in order and exit 0
+void Stop(PosixSignalContext c)
 {
-    e.Cancel = true;
+    c.Cancel = true;
     done.Set();
-};
+}
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+var game = DevGameServer.Start(gamePort);
+var socket = DevSocketServer.Start(socketPort);
+var content = DevContentServer.Start(contentRoot, contentPort);
+Console.WriteLine($"game server 127.0.0.1:{game.Port}, socket server 127.0.0.1:{socket.Port}, content {content.UpdateUrl()} ({contentRoot}); Ctrl+C stops");
 done.Wait();
+Console.WriteLine("stopping");
+content.Dispose();
+socket.Dispose();
+game.Dispose();
+Console.WriteLine("stopped");
 return 0;

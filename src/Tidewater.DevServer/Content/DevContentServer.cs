@@ -14,7 +14,8 @@ namespace Tidewater.DevServer.Content;
 
 /// <summary>
 /// The development content server on 127.0.0.1: serves the bundler's update tree under "/dev/update/" and
-/// "/dev_test/update/" with HEAD (Content-Length) and GET with single byte ranges (206, 416 when unsatisfiable).
+/// "/dev_test/update/" with HEAD (Content-Length) and GET with single byte ranges (206, 416 when unsatisfiable),
+/// ETag and Last-Modified on every answer, and If-Range honoured (a validator that no longer matches gets 200 and the whole file).
 /// Files are read at request time, so changing the tree changes what is served.
 /// </summary>
 public sealed class DevContentServer : IDisposable
@@ -110,6 +111,25 @@ public sealed class DevContentServer : IDisposable
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
+    /// <summary>The strong validator of a file: its length and last write time.</summary>
+    public static string EntityTag(long length, DateTime modifiedUtc) =>
+        string.Create(CultureInfo.InvariantCulture, $"\"{length:x}-{modifiedUtc.Ticks:x}\"");
+
+    /// <summary>Whether an If-Range value names the current file: the same strong entity tag, or exactly its
+    /// Last-Modified date (whole seconds). A weak tag or anything unreadable never matches.</summary>
+    public static bool IfRangeMatches(string ifRange, string etag, DateTime modifiedUtc)
+    {
+        var v = ifRange.Trim();
+        if (v.StartsWith('"'))
+            return v == etag;
+        if (v.StartsWith("W/", StringComparison.Ordinal))
+            return false;
+        if (!DateTimeOffset.TryParseExact(v, "R", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date))
+            return false;
+        var seconds = new DateTime(modifiedUtc.Ticks - modifiedUtc.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+        return date.UtcDateTime == seconds;
+    }
+
     private async Task ServeAsync(HttpContext context, string? path)
     {
         var request = context.Request;
@@ -132,11 +152,17 @@ public sealed class DevContentServer : IDisposable
 
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
         long length = stream.Length;
+        var modified = File.GetLastWriteTimeUtc(file);
+        var etag = EntityTag(length, modified);
         response.Headers.AcceptRanges = "bytes";
+        response.Headers.ETag = etag;
+        response.Headers.LastModified = modified.ToString("R", CultureInfo.InvariantCulture);
         response.ContentType = file.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "application/octet-stream";
 
         long start = 0, count = length;
-        if (!HttpMethods.IsHead(request.Method) && rangeHeader.Length > 0)
+        // a range asked "if the file is still this one" is served whole when it is not
+        var ifRange = request.Headers.IfRange.ToString();
+        if (!HttpMethods.IsHead(request.Method) && rangeHeader.Length > 0 && (ifRange.Length == 0 || IfRangeMatches(ifRange, etag, modified)))
         {
             switch (ByteRange.Parse(rangeHeader, length, out start, out count))
             {

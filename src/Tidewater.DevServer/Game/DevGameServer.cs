@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using Tidewater.DevServer.Net;
 using Tidewater.Engine.Logging;
 
 namespace Tidewater.DevServer.Game;
@@ -8,21 +7,17 @@ namespace Tidewater.DevServer.Game;
 /// protocol (20-byte request headers, 12-byte response headers, gzip both ways).</summary>
 public sealed class DevGameServer : IDisposable
 {
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stop = new();
-    private readonly List<Task> connections = [];
-    private Task? acceptLoop;
+    private AcceptLoop? accept;
     private int pushCallId;
     internal int requestCount;
 
-    private DevGameServer(int port, TimeSpan pushInterval)
-    {
-        listener = new TcpListener(IPAddress.Loopback, port);
-        PushInterval = pushInterval;
-    }
+    private DevGameServer(TimeSpan pushInterval) => PushInterval = pushInterval;
 
     /// <summary>The bound port.</summary>
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => accept!.Port;
+
+    /// <summary>Connections being served now.</summary>
+    public int ActiveConnections => accept!.Active;
 
     /// <summary>Time between pushed ticks after a login.</summary>
     public TimeSpan PushInterval { get; }
@@ -36,9 +31,8 @@ public sealed class DevGameServer : IDisposable
     /// <summary>Starts listening; port 0 picks a free one (see <see cref="Port"/>).</summary>
     public static DevGameServer Start(int port = 0, TimeSpan? pushInterval = null)
     {
-        var s = new DevGameServer(port, pushInterval ?? TimeSpan.FromSeconds(1));
-        s.listener.Start();
-        s.acceptLoop = s.AcceptLoop();
+        var s = new DevGameServer(pushInterval ?? TimeSpan.FromSeconds(1));
+        s.accept = AcceptLoop.Start(port, (tcp, ct) => new GameConnection(tcp, s).RunAsync(ct));
         Log.Info("dev game server on 127.0.0.1:" + s.Port);
         return s;
     }
@@ -46,39 +40,8 @@ public sealed class DevGameServer : IDisposable
     /// <summary>Pushed events carry the server's own running call id.</summary>
     internal int NextPushCallId() => Interlocked.Increment(ref pushCallId);
 
-    private async Task AcceptLoop()
-    {
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                var tcp = await listener.AcceptTcpClientAsync(stop.Token);
-                tcp.NoDelay = true;
-                var run = new GameConnection(tcp, this).RunAsync(stop.Token);
-                lock (connections)
-                {
-                    connections.RemoveAll(t => t.IsCompleted);
-                    connections.Add(run);
-                }
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
-        }
-    }
-
     /// <summary>Stops listening and closes every connection.</summary>
-    public void Stop()
-    {
-        if (stop.IsCancellationRequested)
-            return;
-        stop.Cancel();
-        listener.Stop();
-        Task[] running;
-        lock (connections)
-            running = [.. connections];
-        Task.WaitAll([.. running, acceptLoop ?? Task.CompletedTask], TimeSpan.FromSeconds(5));
-    }
+    public void Stop() => accept?.Stop();
 
     public void Dispose() => Stop();
 }

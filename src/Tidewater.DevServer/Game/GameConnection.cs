@@ -33,8 +33,8 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                     Log.Warning("dev game server: bad request length " + length + ", closing");
                     break;
                 }
-                var payload = new byte[length];
-                if (!await ReadAll(payload, cts.Token))
+                var payload = await ReadPayload(length, cts.Token);
+                if (payload is null)
                     break;
                 var compressed = head[5] != 0;
                 if (compressed)
@@ -126,6 +126,27 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         {
             writeLock.Release();
         }
+    }
+
+    /// <summary>First buffer for a request payload; it doubles as bytes arrive, up to the declared length.</summary>
+    internal const int FirstPayloadBuffer = 4096;
+
+    // memory follows the bytes that came, not the length a header claims: an idle client that announced
+    // 16 MiB costs a few KiB
+    private async Task<byte[]?> ReadPayload(int length, CancellationToken ct)
+    {
+        var buffer = new byte[Math.Min(length, FirstPayloadBuffer)];
+        var got = 0;
+        while (got < length)
+        {
+            if (got == buffer.Length)
+                Array.Resize(ref buffer, (int)Math.Min(length, buffer.Length * 2L));
+            var n = await stream.ReadAsync(buffer.AsMemory(got), ct);
+            if (n == 0)
+                return null;
+            got += n;
+        }
+        return buffer;
     }
 
     private async Task<bool> ReadAll(byte[] buffer, CancellationToken ct)

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Net.Sockets;
+using Tidewater.DevServer.Net;
 using Tidewater.Engine.Logging;
 
 namespace Tidewater.DevServer.Socket;
@@ -15,44 +15,22 @@ public sealed class DevSocketServer : IDisposable
     /// <summary>Message key asking for a frame too short to hold a key (the client sees key 102).</summary>
     public const short BadFrameKey = 998;
 
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stop = new();
-    private readonly List<Task> connections = [];
-    private Task? acceptLoop;
+    private AcceptLoop? accept;
 
-    private DevSocketServer(int port) => listener = new TcpListener(IPAddress.Loopback, port);
+    private DevSocketServer()
+    {
+    }
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    /// <summary>The bound port.</summary>
+    public int Port => accept!.Port;
 
     /// <summary>Starts listening; port 0 picks a free one.</summary>
     public static DevSocketServer Start(int port = 0)
     {
-        var s = new DevSocketServer(port);
-        s.listener.Start();
-        s.acceptLoop = s.AcceptLoop();
+        var s = new DevSocketServer();
+        s.accept = AcceptLoop.Start(port, Serve);
         Log.Info("dev socket server on 127.0.0.1:" + s.Port);
         return s;
-    }
-
-    private async Task AcceptLoop()
-    {
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                var tcp = await listener.AcceptTcpClientAsync(stop.Token);
-                tcp.NoDelay = true;
-                var run = Serve(tcp, stop.Token);
-                lock (connections)
-                {
-                    connections.RemoveAll(t => t.IsCompleted);
-                    connections.Add(run);
-                }
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
-        }
     }
 
     private static async Task Serve(TcpClient tcp, CancellationToken ct)
@@ -86,17 +64,7 @@ public sealed class DevSocketServer : IDisposable
         }
     }
 
-    public void Stop()
-    {
-        if (stop.IsCancellationRequested)
-            return;
-        stop.Cancel();
-        listener.Stop();
-        Task[] running;
-        lock (connections)
-            running = [.. connections];
-        Task.WaitAll([.. running, acceptLoop ?? Task.CompletedTask], TimeSpan.FromSeconds(5));
-    }
+    public void Stop() => accept?.Stop();
 
     public void Dispose() => Stop();
 }

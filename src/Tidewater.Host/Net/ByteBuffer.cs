@@ -70,9 +70,13 @@ public sealed class ByteBuffer
         W.Write(b);
     }
 
+    /// <summary>Writes the UTF-8 bytes after their 2-byte little-endian length.</summary>
+    /// <exception cref="ArgumentException">More than 65,535 bytes: the length field cannot hold it.</exception>
     public void WriteString(string v)
     {
         var bytes = Encoding.UTF8.GetBytes(v ?? "");
+        if (bytes.Length > ushort.MaxValue)
+            throw new ArgumentException("WriteString: " + bytes.Length + " bytes do not fit the 2-byte length (at most 65535)", nameof(v));
         W.Write((ushort)bytes.Length);
         W.Write(bytes);
     }
@@ -115,9 +119,11 @@ public sealed class ByteBuffer
         return BitConverter.ToDouble(b, 0);
     }
 
+    /// <summary>Reads a string written by <see cref="WriteString"/>; the length is unsigned, so strings of
+    /// 32,768 to 65,535 bytes read back too.</summary>
     public string ReadString()
     {
-        int len = R.ReadInt16();
+        int len = R.ReadUInt16();
         return Encoding.UTF8.GetString(ReadBlock(len));
     }
 
@@ -125,6 +131,16 @@ public sealed class ByteBuffer
 
     /// <summary>Reads a block written by <see cref="WriteBuffer"/>; Lua gets it as a byte string.</summary>
     public byte[] ReadBuffer() => ReadBytes();
+
+    /// <summary>Bytes in the buffer (written so far, or received); 0 once closed.</summary>
+    public long Length
+    {
+        get
+        {
+            writer?.Flush();
+            return stream?.Length ?? 0;
+        }
+    }
 
     /// <summary>Every byte written so far.</summary>
     public byte[] ToBytes()

@@ -1,3 +1,5 @@
+using Tidewater.Host.Net.Transport;
+
 namespace Tidewater.Host.Net;
 
 /// <summary>The queue between the framework socket channel's worker threads and the main thread: pairs of
@@ -14,6 +16,15 @@ public static class SocketChannel
     /// <summary>Key queued after the peer closed.</summary>
     public const int Disconnect = 103;
 
+    /// <summary>Pairs waiting past which the socket channel's reader stops reading.</summary>
+    public const int MaxPendingMessages = 16384;
+
+    /// <summary>Message bytes waiting past which the socket channel's reader stops reading.</summary>
+    public const long MaxPendingBytes = 16L * 1024 * 1024;
+
+    /// <summary>What waits for the main thread; the reader waits on it before every read.</summary>
+    public static Backlog Backlog { get; } = new(MaxPendingMessages, MaxPendingBytes);
+
     private static readonly object m_lockObject = new();
     private static readonly Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
 
@@ -21,7 +32,10 @@ public static class SocketChannel
     public static void AddEvent(int _event, ByteBuffer data)
     {
         lock (m_lockObject)
+        {
             mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
+            Backlog.Add((int)data.Length);
+        }
     }
 
     /// <summary>Takes every queued pair under the lock, then hands each to <paramref name="dispatch"/>
@@ -36,6 +50,10 @@ public static class SocketChannel
             taken = mEvents.ToArray();
             mEvents.Clear();
         }
+        long bytes = 0;
+        foreach (var p in taken)
+            bytes += p.Value.Length;
+        Backlog.Remove(taken.Length, bytes);
         foreach (var p in taken)
             dispatch(p);
         return taken.Length;
@@ -45,6 +63,9 @@ public static class SocketChannel
     public static void Clear()
     {
         lock (m_lockObject)
+        {
             mEvents.Clear();
+            Backlog.Reset();
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Net.Sockets;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.Net.Mina;
 
@@ -7,18 +6,15 @@ namespace Tidewater.Host.Net;
 
 /// <summary>The framework socket channel: frames of a 2-byte little-endian length and a message whose first
 /// field is its signed 16-bit key. Completions run on worker threads and only queue pairs
-/// (<see cref="SocketChannel.AddEvent"/>).</summary>
+/// (<see cref="SocketChannel.AddEvent"/>). Each connection owns its read buffer and frame reader; a new
+/// connect closes the one it replaces, which then delivers nothing more.</summary>
 public sealed class SocketClient
 {
-    private TcpClient? client;
-    private NetworkStream? outStream;
-    private MemoryStream? memStream;
-    private BinaryReader? reader;
+    private SocketLink? link;
+    private SocketFrameReader? memStream;
 
     /// <summary>Size of the read chunk buffer.</summary>
     public const int MAX_READ = 8192;
-
-    private readonly byte[] byteBuffer = new byte[MAX_READ];
 
     /// <summary>Cleared by every <see cref="Close"/>.</summary>
     public static bool loggedIn;
@@ -27,34 +23,25 @@ public sealed class SocketClient
     /// build configuration.</summary>
     public static Func<(string Host, int Port)>? SocketAddress { get; set; }
 
-    /// <summary>Creates the receive buffer and its reader.</summary>
-    public void OnRegister()
-    {
-        memStream = new MemoryStream();
-        reader = new BinaryReader(memStream);
-    }
+    /// <summary>Creates the receive buffer that <see cref="OnReceive"/> feeds (connections have their own).</summary>
+    public void OnRegister() => memStream = new SocketFrameReader();
 
-    /// <summary>Close, then close the reader and the receive buffer.</summary>
+    /// <summary>Close, then drop the receive buffer.</summary>
     public void OnRemove()
     {
         Close();
-        reader?.Close();
-        memStream?.Close();
-        reader = null;
         memStream = null;
     }
 
+    /// <summary>Connects; the connection this replaces is closed first, so its bytes cannot reach the new one.</summary>
     public void ConnectServer(string host, int port)
     {
-        // the previous client is left to itself; its completions no longer match and are ignored
-        client = null;
+        Close();
         try
         {
-            var c = new TcpClient { SendTimeout = 1000, ReceiveTimeout = 1000, NoDelay = true };
-            client = c;
-            lock (byteBuffer)
-                memStream?.SetLength(0);
-            c.BeginConnect(host, port, OnConnect, c);
+            var l = new SocketLink(this, MAX_READ);
+            link = l;
+            l.Connection.Start(host, port);
         }
         catch (System.Exception e)
         {
@@ -63,117 +50,35 @@ public sealed class SocketClient
         }
     }
 
-    private void OnConnect(IAsyncResult ar)
+    internal bool IsCurrent(SocketLink l) => ReferenceEquals(link, l);
+
+    internal void OnLinkConnectFailed(System.Exception e)
     {
-        var c = (TcpClient)ar.AsyncState!;
-        NetworkStream stream;
-        try
-        {
-            c.EndConnect(ar);
-            if (!ReferenceEquals(c, client))
-            {
-                c.Close();
-                return;
-            }
-            stream = c.GetStream();
-            outStream = stream;
-        }
-        catch (System.Exception e)
-        {
-            // a refused or failed attempt: the scripts expect only key 101 from an attempt, so nothing is queued
-            if (ReferenceEquals(c, client))
-            {
-                Close();
-                Log.Error(e.Message);
-            }
-            return;
-        }
-        // queued before the first read starts: a server that greets at once must not reach Lua before 101
-        SocketChannel.AddEvent(SocketChannel.Connect, new ByteBuffer());
-        try
-        {
-            lock (stream)
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, c);
-        }
-        catch (System.Exception e)
-        {
-            // Lua already has 101, so a read that cannot start is a drop
-            if (ReferenceEquals(c, client))
-                OnDisconnected(DisType.Exception, e.Message);
-        }
+        // a refused or failed attempt: the scripts expect only key 101 from an attempt, so nothing is queued
+        Close();
+        Log.Error(e.Message);
     }
 
-    private void OnRead(IAsyncResult ar)
-    {
-        var c = (TcpClient)ar.AsyncState!;
-        if (!ReferenceEquals(c, client))
-            return;
-        try
-        {
-            var stream = c.GetStream();
-            int bytesRead;
-            lock (stream)
-                bytesRead = stream.EndRead(ar);
-            if (bytesRead < 1)
-            {
-                OnDisconnected(DisType.Disconnect, "bytesRead < 1");
-                return;
-            }
-            OnReceive(byteBuffer, bytesRead);
-            lock (stream)
-            {
-                Array.Clear(byteBuffer, 0, bytesRead);
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, c);
-            }
-        }
-        catch (System.Exception e)
-        {
-            if (ReferenceEquals(c, client))
-                OnDisconnected(DisType.Exception, e.Message);
-        }
-    }
-
-    private void OnDisconnected(DisType dis, string msg)
+    internal void OnDisconnected(DisType dis, string msg)
     {
         Close();
         var key = dis == DisType.Exception ? SocketChannel.Exception : SocketChannel.Disconnect;
-        var buffer = new ByteBuffer();
-        buffer.WriteShort((ushort)key);
-        SocketChannel.AddEvent(key, buffer);
+        var bytes = new byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes, (ushort)key);
+        // readable, so Network.OnSocket can read the key back with ReadShort
+        SocketChannel.AddEvent(key, new ByteBuffer(bytes));
         Log.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
-    /// <summary>Frame re-assembly of one chunk; each complete message is queued under its key.</summary>
+    /// <summary>Frame re-assembly of one chunk outside any connection; each complete message is queued under its key.</summary>
     /// <exception cref="EndOfStreamException">A message too short to hold its key.</exception>
     public void OnReceive(byte[] bytes, int length)
     {
-        lock (byteBuffer)
-        {
-            var ms = memStream ?? throw new InvalidOperationException("the receive buffer is closed");
-            var r = reader!;
-            ms.Seek(0, SeekOrigin.End);
-            ms.Write(bytes, 0, length);
-            ms.Seek(0, SeekOrigin.Begin);
-            while (ms.Length - ms.Position > 2)
-            {
-                var n = r.ReadUInt16();
-                if (ms.Length - ms.Position >= n)
-                {
-                    OnReceivedMessage(r.ReadBytes(n));
-                }
-                else
-                {
-                    ms.Position -= 2;
-                    break;
-                }
-            }
-            var rest = r.ReadBytes((int)(ms.Length - ms.Position));
-            ms.SetLength(0);
-            ms.Write(rest, 0, rest.Length);
-        }
+        var r = memStream ?? throw new InvalidOperationException("the receive buffer is closed");
+        r.Append(bytes.AsSpan(0, length), OnReceivedMessage);
     }
 
-    private static void OnReceivedMessage(byte[] message)
+    internal static void OnReceivedMessage(byte[] message)
     {
         var buffer = new ByteBuffer(message);
         int key = buffer.ReadShort();
@@ -193,35 +98,8 @@ public sealed class SocketClient
         var frame = new byte[2 + message.Length];
         BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)message.Length);
         message.CopyTo(frame, 2);
-        var c = client;
-        var stream = outStream;
-        if (c is not null && c.Connected && stream is not null)
-        {
-            try
-            {
-                stream.BeginWrite(frame, 0, frame.Length, OnWrite, stream);
-            }
-            catch (System.Exception e)
-            {
-                Log.Error("OnWrite--->>>" + e.Message);
-            }
-        }
-        else
-        {
+        if (link?.Connection.Send(frame) != true)
             Event.fireOut("onConnectStatus", false);
-        }
-    }
-
-    private static void OnWrite(IAsyncResult ar)
-    {
-        try
-        {
-            ((NetworkStream)ar.AsyncState!).EndWrite(ar);
-        }
-        catch (System.Exception e)
-        {
-            Log.Error("OnWrite--->>>" + e.Message);
-        }
     }
 
     /// <summary>Same as <see cref="WriteMessage"/>.</summary>
@@ -243,22 +121,10 @@ public sealed class SocketClient
         buffer.Close();
     }
 
+    /// <summary>Closes the connection; nothing it read afterwards is queued.</summary>
     public void Close()
     {
-        var c = Interlocked.Exchange(ref client, null);
-        if (c is not null)
-        {
-            try
-            {
-                if (c.Connected)
-                    c.Close();
-            }
-            catch (System.Exception)
-            {
-                // nothing left to report on a broken socket
-            }
-        }
-        outStream = null;
+        Interlocked.Exchange(ref link, null)?.Connection.Close();
         loggedIn = false;
     }
 }

@@ -49,4 +49,30 @@ public class ByteBufferTests
         w.Close();
         Assert.Empty(w.ToBytes());
     }
+
+    [Theory]
+    [InlineData(32767)]
+    [InlineData(32768)]
+    [InlineData(40000)]
+    [InlineData(65535)]
+    public void Strings_up_to_65535_bytes_round_trip_with_an_unsigned_length(int size)
+    {
+        var text = new string('a', size - 2) + "é";
+        var w = new ByteBuffer();
+        w.WriteString(text);
+        w.WriteByte(7);
+        var bytes = w.ToBytes();
+        Assert.Equal(size, bytes[0] | bytes[1] << 8);
+        var r = new ByteBuffer(bytes);
+        Assert.Equal(text, r.ReadString());
+        Assert.Equal(7, r.ReadByte());
+    }
+
+    [Fact]
+    public void A_string_past_65535_bytes_is_refused_instead_of_wrapping_its_length()
+    {
+        var w = new ByteBuffer();
+        Assert.Throws<ArgumentException>(() => w.WriteString(new string('a', 65536)));
+        Assert.Empty(w.ToBytes());
+    }
 }

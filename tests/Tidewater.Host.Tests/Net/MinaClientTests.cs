@@ -143,6 +143,8 @@ public sealed class MinaClientTests : IDisposable
     [InlineData("negative")]
     [InlineData("gzip bomb")]
     [InlineData("corrupt gzip")]
+    [InlineData("truncated gzip")]
+    [InlineData("bit-flipped gzip")]
     public void A_bad_frame_drops_the_connection_with_its_reason(string kind)
     {
         using var log = CapturingLogSink.AttachGlobal();
@@ -158,6 +160,8 @@ public sealed class MinaClientTests : IDisposable
                 "length" => Frames.Response(1, 1, [], declaredLength: 64 * 1024 + 1),
                 "negative" => Frames.Response(1, 1, [], declaredLength: -5),
                 "gzip bomb" => Frames.Response(1, 1, MinaClient.Gzip(new byte[1_000_000]), compressed: true),
+                "truncated gzip" => Frames.Response(1, 1, MinaClient.Gzip(Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray())[..^5], compressed: true),
+                "bit-flipped gzip" => Frames.Response(1, 1, Flipped(MinaClient.Gzip(Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray())), compressed: true),
                 _ => Frames.Response(1, 1, [0x1f, 0x8b, 8, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9], compressed: true),
             };
             peer.Write(frame);
@@ -179,6 +183,12 @@ public sealed class MinaClientTests : IDisposable
         {
             MinaClient.MaxPayloadLength = old;
         }
+    }
+
+    private static byte[] Flipped(byte[] gz)
+    {
+        gz[gz.Length / 2] ^= 0x01;
+        return gz;
     }
 
     [Fact]

@@ -84,6 +84,8 @@ public sealed class SocketClientTests : IDisposable
         Assert.True(PumpUntil(1));
         Assert.Equal(103, got[0].Key);
         Assert.Equal(103, got[0].Value.ToBytes()[0] | got[0].Value.ToBytes()[1] << 8);
+        // Network.OnSocket reads the key back
+        Assert.Equal(103, got[0].Value.ReadShort());
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect");
     }
 
@@ -94,6 +96,7 @@ public sealed class SocketClientTests : IDisposable
         peer.Write([1, 0, 5]);
         Assert.True(PumpUntil(1));
         Assert.Equal(102, got[0].Key);
+        Assert.Equal(102, got[0].Value.ReadShort());
     }
 
     [Fact]

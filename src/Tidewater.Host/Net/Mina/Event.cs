@@ -1,3 +1,5 @@
+using Tidewater.Host.Net.Transport;
+
 namespace Tidewater.Host.Net.Mina;
 
 /// <summary>The two-way event queue between network threads and the main thread. Workers fire into the
@@ -5,6 +7,12 @@ namespace Tidewater.Host.Net.Mina;
 /// public methods found by name on the registered object.</summary>
 public static class Event
 {
+    /// <summary>Calls waiting in a queue past which the game-server read path stops reading.</summary>
+    public const int MaxPendingEvents = 16384;
+
+    /// <summary>Payload bytes waiting in a queue past which the game-server read path stops reading.</summary>
+    public const long MaxPendingBytes = 16L * 1024 * 1024;
+
     private static readonly EventQueue inQueue = new("In");
     private static readonly EventQueue outQueue = new("Out");
     private static volatile bool _isPauseOut;
@@ -28,6 +36,12 @@ public static class Event
     public static void fireIn(string eventname, params object?[] args) => inQueue.Fire(eventname, args);
 
     public static void fireOut(string eventname, params object?[] args) => outQueue.Fire(eventname, args);
+
+    /// <summary>Fires into the out queue, counting <paramref name="weight"/> payload bytes in its backlog.</summary>
+    internal static void FireOutWeighted(string eventname, int weight, params object?[] args) => outQueue.Fire(eventname, args, weight);
+
+    /// <summary>What waits in the out queue; the game-server reader waits on it before every read.</summary>
+    public static Backlog OutBacklog => outQueue.Backlog;
 
     public static void fireAll(string eventname, params object?[] args)
     {

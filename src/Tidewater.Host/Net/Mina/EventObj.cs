@@ -5,4 +5,7 @@ public sealed class EventObj
 {
     public Pair info = null!;
     public object?[] args = [];
+
+    /// <summary>Payload bytes this call holds, counted in the queue's backlog.</summary>
+    internal int weight;
 }

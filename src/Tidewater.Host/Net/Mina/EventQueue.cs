@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tidewater.Host.Net.Transport;
 
 namespace Tidewater.Host.Net.Mina;
 
@@ -10,6 +11,9 @@ internal sealed class EventQueue(string name)
     private readonly Dictionary<string, List<Pair>> events = new(StringComparer.Ordinal);
     private readonly List<EventObj> fired = [];
     private readonly LinkedList<EventObj> doing = new();
+
+    /// <summary>Calls and payload bytes waiting; readers wait on it before reading more.</summary>
+    internal Backlog Backlog { get; } = new(Event.MaxPendingEvents, Event.MaxPendingBytes);
 
     internal bool Register(string eventname, object obj, string funcname)
     {
@@ -24,7 +28,7 @@ internal sealed class EventQueue(string name)
         {
             if (!events.TryGetValue(eventname, out var list))
                 events[eventname] = list = [];
-            list.Add(new Pair { obj = obj, funcname = funcname, method = method });
+            list.Add(new Pair { obj = obj, funcname = funcname, method = method, invoke = EventInvoker.For(method) });
         }
         return true;
     }
@@ -61,14 +65,17 @@ internal sealed class EventQueue(string name)
             return events.ContainsKey(eventname);
     }
 
-    internal void Fire(string eventname, object?[] args)
+    internal void Fire(string eventname, object?[] args, int weight = 0)
     {
         lock (events)
         {
             if (events.TryGetValue(eventname, out var list) && list.Count > 0)
             {
                 foreach (var p in list)
-                    fired.Add(new EventObj { info = p, args = args });
+                {
+                    fired.Add(new EventObj { info = p, args = args, weight = weight });
+                    Backlog.Add(weight);
+                }
                 return;
             }
         }
@@ -94,9 +101,10 @@ internal sealed class EventQueue(string name)
                 e = first.Value;
                 doing.RemoveFirst();
             }
+            Backlog.Remove(1, e.weight);
             try
             {
-                e.info.method.Invoke(e.info.obj, e.args);
+                e.info.invoke(e.info.obj, e.args);
             }
             catch (Exception ex)
             {
@@ -112,6 +120,7 @@ internal sealed class EventQueue(string name)
         {
             fired.Clear();
             doing.Clear();
+            Backlog.Reset();
         }
     }
 

@@ -13,11 +13,26 @@ public sealed class FrameAssembler
     private byte[] pending = new byte[256];
     private int pendingCount;
 
+    /// <summary>The largest cap that can be set: a frame (header and payload) must fit one array.</summary>
+    public static readonly int LargestPayloadLength = Array.MaxLength - HeaderSize;
+
+    private int maxPayloadLength;
+
     /// <param name="maxPayloadLength">Largest payload length accepted in a header.</param>
     public FrameAssembler(int maxPayloadLength) => MaxPayloadLength = maxPayloadLength;
 
-    /// <summary>Largest payload length accepted in a header; longer frames are bad frames.</summary>
-    public int MaxPayloadLength { get; set; }
+    /// <summary>Largest payload length accepted in a header; longer frames are bad frames. Values above
+    /// <see cref="LargestPayloadLength"/> are clamped to it.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A negative value.</exception>
+    public int MaxPayloadLength
+    {
+        get => maxPayloadLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxPayloadLength = Math.Min(value, LargestPayloadLength);
+        }
+    }
 
     /// <summary>Bytes of an incomplete frame waiting for the next chunk.</summary>
     public int Buffered => pendingCount;
@@ -80,11 +95,12 @@ public sealed class FrameAssembler
         onFrame(frame[4] != 0, frame[5] != 0, BinaryPrimitives.ReadInt16BigEndian(frame[6..]),
             BinaryPrimitives.ReadInt32BigEndian(frame[8..]), frame[HeaderSize..]);
 
+    // grows with the bytes that arrived, never with the length a header announces
     private void Stash(ReadOnlySpan<byte> bytes)
     {
         var needed = pendingCount + bytes.Length;
         if (needed > pending.Length)
-            Array.Resize(ref pending, Math.Max(needed, Math.Min(pending.Length * 2, HeaderSize + MaxPayloadLength)));
+            Array.Resize(ref pending, (int)Math.Max(needed, Math.Min(pending.Length * 2L, HeaderSize + (long)MaxPayloadLength)));
         bytes.CopyTo(pending.AsSpan(pendingCount));
         pendingCount = needed;
     }

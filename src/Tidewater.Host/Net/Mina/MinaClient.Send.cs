@@ -53,17 +53,8 @@ public sealed partial class MinaClient
             lock (logDic)
                 logDic[netCall] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         }
-        var c = client;
-        if (c is not null && c.Connected)
-        {
-            var stream = c.GetStream();
-            lock (stream)
-                stream.BeginWrite(frame, 0, frame.Length, OnWrite, c);
-        }
-        else
-        {
+        if (link?.Connection.Send(frame) != true)
             ConnectStatus(false);
-        }
         return netCall;
     }
 
@@ -85,9 +76,12 @@ public sealed partial class MinaClient
         return frame;
     }
 
-    /// <summary>One gzip member (RFC 1952).</summary>
+    /// <summary>One gzip member (RFC 1952), also for no data.</summary>
     public static byte[] Gzip(ReadOnlySpan<byte> data)
     {
+        // the compressor writes nothing at all for nothing; a receiver wants a whole member
+        if (data.IsEmpty)
+            return [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
         using var ms = new MemoryStream();
         using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true))
             gz.Write(data);

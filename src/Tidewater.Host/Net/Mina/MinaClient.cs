@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Net.Sockets;
+using Tidewater.Host.Net.Compression;
 using Tidewater.Engine.Logging;
 
 namespace Tidewater.Host.Net.Mina;
@@ -12,13 +12,14 @@ public sealed partial class MinaClient
     /// <summary>The single instance, or null.</summary>
     public static MinaClient? app;
 
-    private TcpClient? client;
+    // the current connection; each one owns its read buffer, assembler and inflater
+    private GameServerLink? link;
     private FrameAssembler? memStream;
+    private GzipInflater? inflater;
 
     /// <summary>Size of the read chunk buffer.</summary>
     public const int MAX_READ = 1048576;
 
-    private readonly byte[] byteBuffer;
     private int callID;
     private volatile bool hasDisConect;
 
@@ -32,13 +33,12 @@ public sealed partial class MinaClient
     public static readonly DateTime StartTime = DateTime.Parse("1970-1-1", CultureInfo.InvariantCulture);
 
     /// <summary>Largest incoming payload, before or after gunzip; a bigger frame drops the connection.
-    /// Applies to clients created afterwards.</summary>
+    /// Applies to connections made afterwards.</summary>
     public static int MaxPayloadLength { get; set; } = 16 * 1024 * 1024;
 
     /// <exception cref="InvalidOperationException">"Only one instance of MinaClient!"</exception>
     public MinaClient()
     {
-        byteBuffer = new byte[MAX_READ];
         callID = 1;
         if (app is not null)
             throw new InvalidOperationException("Only one instance of MinaClient!");
@@ -48,8 +48,13 @@ public sealed partial class MinaClient
         OnRegister();
     }
 
-    /// <summary>Creates the receive buffer.</summary>
-    public void OnRegister() => memStream = new FrameAssembler(MaxPayloadLength);
+    /// <summary>Creates the receive buffer that <see cref="OnReceive"/> feeds (connections have their own).</summary>
+    public void OnRegister()
+    {
+        memStream = new FrameAssembler(MaxPayloadLength);
+        inflater?.Dispose();
+        inflater = new GzipInflater(MaxPayloadLength);
+    }
 
     /// <summary>Closes any previous connection and starts an asynchronous connect; call ids restart at 1.</summary>
     public void ConnectServer(string host, int port)
@@ -59,13 +64,11 @@ public sealed partial class MinaClient
         callID = 1;
         lock (logDic)
             logDic.Clear();
-        // a new connection starts on a frame boundary: bytes of a frame cut by the last drop are gone
-        memStream?.Clear();
         try
         {
-            var c = new TcpClient { SendTimeout = 1000, ReceiveTimeout = 1000, NoDelay = true };
-            client = c;
-            c.BeginConnect(host, port, OnConnect, c);
+            var l = new GameServerLink(this, MAX_READ, MaxPayloadLength);
+            link = l;
+            l.Connection.Start(host, port);
         }
         catch (Exception e)
         {
@@ -75,30 +78,14 @@ public sealed partial class MinaClient
         }
     }
 
-    /// <summary>True when a TCP client exists and reports itself connected.</summary>
-    public bool NetIsConnect()
-    {
-        var c = client;
-        return c is not null && c.Connected;
-    }
+    /// <summary>True when a connection exists and reports itself connected.</summary>
+    public bool NetIsConnect() => link?.Connection.Connected ?? false;
 
-    /// <summary>Closes the connection silently (no status report).</summary>
+    /// <summary>Closes the connection silently (no status report); nothing it read afterwards is delivered.</summary>
     public void Close()
     {
-        var c = Interlocked.Exchange(ref client, null);
-        if (c is not null)
-        {
-            // also closes an attempt still connecting, so it cannot come alive later
-            try
-            {
-                c.Close();
-            }
-            catch (Exception)
-            {
-                // closing a broken socket has nothing left to report
-            }
-        }
-        Array.Clear(byteBuffer);
+        var l = Interlocked.Exchange(ref link, null);
+        l?.Close();
     }
 
     /// <summary>Drops every pending event of both queues, then closes.</summary>
@@ -113,6 +100,8 @@ public sealed partial class MinaClient
         reset();
         memStream?.Clear();
         memStream = null;
+        inflater?.Dispose();
+        inflater = null;
     }
 
     public void destroy()
@@ -132,88 +121,22 @@ public sealed partial class MinaClient
         ConnectStatus(false);
     }
 
-    private void OnConnect(IAsyncResult ar)
+    /// <summary>Reports of the current connection; a replaced one was closed and reports nothing.</summary>
+    internal bool IsCurrent(GameServerLink l) => ReferenceEquals(link, l);
+
+    internal void OnLinkConnected() => ConnectStatus(true);
+
+    internal void OnLinkConnectFailed(Exception e)
     {
-        var c = (TcpClient)ar.AsyncState!;
-        if (!ReferenceEquals(c, client))
-        {
-            // an abandoned attempt: finish it quietly
-            try
-            {
-                c.EndConnect(ar);
-            }
-            catch (Exception)
-            {
-            }
-            c.Close();
-            return;
-        }
-        try
-        {
-            Array.Clear(byteBuffer);
-            c.EndConnect(ar);
-            var stream = c.GetStream();
-            // reported before the first read starts, so Lua sees the connection before any packet
-            ConnectStatus(true);
-            lock (stream)
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, c);
-        }
-        catch (Exception e)
-        {
-            if (!ReferenceEquals(c, client))
-                return;
-            Dbg.WARNING_MSG(string.Format(CultureInfo.InvariantCulture, "连接服务器失败! err: {0}", e));
-            ConnectStatus(false);
-        }
+        Dbg.WARNING_MSG(string.Format(CultureInfo.InvariantCulture, "连接服务器失败! err: {0}", e));
+        ConnectStatus(false);
     }
 
-    private void OnRead(IAsyncResult ar)
+    internal void OnLinkWriteFailed(Exception e)
     {
-        var c = (TcpClient)ar.AsyncState!;
-        if (!ReferenceEquals(c, client) || !c.Connected)
-            return;
-        try
-        {
-            var stream = c.GetStream();
-            int bytesRead;
-            lock (stream)
-                bytesRead = stream.EndRead(ar);
-            if (bytesRead < 1)
-            {
-                OnDisconnected("bytesRead < 1");
-                return;
-            }
-            OnReceive(byteBuffer, bytesRead);
-            lock (stream)
-            {
-                Array.Clear(byteBuffer, 0, bytesRead);
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, c);
-            }
-        }
-        catch (Exception e)
-        {
-            if (ReferenceEquals(c, client))
-                OnDisconnected(e.Message);
-        }
-    }
-
-    private void OnWrite(IAsyncResult ar)
-    {
-        var c = (TcpClient)ar.AsyncState!;
-        if (!ReferenceEquals(c, client) || !c.Connected)
-            return;
-        try
-        {
-            var stream = c.GetStream();
-            lock (stream)
-                stream.EndWrite(ar);
-        }
-        catch (Exception e)
-        {
-            Log.Warning("log:OnWrite--->>>" + e.Message);
-            Close();
-            ConnectStatus(false);
-        }
+        Log.Warning("log:OnWrite--->>>" + e.Message);
+        Close();
+        ConnectStatus(false);
     }
 
     /// <summary>Fires "onConnectStatus"; at most one failure per connection attempt.</summary>

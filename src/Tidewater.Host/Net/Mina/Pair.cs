@@ -8,4 +8,7 @@ public sealed class Pair
     public object obj = null!;
     public string funcname = "";
     public MethodInfo method = null!;
+
+    /// <summary>The method as a direct call (built once from <see cref="method"/>).</summary>
+    internal Action<object, object?[]> invoke = null!;
 }
