@@ -98,8 +98,7 @@ public sealed class SocketClient
         catch (System.Exception e)
         {
             // Lua already has 101, so a read that cannot start is a drop
-            if (ReferenceEquals(c, client))
-                OnDisconnected(DisType.Exception, e.Message);
+            OnDisconnected(c, DisType.Exception, e.Message);
         }
     }
 
@@ -116,7 +115,7 @@ public sealed class SocketClient
                 bytesRead = stream.EndRead(ar);
             if (bytesRead < 1)
             {
-                OnDisconnected(DisType.Disconnect, "bytesRead < 1");
+                OnDisconnected(c, DisType.Disconnect, "bytesRead < 1");
                 return;
             }
             OnReceive(byteBuffer, bytesRead);
@@ -128,14 +127,17 @@ public sealed class SocketClient
         }
         catch (System.Exception e)
         {
-            if (ReferenceEquals(c, client))
-                OnDisconnected(DisType.Exception, e.Message);
+            OnDisconnected(c, DisType.Exception, e.Message);
         }
     }
 
-    private void OnDisconnected(DisType dis, string msg)
+    // Only the current client reports its end, once: a client closed by us (Close, a new connect, the host's
+    // shutdown) queues nothing, so its late read completion cannot reach a later connection's (or test's) queue.
+    private void OnDisconnected(TcpClient c, DisType dis, string msg)
     {
-        Close();
+        if (!ReferenceEquals(Interlocked.CompareExchange(ref client, null, c), c))
+            return;
+        CloseClient(c);
         var key = dis == DisType.Exception ? SocketChannel.Exception : SocketChannel.Disconnect;
         var buffer = new ByteBuffer();
         buffer.WriteShort((ushort)key);
@@ -243,9 +245,10 @@ public sealed class SocketClient
         buffer.Close();
     }
 
-    public void Close()
+    public void Close() => CloseClient(Interlocked.Exchange(ref client, null));
+
+    private void CloseClient(TcpClient? c)
     {
-        var c = Interlocked.Exchange(ref client, null);
         if (c is not null)
         {
             try
