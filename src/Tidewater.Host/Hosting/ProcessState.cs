@@ -27,6 +27,7 @@ internal static class ProcessState
         GameManager.ResetToProcessStart();
         Stage.Reset();
         UIPackage.RemoveAllPackages();
+        UIObjectBuilder.Clear();
         AssetBundle.UnloadAllAssetBundles(false);
         BuiltinResources.Reset();
 
