@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Tidewater.Desktop.App;
+using Tidewater.DevServer;
+using Tidewater.DevServer.Content;
 using Tidewater.Host.Core;
+using Tidewater.Host.Hosting;
 
 namespace Tidewater.Desktop.Tests;
 
@@ -39,6 +41,9 @@ public class BootConfigurationTests
             return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         }
         Assert.Equal(DevPorts.Game, Port("gamePort"));
+        Assert.Equal(DevPorts.Game, EmbeddedBackEnd.GamePort);
+        Assert.Equal(DevPorts.Socket, EmbeddedBackEnd.SocketPort);
+        Assert.Equal(DevPorts.Content, DevContentServer.DefaultPort);
         Assert.Equal(DevPorts.Socket, Port("socketPort"));
         // Channel 0's update address is where the content server listens.
         Assert.Equal(DevPorts.Content, new Uri(DeploymentData.Current.For(SDKConfig.Default).UpdateUrl).Port);

@@ -1,4 +1,5 @@
 using Tidewater.Desktop.Options;
+using Tidewater.Host.Hosting;
 
 namespace Tidewater.Desktop.Tests;
 
@@ -18,6 +19,19 @@ public class DesktopOptionsParserTests
         Assert.Equal(new DesktopOptions(true, 60, "out/shot.png", "/tmp/tw", 12, false, false, "build/content", 2000), o);
     }
 
+    [Fact]
+    public void Service_addresses_and_free_dev_ports_are_read()
+    {
+        var o = DesktopOptionsParser.Parse(["--update-url", "https://cdn.example.org/game/update", "--game-server", "game.example.org:7000",
+            "--socket-server", "[::1]:7001", "--dev-ports", "auto"]);
+        Assert.Equal("https://cdn.example.org/game/update", o.UpdateUrl);
+        Assert.Equal(new HostEndpoint("game.example.org", 7000), o.GameServer);
+        Assert.Equal(new HostEndpoint("::1", 7001), o.SocketServer);
+        Assert.Equal("[::1]:7001", o.SocketServer.ToString());
+        Assert.True(o.FreeDevPorts);
+        Assert.False(DesktopOptionsParser.Parse(["--dev-ports", "fixed"]).FreeDevPorts);
+    }
+
     [Theory]
     [InlineData("--frames", "0", "--frames wants a whole number of at least 1, not \"0\"")]
     [InlineData("--frames", "-3", "--frames wants a whole number of at least 1, not \"-3\"")]
@@ -28,6 +42,17 @@ public class DesktopOptionsParserTests
     [InlineData("--channel", "45", "--channel wants a whole number from 0 to 44, not \"45\"")]
     [InlineData("--throttle-update", "0", "--throttle-update wants a whole number of at least 1, not \"0\"")]
     [InlineData("--screenshot", " ", "--screenshot wants a path, not \" \"")]
+    [InlineData("--update-url", "ftp://example.org/update", "--update-url: \"ftp://example.org/update\" is not an http:// or https:// address")]
+    [InlineData("--update-url", "update", "--update-url: \"update\" is not an http:// or https:// address")]
+    [InlineData("--update-url", "http://example.org/update?x=1", "--update-url: \"http://example.org/update?x=1\": an update base address has no query or fragment")]
+    [InlineData("--game-server", "localhost", "--game-server: \"localhost\" is not of the form HOST:PORT")]
+    [InlineData("--game-server", "localhost:", "--game-server: \"localhost:\" is not of the form HOST:PORT")]
+    [InlineData("--game-server", ":6690", "--game-server: \":6690\" is not of the form HOST:PORT")]
+    [InlineData("--game-server", "localhost:0", "--game-server: the port of \"localhost:0\" must be a number from 1 to 65535")]
+    [InlineData("--game-server", "localhost:65536", "--game-server: the port of \"localhost:65536\" must be a number from 1 to 65535")]
+    [InlineData("--socket-server", "bad host:6691", "--socket-server: \"bad host\" is not a host name or address")]
+    [InlineData("--socket-server", "::1:6691", "--socket-server: \"::1:6691\": an IPv6 address goes in brackets, [ADDRESS]:PORT")]
+    [InlineData("--dev-ports", "random", "--dev-ports wants auto or fixed, not \"random\"")]
     public void Bad_values_are_named_in_the_error(string option, string value, string message)
     {
         var e = Assert.Throws<OptionsError>(() => DesktopOptionsParser.Parse([option, value]));

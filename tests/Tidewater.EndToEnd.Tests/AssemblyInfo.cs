@@ -1,3 +1,3 @@
-// The end-to-end runs boot whole hosts against the back-end on its fixed loopback addresses (the
-// channel-0 content server is 127.0.0.1:6688), so they take turns.
+// Every test here runs a whole host, and one host runs in a process at a time (its registries are
+// process-wide), so the tests take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -14,7 +14,8 @@ public class DesktopWindowTests
             var shot = Path.Combine(dir.FullName, "window.png");
             var result = DesktopProcess.RunUnderXvfb(
                 // About eight seconds at 60 frames a second: boot, update, login and the first game screen.
-                ["--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data")],
+                // Free ports: the run does not collide with a game (or another test) holding the fixed ones.
+                ["--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--dev-ports", "auto"],
                 TimeSpan.FromMinutes(2));
 
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");

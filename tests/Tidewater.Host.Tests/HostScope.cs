@@ -1,13 +1,14 @@
 using Tidewater.Engine.Application;
 using Tidewater.Engine.Loop;
-using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
-using Tidewater.Host.Resources;
-using Tidewater.UI.Text;
+using Tidewater.Host.Hosting;
 
 namespace Tidewater.Host.Tests;
 
-/// <summary>A fresh facade, loop and application services over a temporary data directory.</summary>
+/// <summary>
+/// A bare host for unit tests: a fresh facade, loop and application services over a temporary data and install
+/// directory, no devices, no UI, no boot. Dispose shuts the host down, which puts the process-wide state back.
+/// </summary>
 internal sealed class HostScope : IDisposable
 {
     public HostScope()
@@ -17,16 +18,30 @@ internal sealed class HostScope : IDisposable
         StreamingDir = Path.Combine(Root, "install", "StreamingAssets");
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(StreamingDir);
-        AppFacade.ResetForTests();
-        Services = new AppServices(DataDir, StreamingDir) { ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork };
-        AppServices.Current = Services;
-        Loop = new EngineLoop();
-        SDKManager.currentChannel = 0;
-        TextFlags.canTurkis = false;
-        TextFlags.canRussian = false;
-        Util.loadFinish = false;
-        LanguageTable.Installer = null;
+        Host = new TidewaterHost(
+            new HostOptions
+            {
+                DataDirectory = DataDir,
+                StreamingAssetsDirectory = StreamingDir,
+                Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+                Ui = false,
+                Boot = false,
+            },
+            new HostDevices(null, null, null));
+        Clock = new FrameStepper(Host.Loop);
     }
+
+    /// <summary>Steps the loop in 1/60 s frames, with real time for worker threads.</summary>
+    public FrameStepper Clock { get; }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="label"/> after <paramref name="seconds"/>.</summary>
+    public void RunUntil(string label, Func<bool> condition, double seconds = 20) =>
+        Clock.RunUntil(label, condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false after <paramref name="seconds"/>.</summary>
+    public bool TryRunUntil(Func<bool> condition, double seconds = 20) => Clock.TryRunUntil(condition, TimeSpan.FromSeconds(seconds));
+
+    public TidewaterHost Host { get; }
 
     public string Root { get; }
 
@@ -34,9 +49,9 @@ internal sealed class HostScope : IDisposable
 
     public string StreamingDir { get; }
 
-    public AppServices Services { get; }
+    public AppServices Services => Host.Services;
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => Host.Loop;
 
     public AppFacade Facade => AppFacade.Instance;
 
@@ -44,9 +59,7 @@ internal sealed class HostScope : IDisposable
 
     public void Dispose()
     {
-        AppFacade.ResetForTests();
-        SDKManager.currentChannel = 0;
-        Services.Dispose();
+        Host.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

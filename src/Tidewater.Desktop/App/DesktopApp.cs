@@ -1,23 +1,21 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tidewater.Desktop.Audio;
 using Tidewater.Desktop.Input;
 using Tidewater.Desktop.Options;
 using Tidewater.Desktop.Window;
-using Tidewater.Engine.Application;
-using Tidewater.Engine.Audio;
 using Tidewater.Engine.Logging;
-using Tidewater.Engine.Loop;
-using Tidewater.Engine.Rendering;
-using Tidewater.Engine.Rendering.Headless;
+using Tidewater.Host.Hosting;
 
 namespace Tidewater.Desktop.App;
 
 /// <summary>
-/// The executable's body: options, application services and log, the loop, the embedded back-end and the
-/// host's boot (<see cref="GameSession"/>), then either the window (raylib, real clock) or the headless
-/// backends (CPU rendering, fixed 1/60 s frames paced to the wall clock, since bundle loads and the network
-/// finish on other threads in real time). A window that cannot open falls back to headless.
+/// The executable: reads the command line into host options and runs the host in one of its two faces, the
+/// window (raylib graphics, input and sound, the real clock) or headless (<see cref="HeadlessHost"/>, frames paced
+/// to the wall clock since bundle loads and the network finish on other threads in real time). Closing the
+/// window, SIGTERM and SIGINT all end the same way: the host's orderly shutdown, exit code 0. A window that
+/// cannot open falls back to headless.
 /// </summary>
 public static class DesktopApp
 {
@@ -45,134 +43,178 @@ public static class DesktopApp
             return 0;
         }
 
-        var clock = new StartupClock();
         var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
-        using var app = new AppServices(options.DataDirectory,
-            contentBuild is null ? null : Path.Combine(contentBuild, ContentLocator.StreamingAssets));
-        AppServices.Current = app;
-        using var console = Log.AddSink(new ConsoleLogSink());
-        using var file = FileLogSink.ForDataDirectory(app.DataDirectory);
-        using var fileRegistration = Log.AddSink(file);
-        using var clockRegistration = Log.AddSink(clock);
-        Log.Info($"Tidewater starting: channel {options.Channel}, data in {app.DataDirectory}, " +
-                 $"{(options.Headless ? "headless" : "window")}, embedded back-end {(options.StartDevServer ? "on" : "off")}");
-        if (contentBuild is null)
+        var hostOptions = HostOptionsFor(options, contentBuild);
+        return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+    }
+
+    /// <summary>What the command line asks of the host (the boot itself waits until the face is ready).</summary>
+    public static HostOptions HostOptionsFor(DesktopOptions options, string? contentBuild) => new()
+    {
+        DataDirectory = options.DataDirectory,
+        ContentBuild = contentBuild,
+        Channel = options.Channel,
+        BackEnd = options.StartDevServer ? DevBackEnd.Factory(options.ThrottleUpdate) : null,
+        FreePorts = options.FreeDevPorts,
+        Addresses = new ServiceAddresses(options.UpdateUrl, options.GameServer, options.SocketServer),
+        ConsoleLog = true,
+        FileLog = true,
+        Boot = false,
+    };
+
+    private static void Starting(TidewaterHost host, DesktopOptions options, StartupClock clock, string face)
+    {
+        host.AddLogSink(clock);
+        Log.Info($"Tidewater starting: channel {options.Channel}, data in {host.Services.DataDirectory}, {face}, " +
+                 $"embedded back-end {(options.StartDevServer ? options.FreeDevPorts ? "on free ports" : "on" : "off")}");
+        if (host.Options.ContentBuild is null)
             Log.Error(options.ContentDirectory is null
                 ? "No built content found above " + AppContext.BaseDirectory + " (run `make content`, or pass --content-dir)"
                 : "--content-dir " + options.ContentDirectory + " holds no built content (StreamingAssets/StreamingAssets is missing)");
         else
-            Log.Info("Installed content: " + app.StreamingAssetsDirectory);
-
-        var loop = new EngineLoop();
-        bool ok = options.Headless ? RunHeadless(app, loop, options, clock, contentBuild) : RunWindow(app, loop, options, clock, contentBuild);
-        app.RaiseQuit();
-        Log.Info("Tidewater stopped");
-        return ok ? 0 : 1;
+            Log.Info("Installed content: " + host.Services.StreamingAssetsDirectory);
+        if (host.Addresses != ServiceAddresses.None)
+            Log.Info($"Service addresses: update {host.Addresses.UpdateUrl ?? "(channel's)"}, game {host.Addresses.GameServer?.ToString() ?? "(scripts')"}, " +
+                     $"socket {host.Addresses.SocketServer?.ToString() ?? "(scripts')"}");
     }
 
-    private static bool RunHeadless(AppServices app, EngineLoop loop, DesktopOptions options, StartupClock clock, string? contentBuild)
+    /// <summary>SIGTERM and SIGINT ask the host to quit; the face's loop then ends and shuts the host down in order.</summary>
+    private static PosixSignalRegistration[] QuitOnSignals(TidewaterHost host)
     {
-        var backend = new HeadlessGraphicsBackend(app.ScreenWidth, app.ScreenHeight);
-        var render = RenderSystem.Install(loop, backend);
-        using var session = GameSession.Start(options, app, loop, render, contentBuild);
-        ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; app.RequestQuit(); };
-        Console.CancelKeyPress += cancel;
-        var wall = Stopwatch.StartNew();
-        const double frameTime = 1.0 / 60.0;
+        PosixSignalRegistration On(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            Log.Info($"Tidewater: {signal} received, quitting");
+            host.RequestQuit();
+        });
+        return [On(PosixSignal.SIGTERM), On(PosixSignal.SIGINT)];
+    }
+
+    private static int RunHeadless(HostOptions hostOptions, DesktopOptions options)
+    {
+        var clock = new StartupClock();
+        using var headless = new HeadlessHost(new HeadlessHostOptions { Host = hostOptions, RealTimePacing = true, LogCapacity = 200 });
+        var host = headless.Host;
+        Starting(host, options, clock, "headless");
+        var signals = QuitOnSignals(host);
         try
         {
-            for (int frame = 0; !app.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
+            host.Boot();
+            for (int frame = 0; !host.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
             {
                 // Only a screenshot looks at the screen, so only its frame pays for filling it.
-                backend.RasterizeScreen = options.ScreenshotPath is not null && (options.Frames is null || frame == options.Frames - 1);
-                loop.Step(frameTime);
+                headless.Graphics.RasterizeScreen = options.ScreenshotPath is not null && (options.Frames is null || frame == options.Frames - 1);
+                headless.Step();
                 clock.FrameDone();
-                double ahead = (frame + 1) * frameTime - wall.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
+            bool ok = true;
+            if (options.ScreenshotPath is not null)
+            {
+                using var shot = new ShotHolder(Screenshots.Capture(headless.Graphics, headless.Graphics.ScreenSurface.Width, headless.Graphics.ScreenSurface.Height));
+                ok = Screenshots.Save(shot.Texture, options.ScreenshotPath);
+            }
+            host.Shutdown();
+            return ok ? 0 : 1;
         }
         finally
         {
-            Console.CancelKeyPress -= cancel;
+            foreach (var s in signals) s.Dispose();
         }
-        if (options.ScreenshotPath is null) return true;
-        var shot = ScreenshotWriter.Capture(backend, backend.ScreenSurface.Width, backend.ScreenSurface.Height);
-        return ScreenshotWriter.Save(shot, options.ScreenshotPath);
     }
 
-    private static bool RunWindow(AppServices app, EngineLoop loop, DesktopOptions options, StartupClock clock, string? contentBuild)
+    private static int RunWindow(HostOptions hostOptions, DesktopOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Vsync holds the window to the display's refresh rate; the frame-rate target below backs it up
+        // where the driver ignores the hint.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
-            Log.Warning("The window could not open; running headless instead");
-            return RunHeadless(app, loop, options, clock, contentBuild);
+            Console.Error.WriteLine("tidewater: the window could not open; running headless instead");
+            return RunHeadless(hostOptions, options);
         }
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it is the back button)
-        var backend = new RaylibGraphicsBackend();
-        var render = RenderSystem.Install(loop, backend);
-        loop.InputSource = new RaylibInputSource();
+        var graphics = new RaylibGraphicsBackend();
         // No sound device (a server, a CI box) keeps the silent backend; the game runs the same.
         var audio = RaylibAudioBackend.TryCreate();
-        if (audio is not null) AudioSystem.Backend = audio;
+        var clock = new StartupClock();
+        var host = new TidewaterHost(hostOptions, new HostDevices(graphics, new RaylibInputSource(), audio));
+        Starting(host, options, clock, "window");
+        var signals = QuitOnSignals(host);
 
         Engine.Rendering.Texture2D? shot = null;
         bool captureEveryFrame = options.ScreenshotPath is not null && options.Frames is null;
         bool captureNow = false;
-        backend.FrameDrawn += () =>
+        graphics.FrameDrawn += () =>
         {
             if (!captureNow && !captureEveryFrame) return;
             if (shot is not null) Engine.SceneGraph.EngineObject.DestroyImmediate(shot);
-            shot = ScreenshotWriter.Capture(backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            shot = Screenshots.Capture(graphics, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         };
 
-        using var session = GameSession.Start(options, app, loop, render, contentBuild);
-        var wall = Stopwatch.StartNew();
-        double last = 0;
-        int fps = int.MinValue;
+        bool ok = true;
         try
         {
+            host.Boot();
+            var app = host.Services;
+            var wall = Stopwatch.StartNew();
+            double last = 0;
+            int target = int.MinValue;
+            int fps = FrameRate.Fallback;
             for (int frame = 0; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || app.IsQuitRequested) break;
+                if (Raylib.WindowShouldClose() || host.IsQuitRequested) break;
                 if (options.Frames is { } n && frame >= n) break;
-                if (app.TargetFrameRate != fps)
+                if (app.TargetFrameRate != target)
                 {
-                    fps = app.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, fps));
+                    target = app.TargetFrameRate;
+                    fps = FrameRate.Resolve(target, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+                    Raylib.SetTargetFPS(fps);
+                    Log.Info($"Frame rate: {fps} a second (target {target})");
                 }
                 var scale = Raylib.GetWindowScaleDPI();
                 app.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
                 app.RaiseFocusChanged(Raylib.IsWindowFocused());
 
                 double now = wall.Elapsed.TotalSeconds;
-                double dt = frame == 0 ? 1.0 / Math.Max(1, fps) : now - last;
+                double dt = frame == 0 ? 1.0 / fps : now - last;
                 last = now;
                 captureNow = options.ScreenshotPath is not null && options.Frames is { } total && frame == total - 1;
-                loop.Step(dt);
+                host.Step(dt);
                 clock.FrameDone();
+            }
+
+            if (options.ScreenshotPath is not null)
+            {
+                if (shot is null)
+                {
+                    Log.Error("No frame was drawn, so there is no screenshot");
+                    ok = false;
+                }
+                else
+                {
+                    ok = Screenshots.Save(shot, options.ScreenshotPath);
+                }
             }
         }
         finally
         {
-            if (audio is not null)
-            {
-                AudioSystem.Backend = new SilentAudioBackend();
-                audio.Dispose();
-            }
-            backend.Dispose();
+            foreach (var s in signals) s.Dispose();
+            host.Shutdown();
+            audio?.Dispose();
+            graphics.Dispose();
             Raylib.CloseWindow();
         }
+        return ok ? 0 : 1;
+    }
 
-        if (options.ScreenshotPath is null) return true;
-        if (shot is null)
-        {
-            Log.Error("No frame was drawn, so there is no screenshot");
-            return false;
-        }
-        return ScreenshotWriter.Save(shot, options.ScreenshotPath);
+    /// <summary>Destroys a screenshot texture once it is saved.</summary>
+    private sealed class ShotHolder(Engine.Rendering.Texture2D texture) : IDisposable
+    {
+        public Engine.Rendering.Texture2D Texture { get; } = texture;
+
+        public void Dispose() => Engine.SceneGraph.EngineObject.DestroyImmediate(Texture);
     }
 }

@@ -1,3 +1,5 @@
+using Tidewater.Host.Hosting;
+
 namespace Tidewater.Desktop.Options;
 
 /// <summary>What the command line asked for.</summary>
@@ -10,6 +12,10 @@ namespace Tidewater.Desktop.Options;
 /// <param name="ShowHelp">Print the usage and exit.</param>
 /// <param name="ContentDirectory">The bundler output (StreamingAssets/ and update/); null to look for build/content above the executable.</param>
 /// <param name="ThrottleUpdate">Bytes per second the embedded content server sends per request; 0 for full speed.</param>
+/// <param name="UpdateUrl">The update base address instead of the channel's.</param>
+/// <param name="GameServer">The game server instead of the scripts' configuration.</param>
+/// <param name="SocketServer">The framework socket server instead of the scripts' configuration.</param>
+/// <param name="FreeDevPorts">Start the embedded back-end on free loopback ports and point the client at them.</param>
 public sealed record DesktopOptions(
     bool Headless = false,
     int? Frames = null,
@@ -19,7 +25,11 @@ public sealed record DesktopOptions(
     bool StartDevServer = true,
     bool ShowHelp = false,
     string? ContentDirectory = null,
-    int ThrottleUpdate = 0)
+    int ThrottleUpdate = 0,
+    string? UpdateUrl = null,
+    HostEndpoint? GameServer = null,
+    HostEndpoint? SocketServer = null,
+    bool FreeDevPorts = false)
 {
     public const string Usage =
         """
@@ -32,6 +42,11 @@ public sealed record DesktopOptions(
           --no-dev-server     do not start the embedded back-end (content, game and socket servers)
           --content-dir DIR   the built content (StreamingAssets/ and update/; default: build/content of the repository)
           --throttle-update N slow the embedded content server to N bytes a second (to watch the patcher)
+          --update-url URL    update base address instead of the channel's (http:// or https://)
+          --game-server HOST:PORT    game server instead of the scripts' configuration
+          --socket-server HOST:PORT  framework socket server instead of the scripts' configuration
+          --dev-ports auto|fixed     embedded back-end on free loopback ports, the client pointed at them
+                              (auto), or on 6688/6690/6691 (fixed, the default)
           --help              show this text
         """;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tidewater.Host.Hosting;
 
 namespace Tidewater.Desktop.Options;
 
@@ -40,6 +41,26 @@ public static class DesktopOptionsParser
                 case "--data-dir":
                     options = options with { DataDirectory = PathValue(arg, Value(args, ref i)) };
                     break;
+                case "--update-url":
+                    options = options with { UpdateUrl = UrlValue(arg, Value(args, ref i)) };
+                    break;
+                case "--game-server":
+                    options = options with { GameServer = EndpointValue(arg, Value(args, ref i)) };
+                    break;
+                case "--socket-server":
+                    options = options with { SocketServer = EndpointValue(arg, Value(args, ref i)) };
+                    break;
+                case "--dev-ports":
+                    options = options with
+                    {
+                        FreeDevPorts = Value(args, ref i) switch
+                        {
+                            "auto" => true,
+                            "fixed" => false,
+                            var other => throw new OptionsError($"--dev-ports wants auto or fixed, not \"{other}\""),
+                        },
+                    };
+                    break;
                 default:
                     throw new OptionsError(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
@@ -63,6 +84,12 @@ public static class DesktopOptionsParser
                 : $"{name} wants a whole number from {minimum} to {maximum}, not \"{text}\"");
         return value;
     }
+
+    private static string UrlValue(string name, string text) =>
+        ServiceAddresses.IsValidUpdateUrl(text, out var error) ? text : throw new OptionsError($"{name}: {error}");
+
+    private static HostEndpoint EndpointValue(string name, string text) =>
+        HostEndpoint.TryParse(text, out var endpoint, out var error) ? endpoint : throw new OptionsError($"{name}: {error}");
 
     private static string PathValue(string name, string text)
     {

@@ -31,6 +31,8 @@ public static class AppConst
     public static int SocketPort = 0;
     public static string SocketAddress = string.Empty;
 
+    private static string? s_updateUrl;
+
     public static bool DebugMode => false;
 
     public static bool UpdateMode => true;
@@ -99,7 +101,31 @@ public static class AppConst
     /// <summary>The language code of the device's language setting.</summary>
     public static string GetDeviceDefaultLanguage => LanguageCode(AppServices.Current.SystemLanguage);
 
-    public static string GetUpdateUrl => Config.UpdateUrl;
+    /// <summary>The update base address: the one the host was started with (command line), else the channel's.</summary>
+    public static string GetUpdateUrl => s_updateUrl ?? Config.UpdateUrl;
+
+    /// <summary>The game server's host the host was started with, or "" for the scripts' own configuration.</summary>
+    public static string GameServerHost { get; private set; } = string.Empty;
+
+    /// <summary>The game server's port the host was started with, or 0.</summary>
+    public static int GameServerPort { get; private set; }
+
+    /// <summary>The framework socket server's host the host was started with, or "" for the scripts' own configuration.</summary>
+    public static string SocketServerHost { get; private set; } = string.Empty;
+
+    /// <summary>The framework socket server's port the host was started with, or 0.</summary>
+    public static int SocketServerPort { get; private set; }
+
+    /// <summary>
+    /// Points the client elsewhere than the channel's deployment data (update address) and the scripts' server
+    /// configuration (game and socket servers); null leaves that address as it is. Null for all three restores the defaults.
+    /// </summary>
+    public static void SetServiceAddresses(string? updateUrl, (string Host, int Port)? gameServer, (string Host, int Port)? socketServer)
+    {
+        s_updateUrl = updateUrl;
+        (GameServerHost, GameServerPort) = gameServer ?? (string.Empty, 0);
+        (SocketServerHost, SocketServerPort) = socketServer ?? (string.Empty, 0);
+    }
 
     public static string AccountServer => Config.AccountServer;
 

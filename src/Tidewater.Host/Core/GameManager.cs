@@ -35,8 +35,8 @@ public partial class GameManager : Manager
     private AppServices? subscribed;
     private bool booted;
 
-    /// <summary>Back to the process start state (tests boot many hosts in one process).</summary>
-    internal static void ResetForTests()
+    /// <summary>Back to the process start state (the host's shutdown; one process may run several hosts in turn).</summary>
+    internal static void ResetToProcessStart()
     {
         initialize = false;
         objectPoolManager = null;

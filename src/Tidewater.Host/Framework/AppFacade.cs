@@ -25,11 +25,12 @@ public class AppFacade : Facade
         RemoveMultiCommand(NotiConst.START_UP);
     }
 
-    /// <summary>Drops the facade, the controller and the manager registry so a test starts from nothing.</summary>
-    internal static void ResetForTests()
+    /// <summary>Drops the facade, the controller and the manager registry: the host's shutdown returns them to
+    /// the process start, so the next host in this process starts from nothing.</summary>
+    internal static void ResetToProcessStart()
     {
         _instance = null;
-        Controller.ResetForTests();
-        ResetRegistryForTests();
+        Controller.ResetToProcessStart();
+        ResetRegistryToProcessStart();
     }
 }

@@ -115,8 +115,8 @@ public class Controller : IController
             return m_commandMap.ContainsKey(messageName);
     }
 
-    /// <summary>Drops the process-wide controller so a test starts from empty registries.</summary>
-    internal static void ResetForTests()
+    /// <summary>Drops the process-wide controller (the host's shutdown), so the next host starts from empty registries.</summary>
+    internal static void ResetToProcessStart()
     {
         lock (m_staticSyncRoot)
             m_instance = null;

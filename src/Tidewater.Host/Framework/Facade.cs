@@ -110,8 +110,8 @@ public class Facade
         m_Managers.Remove(typeName);
     }
 
-    /// <summary>Forgets the managers and the host object so a test starts from an empty registry.</summary>
-    internal static void ResetRegistryForTests()
+    /// <summary>Forgets the managers and the host object (the host's shutdown), so the next host starts from an empty registry.</summary>
+    internal static void ResetRegistryToProcessStart()
     {
         m_Managers = new Dictionary<string, object>();
         m_GameManager = null;

@@ -36,7 +36,7 @@ public static class HostExports
         UpdateExports.AddTo(exports);
         ScriptExports.AddTo(exports);
         EngineExports.AddTo(exports);
-        Tidewater.UI.UiExports.AddTo(exports);
+        Tidewater.Host.UI.UiExports.AddTo(exports);
         return exports;
     }
 }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Tidewater.EndToEnd.Tests.Desktop;
 
-/// <summary>Runs the built desktop executable (tidewater.dll beside the tests) under xvfb-run.</summary>
+/// <summary>Runs the built desktop executable (src/Tidewater.Desktop's build output) under xvfb-run.</summary>
 internal static class DesktopProcess
 {
     public static string? FindOnPath(string name)
@@ -16,13 +16,20 @@ internal static class DesktopProcess
         return null;
     }
 
-    /// <summary>The desktop build copied here by the project reference.</summary>
+    /// <summary>The desktop build of the solution, in the configuration these tests were built in (else the other one).</summary>
     public static string ExecutablePath()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "tidewater.dll");
-        if (!File.Exists(path) || !File.Exists(Path.Combine(AppContext.BaseDirectory, "tidewater.runtimeconfig.json")))
-            throw new FileNotFoundException("the desktop build (tidewater.dll and its runtimeconfig) is missing beside the tests; build the solution first", path);
-        return path;
+        var root = Update.UpdateRunner.RepoRoot;
+        var bin = Path.Combine(root, "src", "Tidewater.Desktop", "bin");
+        var mine = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        foreach (var configuration in new[] { mine, mine == "Debug" ? "Release" : "Debug" })
+        {
+            var dir = Path.Combine(bin, configuration, "net10.0");
+            var path = Path.Combine(dir, "tidewater.dll");
+            if (File.Exists(path) && File.Exists(Path.Combine(dir, "tidewater.runtimeconfig.json")))
+                return path;
+        }
+        throw new FileNotFoundException("the desktop build (tidewater.dll and its runtimeconfig) is missing under " + bin + "; build the solution first");
     }
 
     public sealed record Result(int ExitCode, string Output, string Errors);

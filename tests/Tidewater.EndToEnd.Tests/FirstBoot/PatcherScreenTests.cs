@@ -1,81 +1,42 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Tidewater.Desktop.App;
-using Tidewater.Desktop.Options;
+using Tidewater.DevServer;
+using Tidewater.EndToEnd.Tests.Support;
 using Tidewater.Engine.Application;
-using Tidewater.Engine.Input;
-using Tidewater.Engine.Logging;
-using Tidewater.Engine.Loop;
-using Tidewater.Engine.Rendering;
-using Tidewater.Engine.Rendering.Headless;
 using Tidewater.Host.Core;
+using Tidewater.Host.Hosting;
 using Tidewater.UI;
-using static Tidewater.EndToEnd.Tests.FirstBoot.InProcessHost;
+using static Tidewater.EndToEnd.Tests.Support.TestHosts;
 
 namespace Tidewater.EndToEnd.Tests.FirstBoot;
 
 /// <summary>
-/// The patcher screen in a headless in-process boot of the desktop session over the real content build:
-/// what it shows during the first update, and what it offers when the update server cannot be reached.
+/// The patcher screen in a headless in-process boot over the real content build: what it shows during the
+/// first update, and what it offers when the update server cannot be reached.
 /// </summary>
-public sealed class PatcherScreenTests : IDisposable
+public sealed class PatcherScreenTests
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("tidewater-patcher-");
-    private readonly string _content;
-    private readonly AppServices _app;
-    private readonly CapturingLogSink _log;
-    private readonly EngineLoop _loop;
-    private readonly RenderSystem _render;
-    private readonly ScriptedInputSource _input = new();
-
-    public PatcherScreenTests()
-    {
-        Reset();
-        var content = ContentLocator.Find(null, AppContext.BaseDirectory);
-        Assert.True(content is not null, "no content build above " + AppContext.BaseDirectory + " (scripts/build-content)");
-        _content = content!;
-        _app = new AppServices(Path.Combine(_dir.FullName, "data"), Path.Combine(_content, ContentLocator.StreamingAssets));
-        AppServices.Current = _app;
-        _log = CapturingLogSink.AttachGlobal();
-        _loop = new EngineLoop();
-        _render = RenderSystem.Install(_loop, new HeadlessGraphicsBackend(_app.ScreenWidth, _app.ScreenHeight));
-        _loop.InputSource = _input;
-    }
-
-    public void Dispose()
-    {
-        TearDown(_loop);
-        _log.Dispose();
-        _app.Dispose();
-        try
-        {
-            _dir.Delete(recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private sealed record Sample(double Value, double FillFraction, bool FillShown, string Count, string Speed, string Status);
 
     [Fact]
     public void During_the_first_update_the_screen_shows_a_rising_bar_the_file_count_and_the_speed()
     {
-        using var session = GameSession.Start(new DesktopOptions(Headless: true), _app, _loop, _render, _content);
         // Slow enough that every file spans frames, so the screen can be seen between files.
-        session.BackEnd!.Content!.ThrottleBytesPerSecond = 4000;
+        using var host = Start(throttle: 4000);
         var samples = new List<Sample>();
-        Assert.True(Run(_loop, () => GameManager.initialize, 30, () =>
+        host.RunUntil("the update completes and the game entry runs", () =>
         {
-            if (UIRoot.inst.GetChild("Patcher") is not UIComponent screen || screen.GetChild("bar") is not UIComponent bar)
-                return;
-            var fill = bar.GetChild("fill")!;
-            var track = bar.GetChild("track")!;
-            samples.Add(new Sample(Convert.ToDouble(bar.data ?? 0.0, CultureInfo.InvariantCulture), fill.width / track.width, fill.visible,
-                TextOf(screen, "fileCount"), TextOf(screen, "speed"), TextOf(screen, "status")));
-        }), "the boot did not reach the game entry\n" + Text(_log));
+            if (Screen("Patcher") is { } screen && screen.GetChild("bar") is UIComponent bar)
+            {
+                var fill = bar.GetChild("fill")!;
+                var track = bar.GetChild("track")!;
+                samples.Add(new Sample(Convert.ToDouble(bar.data ?? 0.0, CultureInfo.InvariantCulture), fill.width / track.width, fill.visible,
+                    TextOf(screen, "fileCount"), TextOf(screen, "speed"), TextOf(screen, "status")));
+            }
+            return GameManager.initialize;
+        }, 30);
 
-        Assert.Contains("Patcher: screen shown", Text(_log));
+        Assert.True(host.Log.Contains("Patcher: screen shown"));
         Assert.NotEmpty(samples);
         // The bar only moves forward, from empty to full, and stops in between (after the first of the files).
         Assert.Equal(0, samples[0].Value);
@@ -96,48 +57,48 @@ public sealed class PatcherScreenTests : IDisposable
         Assert.Contains(samples, s => s.Status == "Downloading the update…" && Regex.IsMatch(s.Speed, @"^\d+\.\d\d kb/s$") && s.Speed != "0.00 kb/s");
 
         // The game's first screen takes over and the patcher steps aside.
-        Assert.True(Run(_loop, () => UIRoot.inst.GetChild("Home") is not null && UIRoot.inst.GetChild("Patcher") is null, 15),
-            "the Home screen did not replace the patcher\n" + Text(_log));
-        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+        host.RunUntil("the Home screen replaces the patcher", () => Screen("Home") is not null && Screen("Patcher") is null, 15);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]
     public void Without_the_server_the_screen_offers_retry_and_a_retry_once_it_is_up_completes_the_update_and_boots()
     {
-        var tree = Path.Combine(_content, ContentLocator.Update);
-        using var session = GameSession.Start(new DesktopOptions(Headless: true, StartDevServer: false), _app, _loop, _render, _content);
-        _app.ReachabilityOverride = NetworkReachability.NotReachable;
+        // Nobody listens on the update address until the back-end is started below, on that same port.
+        int port = ClosedPort();
+        string updateUrl = $"http://127.0.0.1:{port}/dev/update";
+        using var host = Start(backEnd: false, addresses: new ServiceAddresses(UpdateUrl: updateUrl));
+        host.Services.ReachabilityOverride = NetworkReachability.NotReachable;
 
         // No network: the reason is on the screen with both buttons, and the boot waits for the player.
         UIComponent? screen = null;
-        Assert.True(Run(_loop, () => (screen = UIRoot.inst.GetChild("Patcher") as UIComponent) is not null && screen.GetChild("retryButton")!.visible, 15),
-            "the patcher did not offer a retry\n" + Text(_log));
+        host.RunUntil("the patcher offers a retry", () => (screen = Screen("Patcher")) is not null && screen.GetChild("retryButton")!.visible, 15);
         Assert.Equal("Cannot reach the update server", TextOf(screen, "status"));
         Assert.Contains("no network connection", TextOf(screen, "detail"));
         Assert.True(screen!.GetChild("offlineButton")!.visible);
-        Assert.False(Run(_loop, () => GameManager.initialize, 1), "the boot went on without the player's answer");
-        Assert.DoesNotContain("Initialize OK!!!", Text(_log));
+        host.RunFor(TimeSpan.FromSeconds(1));
+        Assert.False(GameManager.initialize, "the boot went on without the player's answer");
+        Assert.False(host.Log.Contains("Initialize OK!!!"));
 
         // The network is back but nobody listens on the update address: a retry fails again, with that reason.
-        _app.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Click(_loop, _input, screen.GetChild("retryButton")!);
-        Assert.True(Run(_loop, () => TextOf(screen, "detail").Contains("no answer from http://127.0.0.1:6688/dev/update", StringComparison.Ordinal) && screen.GetChild("retryButton")!.visible, 15),
-            "the second failure was not shown; the screen says \"" + TextOf(screen, "detail") + "\"\n" + Text(_log));
+        host.Services.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        host.Click(screen.GetChild("retryButton")!);
+        host.RunUntil("the second failure is shown", () => TextOf(screen, "detail").Contains("no answer from " + updateUrl, StringComparison.Ordinal) && screen.GetChild("retryButton")!.visible, 15);
         Assert.False(GameManager.initialize);
 
         // The back-end comes up; Retry brings the update in and the game boots to its first screen.
-        using var backEnd = EmbeddedBackEnd.Start(tree);
-        Assert.NotNull(backEnd.Content);
-        Click(_loop, _input, screen.GetChild("retryButton")!);
-        Assert.True(Run(_loop, () => GameManager.initialize, 20), "the retry did not reach the game entry\n" + Text(_log));
-        Assert.Contains(backEnd.Content!.Requests, r => r.StartsWith("GET /dev/update/", StringComparison.Ordinal) && !r.Contains("files.txt", StringComparison.Ordinal));
-        var updated = Path.Combine(_app.DataDirectory, "StreamingAssets", "art", "common");
-        Assert.True(File.Exists(updated), "the updated bundle is not in the data directory");
+        using var content = Tidewater.DevServer.Content.DevContentServer.Start(Path.Combine(ContentBuild, ContentLocator.Update), port);
+        using var servers = EmbeddedBackEnd.Start(null, freePorts: true);
+        // The game's scripts read the server addresses when the game entry runs, which is still to come.
+        AppConst.SetServiceAddresses(updateUrl, ("127.0.0.1", servers.Game!.Port), ("127.0.0.1", servers.Socket!.Port));
+        host.Click(screen.GetChild("retryButton")!);
+        host.RunUntil("the retry reaches the game entry", () => GameManager.initialize, 20);
+        Assert.Contains(content.Requests, r => r.StartsWith("GET /dev/update/", StringComparison.Ordinal) && !r.Contains("files.txt", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(host.DataDirectory, "StreamingAssets", "art", "common")), "the updated bundle is not in the data directory");
         UIComponent? home = null;
-        Assert.True(Run(_loop, () => (home = UIRoot.inst.GetChild("Home") as UIComponent) is not null && TextOf(home, "connection") == "online", 15),
-            "the Home screen did not come online\n" + Text(_log));
-        Assert.Null(UIRoot.inst.GetChild("Patcher"));
-        Assert.Contains("the player chose retry", Text(_log));
-        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+        host.RunUntil("the Home screen comes online", () => (home = Screen("Home")) is not null && TextOf(home, "connection") == "online", 15);
+        Assert.Null(Screen("Patcher"));
+        Assert.True(host.Log.Contains("the player chose retry"));
+        Assert.Empty(host.Log.Errors);
     }
 }

@@ -1,12 +1,12 @@
 using Tidewater.DevServer.Content;
-using Tidewater.Engine.Application;
+using Tidewater.Host.Hosting;
 using Tidewater.Host.Resources.Update;
 
 namespace Tidewater.EndToEnd.Tests.Update;
 
 /// <summary>
-/// The real patcher in a headless host child process against the content server on the channel's update
-/// address (127.0.0.1:6688).
+/// The real patcher in a headless host child process against the content server on a free loopback port,
+/// which the child is pointed at.
 /// </summary>
 public sealed class UpdateEndToEndTests : IDisposable
 {
@@ -17,9 +17,11 @@ public sealed class UpdateEndToEndTests : IDisposable
     [Fact]
     public void A_changed_bundle_on_the_server_reaches_the_data_directory_and_the_next_boot_loads_it()
     {
-        using (DevContentServer.Start(_fixture.ServerDir, DevContentServer.DefaultPort))
+        string url;
+        using (var server = DevContentServer.Start(_fixture.ServerDir, 0))
         {
-            var first = UpdateRunner.Run(_fixture.DataDir, _fixture.InstallDir);
+            url = server.UpdateUrl();
+            var first = UpdateRunner.Run(_fixture.DataDir, _fixture.InstallDir, url);
             Assert.True(first.ExitCode == 0, first.Output);
             Assert.Contains("ContentVersion=2", first.Output);
         }
@@ -28,7 +30,7 @@ public sealed class UpdateEndToEndTests : IDisposable
         Assert.Equal(UpdateFixture.Md5(Path.Combine(_fixture.ServerDir, "lua/lua_common")), UpdateFixture.Md5(Path.Combine(_fixture.DataDir, "StreamingAssets/lua/lua_common")));
 
         // No server now: the next boot retries, gives up and starts with the updated copies.
-        var second = UpdateRunner.Run(_fixture.DataDir, _fixture.InstallDir);
+        var second = UpdateRunner.Run(_fixture.DataDir, _fixture.InstallDir, url);
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("ContentVersion=2", second.Output);
     }
@@ -36,9 +38,9 @@ public sealed class UpdateEndToEndTests : IDisposable
     [Fact]
     public void A_server_that_dies_mid_transfer_leaves_the_old_bundles_in_use()
     {
-        var server = DevContentServer.Start(_fixture.ServerDir, DevContentServer.DefaultPort);
+        var server = DevContentServer.Start(_fixture.ServerDir, 0);
         server.ThrottleBytesPerSecond = 100_000;
-        using var child = UpdateRunner.Start(_fixture.DataDir, _fixture.InstallDir);
+        using var child = UpdateRunner.Start(_fixture.DataDir, _fixture.InstallDir, server.UpdateUrl());
         var output = new System.Text.StringBuilder();
         child.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         child.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -65,13 +67,13 @@ public sealed class UpdateEndToEndTests : IDisposable
     [Fact]
     public void Killing_the_update_at_random_points_never_leaves_a_mixed_set()
     {
-        using var server = DevContentServer.Start(_fixture.ServerDir, DevContentServer.DefaultPort);
+        using var server = DevContentServer.Start(_fixture.ServerDir, 0);
         server.ThrottleBytesPerSecond = 100_000;
         var rng = new Random(20261222);
         var seen = new List<string>();
         for (int kill = 0; kill < 20; kill++)
         {
-            using var child = UpdateRunner.Start(_fixture.DataDir, _fixture.InstallDir);
+            using var child = UpdateRunner.Start(_fixture.DataDir, _fixture.InstallDir, server.UpdateUrl());
             child.StandardOutput.ReadToEndAsync();
             child.StandardError.ReadToEndAsync();
             Thread.Sleep(rng.Next(100, 1500));
@@ -91,7 +93,7 @@ public sealed class UpdateEndToEndTests : IDisposable
         Assert.Contains("old", seen);
 
         server.ThrottleBytesPerSecond = 0;
-        var done = UpdateRunner.Run(_fixture.DataDir, _fixture.InstallDir);
+        var done = UpdateRunner.Run(_fixture.DataDir, _fixture.InstallDir, server.UpdateUrl());
         Assert.True(done.ExitCode == 0, done.Output);
         Assert.Contains("ContentVersion=2", done.Output);
         Assert.All(_fixture.LoadedVersions(), v => Assert.Equal("new", v));
@@ -99,8 +101,8 @@ public sealed class UpdateEndToEndTests : IDisposable
 
     private List<string> VersionsAfterRecovery()
     {
-        using var services = new AppServices(_fixture.DataDir, _fixture.InstallDir);
-        AppServices.Current = services;
+        using var host = new TidewaterHost(new HostOptions { DataDirectory = _fixture.DataDir, StreamingAssetsDirectory = _fixture.InstallDir, Ui = false, Boot = false },
+            new HostDevices(null, null, null));
         UpdateTransaction.Recover();
         return _fixture.LoadedVersions();
     }

@@ -3,32 +3,34 @@ using System.Diagnostics;
 namespace Tidewater.EndToEnd.Tests.Update;
 
 /// <summary>
-/// A small headless host program, built once per test run, that boots the host over a data and an install
-/// directory and runs frames until the game entry has run. Child processes can be killed mid-update.
+/// A small program around the headless host, built once per test run, that boots over a data and an install
+/// directory against an update address and runs frames until the game entry has run. Child processes can be killed mid-update.
 /// </summary>
 internal static class UpdateRunner
 {
     private const string Program = """
         using Tidewater.Engine.Application;
-        using Tidewater.Engine.Logging;
-        using Tidewater.Engine.Loop;
         using Tidewater.Host.Core;
-        using Tidewater.Host.Lua;
+        using Tidewater.Host.Hosting;
 
-        using var app = new AppServices(args[0], args[1]) { ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork };
-        AppServices.Current = app;
-        using var sink = Log.AddSink(new ConsoleLogSink());
-        var loop = new EngineLoop();
-        HostBoot.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(int.Parse(args[2]));
-        while (!GameManager.initialize && DateTime.UtcNow < deadline)
+        // data dir, install dir, seconds, update base address
+        using var host = new HeadlessHost(new HeadlessHostOptions
         {
-            loop.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-        loop.RunFrames(2);
-        Console.WriteLine(GameManager.initialize ? "RUNNER BOOTED" : "RUNNER TIMED OUT");
-        return GameManager.initialize ? 0 : 1;
+            Host = new HostOptions
+            {
+                DataDirectory = args[0],
+                StreamingAssetsDirectory = args[1],
+                Addresses = new ServiceAddresses(UpdateUrl: args[3]),
+                Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+                ConsoleLog = true,
+            },
+        });
+        host.TryRunUntil(() => GameManager.initialize, TimeSpan.FromSeconds(int.Parse(args[2])));
+        host.RunFrames(2);
+        bool booted = GameManager.initialize;
+        host.Dispose();
+        Console.WriteLine(booted ? "RUNNER BOOTED" : "RUNNER TIMED OUT");
+        return booted ? 0 : 1;
         """;
 
     private static readonly Lazy<string> s_built = new(Build);
@@ -51,20 +53,21 @@ internal static class UpdateRunner
     }
 
     /// <summary>Starts the runner; the caller waits or kills it.</summary>
-    public static Process Start(string dataDir, string installDir, int seconds = 60)
+    public static Process Start(string dataDir, string installDir, string updateUrl, int seconds = 60)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Dll);
         info.ArgumentList.Add(dataDir);
         info.ArgumentList.Add(installDir);
         info.ArgumentList.Add(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        info.ArgumentList.Add(updateUrl);
         return Process.Start(info)!;
     }
 
     /// <summary>Runs the runner to its end and returns its exit code and output.</summary>
-    public static (int ExitCode, string Output) Run(string dataDir, string installDir, int seconds = 60)
+    public static (int ExitCode, string Output) Run(string dataDir, string installDir, string updateUrl, int seconds = 60)
     {
-        using var p = Start(dataDir, installDir, seconds);
+        using var p = Start(dataDir, installDir, updateUrl, seconds);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))

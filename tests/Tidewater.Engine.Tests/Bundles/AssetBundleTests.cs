@@ -1,3 +1,4 @@
+using Tidewater.Engine.Application;
 using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.Loop;
@@ -98,14 +99,14 @@ public sealed class AssetBundleTests : IDisposable
         File.WriteAllBytes(path, TestBundles.ArtBundle());
 
         var open = AssetBundle.LoadFromFileAsync(path);
-        Assert.True(LoopWait.Until(_loop, () => open.IsDone));
+        new FrameStepper(_loop).RunUntil("the bundle opens", () => open.IsDone, TimeSpan.FromSeconds(20));
         var bundle = open.AssetBundle!;
         Assert.Equal("art/ui", bundle.Name);
         Assert.Same(bundle, AssetBundle.FindLoaded("ART/UI"));
 
         var one = bundle.LoadAssetAsync("Moon", AssetKind.Sprite);
         var all = bundle.LoadAllAssetsAsync(AssetKind.Sprite);
-        Assert.True(LoopWait.Until(_loop, () => one.IsDone && all.IsDone));
+        new FrameStepper(_loop).RunUntil("both asset loads complete", () => one.IsDone && all.IsDone, TimeSpan.FromSeconds(20));
         Assert.Equal("Moon", one.Asset!.Name);
         Assert.Equal(2, all.AllAssets.Length);
         Assert.Same(one.Asset, all.AllAssets[1]);
@@ -145,7 +146,7 @@ public sealed class AssetBundleTests : IDisposable
         var sync = AssetBundle.LoadFromFile(path);
         if (sync is not null) loaded = sync.LoadAsset("Icons", AssetKind.Texture);
         var open = AssetBundle.LoadFromFileAsync(path);
-        Assert.True(LoopWait.Until(_loop, () => open.IsDone));
+        new FrameStepper(_loop).RunUntil("the bundle opens", () => open.IsDone, TimeSpan.FromSeconds(20));
 
         // Damage inside one payload still lets the bundle open; that asset then fails alone.
         if (damage == "flipped") Assert.Null(loaded);

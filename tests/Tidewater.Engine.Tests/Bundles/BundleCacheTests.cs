@@ -31,7 +31,7 @@ public sealed class BundleCacheTests : IDisposable
 
     private BundleDownload Run(BundleDownload d)
     {
-        Assert.True(LoopWait.Until(_loop, () => d.IsDone));
+        new FrameStepper(_loop).RunUntil("the web bundle download completes", () => d.IsDone, TimeSpan.FromSeconds(20));
         return d;
     }
 

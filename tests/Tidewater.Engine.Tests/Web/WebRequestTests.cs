@@ -1,3 +1,4 @@
+using Tidewater.Engine.Application;
 
 using System.Net.Sockets;
 using System.Text;
@@ -26,7 +27,7 @@ public sealed class WebRequestTests : IDisposable
         bool completed = false;
         r.Completed += _ => completed = MainThread.IsMainThread;
         r.Send();
-        Assert.True(LoopWait.Until(_loop, () => r.IsDone));
+        new FrameStepper(_loop).RunUntil("the request completes", () => r.IsDone, TimeSpan.FromSeconds(20));
         Assert.True(completed);
         return r;
     }

@@ -49,8 +49,6 @@ public sealed class GameManagerBootTests : IDisposable
 
     public GameManagerBootTests()
     {
-        GameManager.ResetForTests();
-        MinaEvent.clear();
         var s = _scope.StreamingDir;
         ScriptBundles.WriteBase(s);
         ScriptBundles.Write(s, "lua/lua_update", ("Patcher.lua", Patcher));
@@ -62,9 +60,7 @@ public sealed class GameManagerBootTests : IDisposable
 
     public void Dispose()
     {
-        MinaEvent.clear();
         _scope.Facade.GetManager<LuaManager>(ManagerName.Lua)?.Close();
-        GameManager.ResetForTests();
         _log.Dispose();
         _scope.Dispose();
     }
@@ -72,7 +68,7 @@ public sealed class GameManagerBootTests : IDisposable
     private LuaManager Boot()
     {
         new SceneObject("Main").AddComponent<Main>();
-        Assert.True(LoopWait.Until(_scope.Loop, () => GameManager.initialize));
+        _scope.RunUntil("the boot reaches the game entry", () => GameManager.initialize);
         return _scope.Facade.GetManager<LuaManager>(ManagerName.Lua)!;
     }
 
@@ -129,7 +125,7 @@ public sealed class GameManagerBootTests : IDisposable
         _scope.Loop.RunFrames(1);
         var gm = _scope.Facade.GetManager<GameManager>(ManagerName.Game)!;
         gm.OnApplicationFocus(false);
-        Assert.True(LoopWait.Until(_scope.Loop, () => GameManager.initialize), string.Join("\n", _log.Entries));
+        _scope.RunUntil("the boot reaches the game entry", () => GameManager.initialize);
         var lua = _scope.Facade.GetManager<LuaManager>(ManagerName.Lua)!;
         Assert.DoesNotContain(Order(lua), o => o.StartsWith("focus", StringComparison.Ordinal));
 

@@ -16,7 +16,6 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        GameManager.ResetForTests();
         var host = _scope.Facade.AppGameManager;
         _scope.Facade.AddManager(ManagerName.Resource, _bundles);
         _pools = _scope.Facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
@@ -27,7 +26,6 @@ public sealed class ObjectPoolTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.ResetForTests();
         _log.Dispose();
         _scope.Dispose();
     }

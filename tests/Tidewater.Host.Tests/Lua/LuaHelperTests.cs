@@ -19,7 +19,6 @@ public sealed class LuaHelperTests : IDisposable
 
     public LuaHelperTests()
     {
-        GameManager.ResetForTests();
         _scope.Facade.AddManager(ManagerName.Resource, _bundles);
         _scope.Facade.AddManager<GameManager>(ManagerName.Game);
         _pools = _scope.Facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
@@ -35,7 +34,6 @@ public sealed class LuaHelperTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        GameManager.ResetForTests();
         _log.Dispose();
         _scope.Dispose();
     }

@@ -17,8 +17,6 @@ public sealed class NetworkManagerTests : IDisposable
 
     public NetworkManagerTests()
     {
-        SocketChannel.Clear();
-        Event.clear();
         scope.Facade.AddManager(ManagerName.Lua, lua);
         scope.Facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
     }
@@ -27,27 +25,15 @@ public sealed class NetworkManagerTests : IDisposable
     {
         AppConst.SocketAddress = oldAddress;
         AppConst.SocketPort = oldPort;
+        // The host's shutdown closes the channel before the peer goes, so no disconnect of this test is queued.
         scope.Dispose();
-        SocketChannel.Clear();
-        Event.clear();
         peer.Dispose();
     }
 
     private List<(int Key, ByteBuffer Buffer)> SocketCalls() =>
         lua.Calls.Where(c => c.Name == "Network.OnSocket").Select(c => ((int)c.Args[0]!, (ByteBuffer)c.Args[1]!)).ToList();
 
-    private bool StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + LoopbackPeer.Patience;
-        while (DateTime.UtcNow < deadline)
-        {
-            scope.Loop.Step(0.016);
-            if (done())
-                return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
+    private bool StepUntil(Func<bool> done) => scope.TryRunUntil(done, LoopbackPeer.Patience.TotalSeconds);
 
     [Fact]
     public void Queued_pairs_reach_Network_OnSocket_on_the_next_frame_in_queue_order()

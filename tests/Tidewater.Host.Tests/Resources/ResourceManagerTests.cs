@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Tidewater.Engine.Bundles;
@@ -61,19 +60,7 @@ internal sealed class ResourceFixture : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads real time; false after 10 s.</summary>
-    public bool Run(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                return false;
-            Scope.Loop.Step(1.0 / 60.0);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool Run(Func<bool> condition, double seconds = 10) => Scope.TryRunUntil(condition, seconds);
 
     /// <summary>Steps frames for <paramref name="seconds"/> of wall time.</summary>
     public void Settle(double seconds = 0.3) => Run(() => false, seconds);

@@ -41,17 +41,7 @@ public sealed class ThreadManagerTests : IDisposable
         return e;
     }
 
-    private void Pump(Func<bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!until() && DateTime.UtcNow < deadline)
-        {
-            _scope.Loop.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(until(), "the awaited report did not arrive");
-    }
+    private void Pump(Func<bool> until) => _scope.RunUntil("the awaited report arrives", until);
 
     [Fact]
     public void A_download_reports_speed_then_its_path_on_the_main_thread_to_the_callback_and_the_views()

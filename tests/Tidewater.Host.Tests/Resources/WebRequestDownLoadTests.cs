@@ -33,17 +33,7 @@ public sealed class WebRequestDownLoadTests : IDisposable
         _down.DownLoad(_server.Url(path), target ?? Target, _codes.Add);
     }
 
-    private void Pump(Func<bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!until() && DateTime.UtcNow < deadline)
-        {
-            _scope.Loop.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(until(), "the download did not reach the awaited state");
-    }
+    private void Pump(Func<bool> until) => _scope.RunUntil("the download reaches the awaited state", until);
 
     [Fact]
     public void A_fresh_download_writes_the_whole_file_and_reports_1_once()

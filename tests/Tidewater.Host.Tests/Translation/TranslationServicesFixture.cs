@@ -45,7 +45,7 @@ internal sealed class TranslationServicesFixture : IDisposable
     /// <summary>The account back-end's address on the stand-in (what a deployment's back-end server address would be).</summary>
     public string BackEnd => Services.HttpAddress + AccountBackEnd.Prefix;
 
-    public bool Until(Func<bool> condition, double seconds = 20) => LoopWait.Until(Scope.Loop, condition, seconds);
+    public bool Until(Func<bool> condition, double seconds = 20) => Scope.TryRunUntil(condition, seconds);
 
     public bool Logged(string text) => Log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 

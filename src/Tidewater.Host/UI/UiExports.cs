@@ -1,11 +1,12 @@
 using Tidewater.Lua.Bridge;
+using Tidewater.UI;
 using Tidewater.UI.Display;
 using Tidewater.UI.Package;
 using Tidewater.UI.Text;
 using Tidewater.UI.Tween;
 using Tidewater.UI.World;
 
-namespace Tidewater.UI;
+namespace Tidewater.Host.UI;
 
 /// <summary>The toolkit's classes as the game's Lua screens see them, under "Tidewater.UI".</summary>
 public static class UiExports

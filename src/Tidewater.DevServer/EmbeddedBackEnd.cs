@@ -4,15 +4,22 @@ using Tidewater.DevServer.Game;
 using Tidewater.DevServer.Socket;
 using Tidewater.Engine.Logging;
 
-namespace Tidewater.Desktop.App;
+namespace Tidewater.DevServer;
 
 /// <summary>
 /// The default back-end, in process and on loopback only: the content server over the bundler's update tree,
-/// the game server and the framework socket server. A server whose port is taken (another copy of the game is
-/// running) is left out with a warning; the game then talks to whoever holds the port, or reports it offline.
+/// the game server and the framework socket server. On the fixed ports, a server whose port is taken (another
+/// copy of the game is running) is left out with a warning; the game then talks to whoever holds the port, or
+/// reports it offline. On free ports every server gets one of its own.
 /// </summary>
 public sealed class EmbeddedBackEnd : IDisposable
 {
+    /// <summary>The fixed game server port (the scripts' server configuration names it).</summary>
+    public const int GamePort = 6690;
+
+    /// <summary>The fixed framework socket server port.</summary>
+    public const int SocketPort = 6691;
+
     private EmbeddedBackEnd()
     {
     }
@@ -26,16 +33,22 @@ public sealed class EmbeddedBackEnd : IDisposable
     /// <summary>The socket server, or null when it could not start.</summary>
     public DevSocketServer? Socket { get; private set; }
 
-    /// <summary>Starts the three servers; <paramref name="updateTree"/> null leaves the content server out.</summary>
-    public static EmbeddedBackEnd Start(string? updateTree, int contentPort = DevPorts.Content, int gamePort = DevPorts.Game, int socketPort = DevPorts.Socket)
+    /// <summary>
+    /// Starts the three servers; <paramref name="updateTree"/> null leaves the content server out.
+    /// <paramref name="freePorts"/> picks free loopback ports instead of the fixed ones.
+    /// </summary>
+    public static EmbeddedBackEnd Start(string? updateTree, bool freePorts = false)
     {
+        int content = freePorts ? 0 : DevContentServer.DefaultPort;
+        int game = freePorts ? 0 : GamePort;
+        int socket = freePorts ? 0 : SocketPort;
         var b = new EmbeddedBackEnd();
         if (updateTree is null)
             Log.Warning("Embedded back-end: no update tree was found, so the content server does not start");
         else
-            b.Content = TryStart("content server", contentPort, () => DevContentServer.Start(updateTree, contentPort));
-        b.Game = TryStart("game server", gamePort, () => DevGameServer.Start(gamePort));
-        b.Socket = TryStart("socket server", socketPort, () => DevSocketServer.Start(socketPort));
+            b.Content = TryStart("content server", content, () => DevContentServer.Start(updateTree, content));
+        b.Game = TryStart("game server", game, () => DevGameServer.Start(game));
+        b.Socket = TryStart("socket server", socket, () => DevSocketServer.Start(socket));
         return b;
     }
 

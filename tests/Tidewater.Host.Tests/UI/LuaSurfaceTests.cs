@@ -1,13 +1,15 @@
+using Tidewater.Host.Hosting;
+using Tidewater.Host.UI;
 using Tidewater.Lua;
 
-namespace Tidewater.UI.Tests;
+namespace Tidewater.Host.Tests.UI;
 
 public class LuaSurfaceTests
 {
     [Fact]
     public void Scripts_build_and_query_ui_objects_through_the_export_list()
     {
-        using var ui = new UiFixture();
+        using var host = new HeadlessHost(new HeadlessHostOptions { Host = new HostOptions { Boot = false }, ScreenWidth = 200, ScreenHeight = 100 });
         using var lua = new LuaState();
         lua.Register(UiExports.Create());
         var result = lua.DoString("""

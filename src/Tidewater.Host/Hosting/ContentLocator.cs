@@ -1,4 +1,4 @@
-namespace Tidewater.Desktop.App;
+namespace Tidewater.Host.Hosting;
 
 /// <summary>
 /// Finds the bundler's output (a folder holding StreamingAssets/ and update/): the one given on the command line,

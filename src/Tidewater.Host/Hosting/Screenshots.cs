@@ -1,10 +1,10 @@
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.Rendering;
 
-namespace Tidewater.Desktop.App;
+namespace Tidewater.Host.Hosting;
 
-/// <summary>Writes the screen of the current backend to a PNG file.</summary>
-internal static class ScreenshotWriter
+/// <summary>Reads the screen of a graphics backend back into a texture and writes it to a PNG file.</summary>
+public static class Screenshots
 {
     /// <summary>Reads the whole screen back (rows from the bottom) into a texture.</summary>
     public static Texture2D Capture(IGraphicsBackend backend, int width, int height)

@@ -1,6 +1,6 @@
 using Tidewater.Host.Core;
 
-namespace Tidewater.Desktop.App;
+namespace Tidewater.Host.Hosting;
 
 /// <summary>
 /// The command line names a channel number (0 to 44); the SDK bridge holds the platform's channel id, which the

@@ -1,0 +1,26 @@
+using Tidewater.DevServer;
+using Tidewater.Host.Hosting;
+
+namespace Tidewater.EndToEnd.Tests.Support;
+
+/// <summary>The embedded back-end as the tests' hosts start it: on free loopback ports, the client pointed at them.</summary>
+internal static class DevBackEnd
+{
+    /// <summary>A back-end factory for <see cref="HostOptions.BackEnd"/>; <paramref name="throttle"/> bytes a second slows the content server.</summary>
+    public static Func<BackEndRequest, IHostBackEnd?> Factory(int throttle = 0) => request =>
+    {
+        var servers = EmbeddedBackEnd.Start(request.UpdateTree, request.FreePorts);
+        if (throttle > 0 && servers.Content is { } content) content.ThrottleBytesPerSecond = throttle;
+        return new LoopbackBackEnd<EmbeddedBackEnd>(servers, AddressesOf(servers));
+    };
+
+    /// <summary>Where the client reaches <paramref name="servers"/>.</summary>
+    public static ServiceAddresses AddressesOf(EmbeddedBackEnd servers) => new(
+        servers.Content?.UpdateUrl(),
+        servers.Game is { } g ? new HostEndpoint("127.0.0.1", g.Port) : null,
+        servers.Socket is { } s ? new HostEndpoint("127.0.0.1", s.Port) : null);
+
+    /// <summary>The servers of the back-end <paramref name="host"/> started.</summary>
+    public static EmbeddedBackEnd Of(HeadlessHost host) =>
+        (host.BackEnd as LoopbackBackEnd<EmbeddedBackEnd>)?.Servers ?? throw new InvalidOperationException("the host started no embedded back-end");
+}
