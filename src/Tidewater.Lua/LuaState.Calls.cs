@@ -355,6 +355,12 @@ public sealed unsafe partial class LuaState
         AddSearcherRef = Field("addsearcher");
         SetLoadedRef = Field("setloaded");
         SetPreloadRef = Field("setpreload");
+        LuaMarshal.PushString(L, "setfinlog");
+        lua_rawget(L, -2);
+        CallbackRegistry.PushClosure(L, new FinalizerLogCallback(this));
+        status = lua_pcall(L, 1, 0, 0);
+        if (status != LUA_OK)
+            throw new LuaException("bridge runtime failed: " + LuaMarshal.ReadString(L, -1));
         lua_settop(L, top);
         Objects.CreateCache(L);
     }

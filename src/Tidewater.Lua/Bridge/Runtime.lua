@@ -85,6 +85,82 @@ function rt.wrapchecked(fast, slow, checks)
   return make(fast, slow, MARK, error, type)
 end
 
+-- Finalizers. LuaJIT rethrows an error raised in a __gc from whatever allocation ran the collection
+-- step: the host pushing an argument outside any protected call (a panic), or an unrelated chunk. So
+-- every way a script installs a finalizer goes through a guard that runs it protected and hands the
+-- message and traceback to the host's log (rt.finlog, set by the host); a finalizer never raises.
+local xpcall, rawgetmetatable, rawnewproxy = xpcall, getmetatable, newproxy
+local finlog = function() end
+function rt.setfinlog(f) finlog = f end
+
+local function runfinalizer(f, o)
+  local ok, e = xpcall(f, rt.handler, o)
+  if not ok then finlog(e[1], e[2]) end
+end
+
+local guarded = setmetatable({}, { __mode = "k" }) -- guard -> the script's finalizer
+local function guard(f)
+  if type(f) ~= "function" or guarded[f] ~= nil then return f end
+  local g = function(o) runfinalizer(f, o) end
+  guarded[g] = f
+  return g
+end
+
+-- newproxy(true): the real metatable keeps a guard as its __gc for good; scripts see a view of it
+-- (getmetatable returns the view through __metatable), whose __gc is the script's function, so
+-- setting or replacing __gc later never puts an unguarded function where the collector looks.
+local views = setmetatable({}, { __mode = "k" }) -- real metatable -> view
+local function makeview(real)
+  local fin
+  rawset(real, "__gc", function(o) if fin ~= nil then runfinalizer(fin, o) end end)
+  local view = setmetatable({}, {
+    __index = function(_, k) if k == "__gc" then return fin end return rawget(real, k) end,
+    __newindex = function(_, k, v) if k == "__gc" then fin = v else rawset(real, k, v) end end,
+  })
+  rawset(real, "__metatable", view)
+  views[real] = view
+  return view
+end
+
+if rawnewproxy then
+  G.newproxy = function(arg)
+    local p = rawnewproxy(arg)
+    if arg == true then makeview(rawgetmetatable(p)) end
+    return p
+  end
+end
+
+local debuglib = G.debug
+if debuglib then
+  local rawdebugget, rawdebugset = debuglib.getmetatable, debuglib.setmetatable
+  debuglib.getmetatable = function(o)
+    local mt = rawdebugget(o)
+    return mt ~= nil and views[mt] or mt
+  end
+  debuglib.setmetatable = function(o, mt)
+    if type(mt) == "table" and views[mt] == nil then
+      local f = rawget(mt, "__gc")
+      if f ~= nil then rawset(mt, "__gc", guard(f)) end
+    end
+    return rawdebugset(o, mt)
+  end
+end
+
+do
+  local ok, ffi = pcall(require, "ffi")
+  if ok and type(ffi) == "table" then
+    local rawgc, rawmetatype = ffi.gc, ffi.metatype
+    ffi.gc = function(cd, f) return rawgc(cd, f ~= nil and guard(f) or f) end
+    ffi.metatype = function(ct, mt)
+      if type(mt) == "table" then
+        local f = rawget(mt, "__gc")
+        if f ~= nil then rawset(mt, "__gc", guard(f)) end
+      end
+      return rawmetatype(ct, mt)
+    end
+  end
+end
+
 function rt.index(t, k) return t[k] end
 function rt.newindex(t, k, v) t[k] = v end
 
