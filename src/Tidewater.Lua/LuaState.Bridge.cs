@@ -21,8 +21,16 @@ public sealed partial class LuaState
         ArgumentNullException.ThrowIfNull(exports);
         foreach (var e in exports.Entries)
         {
-            if (e.Function is not null)
-                SetGlobal(e.LuaPath, CreateFunction(e.Function));
+            if (e.Raw is not null)
+            {
+                using var raw = CreateRawFunction(e.LuaPath[(e.LuaPath.LastIndexOf('.') + 1)..], e.Raw);
+                SetGlobal(e.LuaPath, raw);
+            }
+            else if (e.Function is not null)
+            {
+                using var fn = CreateFunction(e.Function);
+                SetGlobal(e.LuaPath, fn);
+            }
             else if (e.Type!.IsEnum)
                 RegisterEnum(e.Type, e.LuaPath);
             else
@@ -41,6 +49,18 @@ public sealed partial class LuaState
         PushWrapped(L, new MethodCallback(this, group, function), group.WrapperArity - 1);
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
+
+    /// <summary>Wraps a stack function as a Lua function; it may return any number of results.</summary>
+    public LuaFunction CreateRawFunction(string name, LuaRawFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        var L = Enter();
+        PushWrapped(L, new RawCallback(this, name, function), MultipleResults);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The arity given to <see cref="PushWrapped"/> for a wrapper that passes every result on.</summary>
+    internal const int MultipleResults = -2;
 
     /// <summary>Pushes a callback wrapped by the Lua shim that raises its error marker.</summary>
     internal void PushWrapped(IntPtr L, LuaCallback cb, int arity)

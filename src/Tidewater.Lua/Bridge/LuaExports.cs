@@ -30,6 +30,15 @@ public sealed class LuaExports
         return this;
     }
 
+    /// <summary>Exposes a function that works on the Lua stack directly (see <see cref="LuaRawFunction"/>).</summary>
+    public LuaExports RawFunction(string luaPath, LuaRawFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ArgumentException.ThrowIfNullOrEmpty(luaPath);
+        entries.Add(new LuaExport(luaPath, null, null, function));
+        return this;
+    }
+
     /// <summary>Exposes a host delegate as a Lua function at a path.</summary>
     public LuaExports Function(string luaPath, Delegate function)
     {
@@ -40,5 +49,5 @@ public sealed class LuaExports
     }
 }
 
-/// <summary>One export: a type or a function at a Lua path.</summary>
-public sealed record LuaExport(string LuaPath, Type? Type, Delegate? Function);
+/// <summary>One export: a type, a function or a raw stack function at a Lua path.</summary>
+public sealed record LuaExport(string LuaPath, Type? Type, Delegate? Function, LuaRawFunction? Raw = null);

@@ -17,8 +17,17 @@ function rt.handler(m)
   return { m, tb }
 end
 
+-- every result passed on (host functions with several results, out parameters); called as a tail
+-- call, so level 2 is the script that called the wrapper
+local function passon(r, e, ...)
+  if r == MARK then error(e, 2) end
+  return r, e, ...
+end
+
 function rt.wrap(f, n)
-  if n == 0 then
+  if n == -2 then
+    return function(...) return passon(f(...)) end
+  elseif n == 0 then
     return function()
       local r, e = f()
       if r == MARK then error(e, 2) end
