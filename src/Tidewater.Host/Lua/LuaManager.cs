@@ -1,6 +1,7 @@
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Framework;
 using Tidewater.Lua;
+using Tidewater.Lua.Bridge;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
 namespace Tidewater.Host.Lua;
@@ -43,6 +44,7 @@ public partial class LuaManager : Manager, ILuaFunctions
     /// more the function is called without arguments. Null when there is no such function (or no state);
     /// an error inside the function is logged with its Lua traceback and also gives null.
     /// </summary>
+    [LuaForm(nameof(CallFunctionFromLua))]
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
         var state = lua;
@@ -72,6 +74,19 @@ public partial class LuaManager : Manager, ILuaFunctions
                 return null;
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="CallFunction"/> as Lua calls it: the same lookup and argument rule, but an error inside the
+    /// function is raised in the calling script (so its pcall sees it) instead of being logged and dropped.
+    /// </summary>
+    internal object?[]? CallFunctionFromLua(string funcName, params object?[] args)
+    {
+        var state = RequireState();
+        using var fn = string.IsNullOrEmpty(funcName) ? null : state.GetFunction(funcName);
+        if (fn is null)
+            return null;
+        return args is { Length: >= 1 and <= 5 } ? fn.Call(args) : fn.Call();
     }
 
     /// <summary>The table at a dotted global path, or null.</summary>

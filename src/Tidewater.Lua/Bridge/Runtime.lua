@@ -4,6 +4,7 @@ local error, type, tostring, pcall, setmetatable, rawget, rawset =
       error, type, tostring, pcall, setmetatable, rawget, rawset
 local traceback, gmatch, gsub = debug.traceback, string.gmatch, string.gsub
 local G, package, collectgarbage, insert = _G, package, collectgarbage, table.insert
+local rawmetatableof = debug.getmetatable
 
 local MARK = setmetatable({}, { __tostring = function() return "host error marker" end })
 local rt = { mark = MARK }
@@ -200,12 +201,15 @@ function rt.setpath(p, value)
   rawset(t, parts[#parts], value)
 end
 
--- metatable of a host type's userdata; __gc, __tostring and __eq are added by the host
-function rt.instance(methods, getters, setters, tname, hasgetters)
+-- metatable of a host type's userdata; __gc, __tostring and __eq are added by the host. coll, for host
+-- collections, holds raw entries get/set (obj[key]), len (#obj) and entries (what pairs/ipairs walk).
+local iterables = setmetatable({}, { __mode = "k" }) -- metatable -> entries function
+function rt.instance(methods, getters, setters, tname, hasgetters, coll)
   local mt = {}
+  local cget, cset = coll and coll.get, coll and coll.set
   -- without readable members the method table itself serves as __index, which the VM looks up
   -- without a call; a missing member still raises through the method table's own metatable
-  if not hasgetters then
+  if not hasgetters and cget == nil then
     setmetatable(methods, { __index = function(_, k)
       error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
     end })
@@ -220,6 +224,11 @@ function rt.instance(methods, getters, setters, tname, hasgetters)
         if r == MARK then error(e, 2) end
         return r
       end
+      if cget ~= nil then
+        local r, e = cget(self, k)
+        if r == MARK then error(e, 2) end
+        return r
+      end
       error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
     end
   end
@@ -230,10 +239,55 @@ function rt.instance(methods, getters, setters, tname, hasgetters)
       if r == MARK then error(e, 2) end
       return
     end
+    if cset ~= nil then
+      local r, e = cset(self, k, v)
+      if r == MARK then error(e, 2) end
+      return
+    end
     error("cannot set '" .. tostring(k) .. "' on " .. tname .. " (no such writable member)", 2)
+  end
+  if coll ~= nil then
+    local clen = coll.len
+    mt.__len = function(self)
+      local r, e = clen(self)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+    iterables[mt] = coll.entries
   end
   mt.__metatable = tname
   return mt
+end
+
+-- pairs and ipairs also walk host collections (lists and arrays from index 0, dictionaries by key),
+-- over a snapshot of the entries taken when the walk starts
+local rawpairs, rawipairs = pairs, ipairs
+local function walk(u)
+  local mt = rawmetatableof(u)
+  local entries = mt ~= nil and iterables[mt]
+  if not entries then return nil end
+  local t, e = entries(u)
+  if t == MARK then error(e, 3) end
+  local i = -1
+  return function()
+    i = i + 2
+    local k = t[i]
+    if k ~= nil then return k, t[i + 1] end
+  end
+end
+G.pairs = function(t)
+  if type(t) == "userdata" then
+    local it = walk(t)
+    if it then return it end
+  end
+  return rawpairs(t)
+end
+G.ipairs = function(t)
+  if type(t) == "userdata" then
+    local it = walk(t)
+    if it then return it end
+  end
+  return rawipairs(t)
 end
 
 -- class table: static methods live in it; static properties go through its metatable
