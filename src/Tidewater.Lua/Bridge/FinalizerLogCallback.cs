@@ -9,8 +9,9 @@ internal sealed class FinalizerLogCallback(LuaState state) : LuaCallback(state, 
     internal override int Invoke(IntPtr L)
     {
         var message = lua_type(L, 1) == LUA_TSTRING ? LuaMarshal.ReadString(L, 1) : "(no message)";
-        var traceback = lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ReadString(L, 2).TrimStart('\n') : "";
-        State.ReportError("Lua finalizer error: " + message + (traceback.Length > 0 ? "\n" + traceback : ""));
+        var traceback = lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ReadString(L, 2).TrimStart('\n')
+            : "stack traceback:\n\t(none: the error handler could not run, the Lua stack was exhausted)";
+        State.ReportError("Lua finalizer error: " + message + "\n" + traceback);
         return 0;
     }
 }

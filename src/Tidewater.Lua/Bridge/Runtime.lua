@@ -105,7 +105,10 @@ function rt.setfinlog(f) finlog = f end
 
 local function runfinalizer(f, o)
   local ok, e = xpcall(f, rt.handler, o)
-  if not ok then finlog(e[1], e[2]) end
+  if not ok then
+    -- a string when the handler itself could not run (the stack was exhausted)
+    if type(e) == "table" then finlog(e[1], e[2]) else finlog(tostring(e), nil) end
+  end
 end
 
 local guarded = setmetatable({}, { __mode = "k" }) -- guard -> the script's finalizer
