@@ -50,29 +50,14 @@ public partial class LuaManager : Manager, ILuaFunctions
         var state = lua;
         if (state is null || state.IsClosed || string.IsNullOrEmpty(funcName))
             return null;
-        LuaFunction? fn;
         try
         {
-            fn = state.GetFunction(funcName);
+            return state.CallByName(funcName, args is { Length: >= 1 and <= 5 } ? args : []);
         }
         catch (LuaException e)
         {
             LogLuaError(funcName, e);
             return null;
-        }
-        if (fn is null)
-            return null;
-        using (fn)
-        {
-            try
-            {
-                return args is { Length: >= 1 and <= 5 } ? fn.Call(args) : fn.Call();
-            }
-            catch (LuaException e)
-            {
-                LogLuaError(funcName, e);
-                return null;
-            }
         }
     }
 
@@ -83,10 +68,9 @@ public partial class LuaManager : Manager, ILuaFunctions
     internal object?[]? CallFunctionFromLua(string funcName, params object?[] args)
     {
         var state = RequireState();
-        using var fn = string.IsNullOrEmpty(funcName) ? null : state.GetFunction(funcName);
-        if (fn is null)
+        if (string.IsNullOrEmpty(funcName))
             return null;
-        return args is { Length: >= 1 and <= 5 } ? fn.Call(args) : fn.Call();
+        return state.CallByName(funcName, args is { Length: >= 1 and <= 5 } ? args : []);
     }
 
     /// <summary>The table at a dotted global path, or null.</summary>
