@@ -20,7 +20,7 @@ public class CallByNameTests
         Assert.False(s.CallByName("Mod.Missing", 1));
         Assert.False(s.CallByName("Nope.Func"));
         Assert.False(s.CallByName("seen"));
-        Assert.Equal(new object?[] { 3.0 }, s.CallByName("select", ["#", 1, 2]));
+        Assert.Equal(new object?[] { 2.0 }, s.CallByName("select", ["#", 1, 2]));
         Assert.Null(s.CallByName("Nope", []));
         using var seen = s.GetTable("seen")!;
         Assert.Equal(["first 1x", "second 2y", "third", "inherited true"], seen.Pairs().Select(p => (string)p.Value!));
