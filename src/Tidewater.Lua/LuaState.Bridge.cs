@@ -9,6 +9,14 @@ namespace Tidewater.Lua;
 public sealed partial class LuaState
 {
     private TypeBindings? types;
+    private readonly Dictionary<(Type, string), List<Type>> closures = [];
+    private readonly Dictionary<Type, string> exportPaths = [];
+
+    /// <summary>Class tables by their Lua pointer, so a class passed as a generic kind names its type.</summary>
+    internal Dictionary<IntPtr, Type> ClassTables { get; } = [];
+
+    /// <summary>The Lua path a type was exported under, or null.</summary>
+    internal string? ExportPath(Type t) => exportPaths.GetValueOrDefault(t);
 
     /// <summary>Handlers Lua added to host events, per target, so Remove finds the delegate again.</summary>
     internal ConditionalWeakTable<object, List<(EventInfo, Delegate)>> EventHandlers { get; } = new();
@@ -19,10 +27,28 @@ public sealed partial class LuaState
     public void Register(LuaExports exports)
     {
         ArgumentNullException.ThrowIfNull(exports);
+        foreach (var c in exports.Closures)
+        {
+            if (!closures.TryGetValue((c.Type, c.Method), out var kinds))
+                closures[(c.Type, c.Method)] = kinds = [];
+            if (!kinds.Contains(c.Kind))
+                kinds.Add(c.Kind);
+        }
+        foreach (var e in exports.Entries)
+            if (e.Type is not null)
+                exportPaths.TryAdd(e.Type, e.LuaPath);
         foreach (var e in exports.Entries)
         {
-            if (e.Function is not null)
-                SetGlobal(e.LuaPath, CreateFunction(e.Function));
+            if (e.Raw is not null)
+            {
+                using var raw = CreateRawFunction(e.LuaPath[(e.LuaPath.LastIndexOf('.') + 1)..], e.Raw);
+                SetGlobal(e.LuaPath, raw);
+            }
+            else if (e.Function is not null)
+            {
+                using var fn = CreateFunction(e.Function);
+                SetGlobal(e.LuaPath, fn);
+            }
             else if (e.Type!.IsEnum)
                 RegisterEnum(e.Type, e.LuaPath);
             else
@@ -38,9 +64,22 @@ public sealed partial class LuaState
         var invoke = function.GetType().GetMethod("Invoke")!;
         var name = function.Method.Name;
         var group = new MethodGroup(name, [new Overload(function.GetType(), invoke, name)], true);
-        PushWrapped(L, new MethodCallback(this, group, function), group.WrapperArity - 1);
+        var arity = group.WrapperArity;
+        PushWrapped(L, new MethodCallback(this, group, function), arity is MultipleResults or < 0 ? arity : arity - 1);
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
+
+    /// <summary>Wraps a stack function as a Lua function; it may return any number of results.</summary>
+    public LuaFunction CreateRawFunction(string name, LuaRawFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        var L = Enter();
+        PushWrapped(L, new RawCallback(this, name, function), MultipleResults);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The arity given to <see cref="PushWrapped"/> for a wrapper that passes every result on.</summary>
+    internal const int MultipleResults = -2;
 
     /// <summary>Pushes a callback wrapped by the Lua shim that raises its error marker.</summary>
     internal void PushWrapped(IntPtr L, LuaCallback cb, int arity)
@@ -75,6 +114,49 @@ public sealed partial class LuaState
         LuaMarshal.PushString(L, checks);
         Run(L, top, 3, 1);
         lua_remove(L, top + 1);
+    }
+
+    /// <summary>Into the method table on the top: one entry per generic method of the type the export
+    /// list closes, replacing a plain group of the same name (which stays reachable through it).</summary>
+    internal void PushGenericMethods(IntPtr L, Type type, bool instance)
+    {
+        foreach (var ((owner, name), kinds) in closures)
+        {
+            if (!owner.IsAssignableFrom(type))
+                continue;
+            var flags = BindingFlags.Public | (instance ? BindingFlags.Instance : BindingFlags.Static);
+            var definitions = type.GetMethods(flags)
+                .Where(m => m.Name == name && m.IsGenericMethodDefinition && m.GetGenericArguments().Length == 1).ToArray();
+            if (definitions.Length == 0)
+                continue;
+            var forms = new Dictionary<Type, MethodCallback>();
+            foreach (var kind in kinds)
+            {
+                var overloads = new List<Overload>();
+                foreach (var d in definitions)
+                {
+                    MethodInfo closed;
+                    try
+                    {
+                        closed = d.MakeGenericMethod(kind);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new InvalidOperationException($"{type.Name}.{name} cannot be closed over {kind.Name}: {e.Message}", e);
+                    }
+                    if (Overload.IsBindable(closed))
+                        overloads.Add(new Overload(type, closed, name));
+                }
+                if (overloads.Count > 0)
+                    forms[kind] = new MethodCallback(this, new MethodGroup(name, [.. overloads], instance));
+            }
+            var members = TypeMembers.Get(type);
+            var plainGroup = (instance ? members.InstanceMethods : members.StaticMethods).GetValueOrDefault(name);
+            var plain = plainGroup is null ? null : new MethodCallback(this, plainGroup);
+            LuaMarshal.PushString(L, name);
+            PushWrapped(L, new GenericCallback(this, name, instance, forms, plain), MultipleResults);
+            lua_rawset(L, -3);
+        }
     }
 
     private void RegisterEnum(Type type, string path)
@@ -126,11 +208,14 @@ public sealed partial class LuaState
                 lua_rawset(L, -3);
             }
 
+            PushGenericMethods(L, type, instance: false);
+
             TypeBindings.PushAccessorTables(this, L, members.StaticMembers, members.StaticEvents, instance: false);
             LuaMarshal.PushString(L, path);
             Run(L, top, 4, 1);
 
             // class table at top + 2; the handler is still at top + 1
+            ClassTables[lua_topointer(L, top + 2)] = type;
             lua_rawgeti(L, LUA_REGISTRYINDEX, SetPathRef);
             LuaMarshal.PushString(L, path);
             lua_pushvalue(L, top + 2);

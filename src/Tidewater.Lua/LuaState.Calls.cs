@@ -128,7 +128,12 @@ public sealed unsafe partial class LuaState
                 traceback = LuaMarshal.ReadString(L, -1).TrimStart('\n');
         }
         else if (lua_type(L, -1) == LUA_TSTRING)
+        {
             message = LuaMarshal.ReadString(L, -1);
+            // the handler itself failed: after a stack overflow there is no room left to walk the stack
+            if (status == LUA_ERRERR)
+                traceback = "stack traceback:\n\t(none: the error handler could not run, the Lua stack was exhausted)";
+        }
         else
             message = status == LUA_ERRMEM ? "not enough memory" : "Lua error " + status;
         lua_settop(L, top);
@@ -355,6 +360,12 @@ public sealed unsafe partial class LuaState
         AddSearcherRef = Field("addsearcher");
         SetLoadedRef = Field("setloaded");
         SetPreloadRef = Field("setpreload");
+        LuaMarshal.PushString(L, "setfinlog");
+        lua_rawget(L, -2);
+        CallbackRegistry.PushClosure(L, new FinalizerLogCallback(this));
+        status = lua_pcall(L, 1, 0, 0);
+        if (status != LUA_OK)
+            throw new LuaException("bridge runtime failed: " + LuaMarshal.ReadString(L, -1));
         lua_settop(L, top);
         Objects.CreateCache(L);
     }

@@ -59,8 +59,18 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Receives messages the layer cannot raise anywhere (panics, releases after close).</summary>
+    /// <summary>Receives messages the layer cannot raise anywhere (panics, releases after close), for
+    /// states without their own <see cref="ErrorSink"/>; standard error when unset.</summary>
     public static Action<string>? ErrorLog { get; set; }
+
+    /// <summary>Receives this state's errors that have no caller to raise into: a finalizer's error
+    /// ("Lua finalizer error: " + message + traceback). Falls back to <see cref="ErrorLog"/>.</summary>
+    /// <remarks>
+    /// Finalizers never raise: every __gc a script installs (newproxy metatables, debug.setmetatable,
+    /// ffi.gc, ffi.metatype) runs under a guard that reports its error here. So a collection step,
+    /// which any allocation may run, cannot raise while the host pushes values or inside another chunk.
+    /// </remarks>
+    public Action<string>? ErrorSink { get; set; }
 
     /// <summary>The raw lua_State pointer, for diagnostics and host modules written against the C API.</summary>
     public IntPtr Handle
@@ -165,6 +175,15 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         while (pendingReleases.TryDequeue(out var r))
             luaL_unref(l, LUA_REGISTRYINDEX, r);
+    }
+
+    internal void ReportError(string message)
+    {
+        var sink = ErrorSink;
+        if (sink is not null)
+            sink(message);
+        else
+            Report(message);
     }
 
     internal static void Report(string message)

@@ -1,4 +1,3 @@
-using Tidewater.Lua.Base;
 using Tidewater.Lua.Bridge;
 using Tidewater.Lua.Values;
 
@@ -71,7 +70,7 @@ public class ValueTypeTests
     private static LuaState NewState()
     {
         var s = new LuaState();
-        LuaBaseScripts.Open(s);
+        BaseScripts.Open(s);
         s.Register(new LuaExports().Add(typeof(Geometry), "Geometry"));
         return s;
     }
@@ -130,13 +129,5 @@ public class ValueTypeTests
                    tostring(Vector3.New(1, 2, 3)), tostring(Color.white), Vector3.Angle(Vector3.up, Vector3.right)
             """);
         Assert.Equal(new object?[] { true, true, "(1.00, 2.00, 3.00)", "RGBA(1.000, 1.000, 1.000, 1.000)", 90.0 }, r);
-    }
-
-    [Fact]
-    public void Base_scripts_are_shipped_as_resources()
-    {
-        foreach (var n in LuaBaseScripts.Names)
-            Assert.NotEmpty(LuaBaseScripts.Read(n)!);
-        Assert.Null(LuaBaseScripts.Read("Nope.lua"));
     }
 }

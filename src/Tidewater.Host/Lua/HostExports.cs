@@ -1,3 +1,7 @@
+using Tidewater.Engine.Audio;
+using Tidewater.Engine.Bundles;
+using Tidewater.Engine.Rendering;
+using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Net;
@@ -15,6 +19,21 @@ namespace Tidewater.Host.Lua;
 /// </summary>
 public static class HostExports
 {
+    /// <summary>The asset kinds Lua loads by type (built-in resources and bundles).</summary>
+    public static readonly Type[] AssetKinds = [typeof(Texture2D), typeof(Sprite), typeof(TextAsset), typeof(Material), typeof(AudioClip)];
+
+    /// <summary>The components Lua finds or adds by type.</summary>
+    public static readonly Type[] ComponentKinds = [typeof(Transform), typeof(SpriteRenderer), typeof(Camera), typeof(AudioSource)];
+
+    /// <summary>The generic members scripts call, closed over the kinds above (the kind goes first).</summary>
+    public static LuaExports CloseGenerics(LuaExports exports) => exports
+        .Close(typeof(Util), nameof(Util.Get), ComponentKinds)
+        .Close(typeof(Util), nameof(Util.Add), ComponentKinds.Where(t => t != typeof(Transform)).ToArray())
+        .Close(typeof(Util), nameof(Util.LoadAsset), AssetKinds)
+        .Close(typeof(Util), nameof(Util.LoadAllAsset), AssetKinds)
+        .Close(typeof(Util), nameof(Util.LoadSubAsset), AssetKinds)
+        .Close(typeof(ResourceManager), nameof(ResourceManager.LoadAsset), AssetKinds);
+
     /// <summary>The full export list registered into the state at boot.</summary>
     public static LuaExports Build()
     {
@@ -37,6 +56,7 @@ public static class HostExports
         ScriptExports.AddTo(exports);
         EngineExports.AddTo(exports);
         Tidewater.Host.UI.UiExports.AddTo(exports);
+        CloseGenerics(exports);
         return exports;
     }
 }

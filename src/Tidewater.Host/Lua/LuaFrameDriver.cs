@@ -24,27 +24,50 @@ public class LuaFrameDriver : Behaviour
     /// <summary>The state driven; nothing is called while it is null or closed.</summary>
     public LuaState? luaState;
 
-    protected override void Update() => Call(UpdateEntry, Time.DeltaTime, Time.UnscaledDeltaTime);
-
-    protected override void LateUpdate() => Call(LateUpdateEntry);
-
-    protected override void FixedUpdate() => Call(FixedUpdateEntry, Time.FixedDeltaTime);
-
-    protected override void OnDestroy() => luaState = null;
-
-    private void Call(string entry, params object?[] args)
+    // typed calls by name: nothing is boxed or allocated per frame
+    protected override void Update()
     {
-        var state = luaState;
-        if (state is null || state.IsClosed)
+        if (Live() is not { } s)
             return;
         try
         {
-            using var fn = state.GetFunction(entry);
-            fn?.Call(args);
+            s.CallByName(UpdateEntry, Time.DeltaTime, Time.UnscaledDeltaTime);
         }
         catch (LuaException e)
         {
-            LuaManager.LogLuaError("LuaFrameDriver." + entry, e);
+            LuaManager.LogLuaError("LuaFrameDriver." + UpdateEntry, e);
         }
     }
+
+    protected override void LateUpdate()
+    {
+        if (Live() is not { } s)
+            return;
+        try
+        {
+            s.CallByName(LateUpdateEntry);
+        }
+        catch (LuaException e)
+        {
+            LuaManager.LogLuaError("LuaFrameDriver." + LateUpdateEntry, e);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Live() is not { } s)
+            return;
+        try
+        {
+            s.CallByName(FixedUpdateEntry, Time.FixedDeltaTime);
+        }
+        catch (LuaException e)
+        {
+            LuaManager.LogLuaError("LuaFrameDriver." + FixedUpdateEntry, e);
+        }
+    }
+
+    protected override void OnDestroy() => luaState = null;
+
+    private LuaState? Live() => luaState is { IsClosed: false } s ? s : null;
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Tidewater.Lua;
+using Tidewater.Lua.Bridge;
+using Tidewater.Lua.Values;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
 namespace Tidewater.Host.Lua;
@@ -9,15 +10,11 @@ namespace Tidewater.Host.Lua;
 /// <summary>
 /// The Lua globals print_log, print_warning and print_error: every argument dumped (tables down to three
 /// levels below the argument), joined by four spaces, written as one line at plain, warning or error level.
+/// They are raw stack functions of the binding layer, so a host failure is raised in the calling script.
 /// </summary>
 public static class LuaLog
 {
     private const int MaxDepth = 4;
-
-    // Kept alive for as long as the process may call them from Lua.
-    private static readonly LuaApi.CFunction PrintLogFn = PrintLog;
-    private static readonly LuaApi.CFunction PrintWarningFn = PrintWarning;
-    private static readonly LuaApi.CFunction PrintErrorFn = PrintError;
 
     [ThreadStatic] private static StringBuilder? builder;
 
@@ -25,68 +22,39 @@ public static class LuaLog
     public static void OpenLibs(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        // A host failure comes back as a string and the shim raises it in the calling script, so no Lua
-        // error ever unwinds through this code.
-        using var shim = state.LoadBuffer(
-            "local raw = ...\nreturn function(...) local err = raw(...) if err ~= nil then error(err, 2) end end"u8,
-            "=LuaLog");
-        Register(state, shim, "print_log", PrintLogFn);
-        Register(state, shim, "print_warning", PrintWarningFn);
-        Register(state, shim, "print_error", PrintErrorFn);
-    }
-
-    private static void Register(LuaState state, LuaFunction shim, string name, LuaApi.CFunction fn)
-    {
-        var L = state.Handle;
-        LuaApi.pushcclosure(L, Marshal.GetFunctionPointerForDelegate(fn), 0);
-        LuaApi.setfield(L, LuaApi.LUA_GLOBALSINDEX, "__tidewater_" + name);
-        var raw = state.GetFunction("__tidewater_" + name)!;
-        using (raw)
-        {
-            var wrapped = shim.Call(raw);
-            state.SetGlobal(name, wrapped[0]);
-            (wrapped[0] as IDisposable)?.Dispose();
-        }
-        state.SetGlobal("__tidewater_" + name, null);
+        state.Register(new LuaExports()
+            .RawFunction("print_log", PrintLog)
+            .RawFunction("print_warning", PrintWarning)
+            .RawFunction("print_error", PrintError));
     }
 
     /// <summary>print_log: plain level.</summary>
-    public static int PrintLog(IntPtr l) => Print(l, EngineLog.Info);
+    public static int PrintLog(LuaStack l)
+    {
+        EngineLog.Info(FormatPrint(l));
+        return 0;
+    }
 
     /// <summary>print_warning: warning level.</summary>
-    public static int PrintWarning(IntPtr l) => Print(l, EngineLog.Warning);
+    public static int PrintWarning(LuaStack l)
+    {
+        EngineLog.Warning(FormatPrint(l));
+        return 0;
+    }
 
     /// <summary>print_error: error level.</summary>
-    public static int PrintError(IntPtr l) => Print(l, EngineLog.Error);
-
-    private static int Print(IntPtr l, Action<string?> write)
+    public static int PrintError(LuaStack l)
     {
-        try
-        {
-            write(FormatPrint(l));
-            return 0;
-        }
-        catch (Exception e)
-        {
-            try
-            {
-                LuaApi.settop(l, 0);
-                LuaApi.PushString(l, e.Message);
-                return 1;
-            }
-            catch
-            {
-                return 0;
-            }
-        }
+        EngineLog.Error(FormatPrint(l));
+        return 0;
     }
 
     /// <summary>Every argument on the stack dumped, joined with four spaces; empty without arguments.</summary>
-    public static string FormatPrint(IntPtr l)
+    public static string FormatPrint(LuaStack l)
     {
         var sb = builder ??= new StringBuilder(256);
         sb.Clear();
-        var n = LuaApi.gettop(l);
+        var n = l.Top;
         for (var i = 1; i <= n; i++)
         {
             if (i > 1)
@@ -97,73 +65,67 @@ public static class LuaLog
     }
 
     /// <summary>The dump of the value at stack index <paramref name="i"/> (<paramref name="depth"/> 0 for an argument).</summary>
-    public static string PrintVariable(IntPtr l, int i, int depth)
+    public static string PrintVariable(LuaStack l, int i, int depth)
     {
-        if (i < 0 && i > LuaApi.LUA_GLOBALSINDEX)
-            i = LuaApi.gettop(l) + i + 1;
-        var t = LuaApi.type(l, i);
-        switch (t)
+        if (i < 0 && i > -10000)
+            i = l.Top + i + 1;
+        switch (l.TypeOf(i))
         {
-            case LuaApi.LUA_TSTRING:
-            case LuaApi.LUA_TNUMBER:
-                // a copy, so a number key under traversal is not turned into a string in place
-                LuaApi.pushvalue(l, i);
-                var s = LuaApi.ReadString(l, -1);
-                LuaApi.pop(l, 1);
-                return s;
-            case LuaApi.LUA_TNIL:
+            case LuaType.String:
+            case LuaType.Number:
+                return l.ToText(i)!;
+            case LuaType.Nil:
+            case LuaType.None:
                 return "nil";
-            case LuaApi.LUA_TBOOLEAN:
-                return LuaApi.toboolean(l, i) != 0 ? "true" : "false";
-            case LuaApi.LUA_TTABLE:
+            case LuaType.Boolean:
+                return l.ToBoolean(i) ? "true" : "false";
+            case LuaType.Table:
                 return depth >= MaxDepth ? "{...}" : DumpTable(l, i, depth);
             default:
-                var p = LuaApi.topointer(l, i);
+                var p = l.ToPointer(i);
                 if (p == IntPtr.Zero)
                     return "nil";
-                return string.Format(CultureInfo.InvariantCulture, "{0}:0x{1}", LuaApi.TypeNameOf(l, i),
+                return string.Format(CultureInfo.InvariantCulture, "{0}:0x{1}", l.TypeName(i),
                     ((ulong)p).ToString("X", CultureInfo.InvariantCulture));
         }
     }
 
-    private static string DumpTable(IntPtr l, int i, int depth)
+    private static string DumpTable(LuaStack l, int i, int depth)
     {
-        var top = LuaApi.gettop(l);
+        var top = l.Top;
         var sb = new StringBuilder("{");
-        LuaApi.pushvalue(l, i);
+        l.PushValue(i);
         var table = top + 1;
         var first = true;
-        LuaApi.pushnil(l);
-        while (LuaApi.next(l, table) != 0)
+        l.PushNil();
+        while (l.Next(table))
         {
             var key = PrintVariable(l, -2, depth + 1);
             var value = PrintVariable(l, -1, depth + 1);
             sb.AppendFormat(CultureInfo.InvariantCulture, first ? "{0} = {1}" : ", {0} = {1}", key, value);
             first = false;
-            LuaApi.pop(l, 1);
+            l.Pop(1);
         }
-        LuaApi.settop(l, top);
+        l.SetTop(top);
         return sb.Append('}').ToString();
     }
 
     /// <summary>The text of Lua's debug.traceback, called protected with no arguments.</summary>
-    public static string GetStackTrace(IntPtr l)
+    public static string GetStackTrace(LuaStack l)
     {
-        var top = LuaApi.gettop(l);
+        var top = l.Top;
         try
         {
-            LuaApi.getfield(l, LuaApi.LUA_GLOBALSINDEX, "debug");
-            if (LuaApi.type(l, -1) != LuaApi.LUA_TTABLE)
+            if (l.RawGetGlobal("debug"u8) != LuaType.Table || l.RawGetField(-1, "traceback"u8) != LuaType.Function)
                 return string.Empty;
-            LuaApi.getfield(l, -1, "traceback");
-            if (LuaApi.pcall(l, 0, 1, 0) != 0)
+            if (!l.CallProtected(0, 1))
                 return string.Empty;
-            return LuaApi.type(l, -1) == LuaApi.LUA_TSTRING ? LuaApi.ReadString(l, -1) : string.Empty;
+            return l.ToText(-1) ?? string.Empty;
         }
         finally
         {
             // leave the stack as found: the main stack stays balanced between host calls
-            LuaApi.settop(l, top);
+            l.SetTop(top);
         }
     }
 }

@@ -4,7 +4,6 @@ using Tidewater.Host.Core;
 using Tidewater.Host.Net;
 using Tidewater.Host.Net.Pb;
 using Tidewater.Lua;
-using Tidewater.Lua.Base;
 using Tidewater.Lua.Modules;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
@@ -22,6 +21,11 @@ public partial class LuaManager
     /// <summary>The runtime's own base script, run when the state starts (it defines the frame entry
     /// points, the waits and the Event module).</summary>
     public const string BaseScript = "runtime.lua";
+
+    /// <summary>The value-type base scripts (Vector2, Vector3, Quaternion, Color as tables with metatables),
+    /// run before <see cref="BaseScript"/> in this order (Quaternion uses Vector3). Like every base script
+    /// they come from the bundle "lua/lua_base", so an update replaces them with the rest.</summary>
+    public static readonly IReadOnlyList<string> ValueTypeScripts = ["Vector2.lua", "Vector3.lua", "Quaternion.lua", "Color.lua"];
 
     /// <summary>Boot stage 1: state and bindings, patch-stage bundles, "Update/Patcher.lua" with Main(language),
     /// splash removal, then the frame driver.</summary>
@@ -106,6 +110,7 @@ public partial class LuaManager
         loader = new LuaLoader();
         LuaValueTypes.Register();
         lua = new LuaState();
+        lua.ErrorSink = m => EngineLog.Error(m);
         lua.FileLookup = loader.ReadFile;
         PbModule.Register(lua);
     }
@@ -141,10 +146,11 @@ public partial class LuaManager
         yield break;
     }
 
-    /// <summary>Starts the state: the binding layer's value types, then the runtime's base script.</summary>
+    /// <summary>Starts the state: the value-type scripts, then the runtime's base script.</summary>
     internal void StartLuaState()
     {
-        LuaBaseScripts.Open(lua!);
+        foreach (var name in ValueTypeScripts)
+            lua!.DoFile(name);
         lua!.DoFile(BaseScript);
     }
 

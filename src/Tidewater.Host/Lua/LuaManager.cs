@@ -1,6 +1,7 @@
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Framework;
 using Tidewater.Lua;
+using Tidewater.Lua.Bridge;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
 namespace Tidewater.Host.Lua;
@@ -43,35 +44,33 @@ public partial class LuaManager : Manager, ILuaFunctions
     /// more the function is called without arguments. Null when there is no such function (or no state);
     /// an error inside the function is logged with its Lua traceback and also gives null.
     /// </summary>
+    [LuaForm(nameof(CallFunctionFromLua))]
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
         var state = lua;
         if (state is null || state.IsClosed || string.IsNullOrEmpty(funcName))
             return null;
-        LuaFunction? fn;
         try
         {
-            fn = state.GetFunction(funcName);
+            return state.CallByName(funcName, args is { Length: >= 1 and <= 5 } ? args : []);
         }
         catch (LuaException e)
         {
             LogLuaError(funcName, e);
             return null;
         }
-        if (fn is null)
+    }
+
+    /// <summary>
+    /// <see cref="CallFunction"/> as Lua calls it: the same lookup and argument rule, but an error inside the
+    /// function is raised in the calling script (so its pcall sees it) instead of being logged and dropped.
+    /// </summary>
+    internal object?[]? CallFunctionFromLua(string funcName, params object?[] args)
+    {
+        var state = RequireState();
+        if (string.IsNullOrEmpty(funcName))
             return null;
-        using (fn)
-        {
-            try
-            {
-                return args is { Length: >= 1 and <= 5 } ? fn.Call(args) : fn.Call();
-            }
-            catch (LuaException e)
-            {
-                LogLuaError(funcName, e);
-                return null;
-            }
-        }
+        return state.CallByName(funcName, args is { Length: >= 1 and <= 5 } ? args : []);
     }
 
     /// <summary>The table at a dotted global path, or null.</summary>

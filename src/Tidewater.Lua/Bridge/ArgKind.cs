@@ -17,5 +17,6 @@ internal enum ArgKind
     Host,
     Value,
     Array,
+    List,
     Nullable,
 }

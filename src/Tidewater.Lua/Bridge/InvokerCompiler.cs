@@ -18,11 +18,27 @@ internal static class InvokerCompiler
     /// parameters <see cref="LuaArgs.CheckedLetter"/> names, so those are read without testing again.</param>
     internal static Invoker Compile(Overload o, bool typesChecked = false)
     {
-        var args = new Expression[o.Params.Length];
-        for (var i = 0; i < args.Length; i++)
-            args[i] = typesChecked && LuaArgs.CheckedLetter(o.Params[i].Type) != '-'
-                ? ReadWith(LuaArgs.ForChecked(o.Params[i].Type), o.Params[i].Type, Expression.Add(First, Expression.Constant(i)))
-                : Argument(o.Params[i], i);
+        var args = new Expression[o.AllParams.Length];
+        var byRefs = new List<ParameterExpression>();
+        var setup = new List<Expression>();
+        for (int i = 0, lua = 0; i < args.Length; i++)
+        {
+            var p = o.AllParams[i];
+            if (p.IsByRef)
+            {
+                // a local the member writes; ref ones start with the value Lua passed
+                var v = Expression.Variable(p.Type, "ref" + i);
+                byRefs.Add(v);
+                if (!p.IsOut)
+                    setup.Add(Expression.Assign(v, Argument(p, lua++)));
+                args[i] = v;
+                continue;
+            }
+            args[i] = typesChecked && LuaArgs.CheckedLetter(p.Type) != '-'
+                ? ReadWith(LuaArgs.ForChecked(p.Type), p.Type, Expression.Add(First, Expression.Constant(lua)))
+                : Argument(p, lua);
+            lua++;
+        }
 
         Expression call;
         Type result;
@@ -43,7 +59,15 @@ internal static class InvokerCompiler
             default:
                 throw new NotSupportedException(o.Method.ToString());
         }
-        return Lambda(result == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(call, result));
+        if (byRefs.Count == 0)
+            return Lambda(result == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(call, result));
+        // the result (when there is one), then every out and ref parameter in declaration order
+        var body = new List<Expression>(setup);
+        body.Add(result == typeof(void) ? call : Push(call, result));
+        foreach (var v in byRefs)
+            body.Add(Push(v, v.Type));
+        body.Add(Expression.Constant(byRefs.Count + (result == typeof(void) ? 0 : 1)));
+        return Lambda(Expression.Block(byRefs, body));
     }
 
     internal static Invoker Getter(MemberInfo member, string name)

@@ -242,6 +242,22 @@ internal static class LuaArgs
         }
     }
 
+    /// <summary>A host list from a Lua table's array part (1 to #t), or a host object that already is one.</summary>
+    public static TList? ReadList<TList, T>(LuaState s, IntPtr L, int i) where TList : class, IEnumerable<T>
+    {
+        switch (lua_type(L, i))
+        {
+            case LUA_TTABLE:
+                return (TList)(object)new List<T>(ReadArray<T>(s, L, i)!);
+            case LUA_TNIL or LUA_TNONE:
+                return null;
+            case LUA_TUSERDATA when s.Objects.Get(L, i) is TList list:
+                return list;
+            default:
+                throw Bad(L, i, "table");
+        }
+    }
+
     /// <summary>Collects the trailing arguments from index i on into a params array.</summary>
     public static T[] ReadParams<T>(LuaState s, IntPtr L, int i, int count)
     {
@@ -271,6 +287,7 @@ internal static class LuaArgs
             ArgKind.Value => M(nameof(ReadValue)).MakeGenericMethod(t),
             ArgKind.Delegate => M(nameof(ReadDelegate)).MakeGenericMethod(t),
             ArgKind.Array => M(nameof(ReadArray)).MakeGenericMethod(t.GetElementType()!),
+            ArgKind.List => M(nameof(ReadList)).MakeGenericMethod(t, TypeKinds.ListElement(t)!),
             ArgKind.Nullable => M(nameof(ReadNullable)).MakeGenericMethod(Nullable.GetUnderlyingType(t)!),
             _ when t.IsValueType => M(nameof(ReadHostStruct)).MakeGenericMethod(t),
             _ => M(nameof(ReadHost)).MakeGenericMethod(t),

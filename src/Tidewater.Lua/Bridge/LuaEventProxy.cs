@@ -55,6 +55,24 @@ public sealed class LuaEventProxy
         }
     }
 
+    /// <summary>event + fn: subscribes fn and gives the proxy back, so <c>obj.E = obj.E + fn</c> reads as it does elsewhere.</summary>
+    public static LuaEventProxy operator +(LuaEventProxy proxy, LuaFunction handler)
+    {
+        ArgumentNullException.ThrowIfNull(proxy);
+        proxy.Add(handler);
+        return proxy;
+    }
+
+    /// <summary>event - fn: unsubscribes fn (when it was added) and gives the proxy back.</summary>
+    public static LuaEventProxy operator -(LuaEventProxy proxy, LuaFunction handler)
+    {
+        ArgumentNullException.ThrowIfNull(proxy);
+        proxy.Remove(handler);
+        return proxy;
+    }
+
+    internal bool Targets(object? target, EventInfo e) => ReferenceEquals(this.target, target) && this.ev == e;
+
     /// <inheritdoc />
     public override string ToString() => "event " + ev.Name;
 

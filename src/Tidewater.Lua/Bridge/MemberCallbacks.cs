@@ -38,6 +38,20 @@ internal sealed class EventCallback(LuaState state, EventInfo ev, bool instance)
     }
 }
 
+/// <summary>Assigning to an event: only the proxy the event's + or - gave back is accepted (a no-op).</summary>
+internal sealed class EventAssignCallback(LuaState state, EventInfo ev, bool instance) : LuaCallback(state, ev.Name)
+{
+    internal override int SelfSlots => instance ? 1 : 0;
+
+    internal override int Invoke(IntPtr L)
+    {
+        var target = instance ? State.Objects.Get(L, 1) : null;
+        if (State.Objects.Get(L, instance ? 2 : 1) is LuaEventProxy p && p.Targets(target, ev))
+            return 0;
+        throw new LuaBridgeException($"'{Name}' is an event: subscribe with obj.{Name} = obj.{Name} + fn and leave with - fn");
+    }
+}
+
 /// <summary>__gc of host userdata: frees the handle slot.</summary>
 internal sealed class ReleaseCallback(LuaState state) : LuaCallback(state, "__gc")
 {

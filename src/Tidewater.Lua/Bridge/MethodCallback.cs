@@ -24,10 +24,14 @@ internal sealed class MethodCallback : LuaCallback
         invoker = typesChecked ? single!.CheckedInvoker : single?.Invoker;
         selfOnStack = group.IsInstance && boundSelf is null;
         // one overload with only required parameters never looks at the count, so the call skips lua_gettop
-        needsCount = single is not { IsFixedArity: true };
+        needsCount = single is not { IsFixedArity: true, OutCount: 0 };
     }
 
     internal override int SelfSlots => selfOnStack ? 1 : 0;
+
+    private LuaBridgeException TooManyForOut(Overload o, int count) => new(
+        $"'{Name}' takes {(o.Required == o.Params.Length ? o.Required : $"{o.Required} to {o.Params.Length}")} argument(s), got {count}: " +
+        $"its {o.OutCount} out parameter(s) come back as results and are not passed");
 
     internal override int Invoke(IntPtr L)
     {
@@ -39,9 +43,17 @@ internal sealed class MethodCallback : LuaCallback
                 $"'{Name}' must be called on an object (use ':'), got {LuaMarshal.TypeName(L, 1)} as self");
             first = 2;
         }
+        return Call(L, self, first);
+    }
+
+    /// <summary>The call with self resolved and the first argument at <paramref name="first"/>.</summary>
+    internal int Call(IntPtr L, object? self, int first)
+    {
         if (!needsCount)
             return invoker!(State, L, self, first, single!.Params.Length);
         var count = lua_gettop(L) - first + 1;
+        if (single is not null && !single.Accepts(count) && group.HasOut)
+            throw TooManyForOut(single, count);
         var o = single ?? OverloadResolver.Choose(State, L, group, first, count);
         return o.Invoker(State, L, self, first, count);
     }

@@ -15,7 +15,7 @@ internal sealed class MethodGroup(string name, Overload[] overloads, bool isInst
     {
         get
         {
-            if (Overloads.Length != 1 || !Overloads[0].IsFixedArity)
+            if (Overloads.Length != 1 || !Overloads[0].IsFixedArity || HasExtraResults)
                 return null;
             var letters = Overloads[0].Params.Select(p => LuaArgs.CheckedLetter(p.Type)).ToArray();
             if (!letters.Any(c => c != '-'))
@@ -24,11 +24,20 @@ internal sealed class MethodGroup(string name, Overload[] overloads, bool isInst
         }
     }
 
-    /// <summary>Parameter count the Lua wrapper can fix (self included), or -1 for variable counts.</summary>
+    /// <summary>Some overload returns out or ref parameters after its result.</summary>
+    internal bool HasExtraResults => Overloads.Any(o => o.ByRefCount > 0);
+
+    /// <summary>Some overload has out parameters, which Lua must not pass.</summary>
+    internal bool HasOut => Overloads.Any(o => o.OutCount > 0);
+
+    /// <summary>Parameter count the Lua wrapper can fix (self included), -1 for variable counts, or
+    /// <see cref="LuaState.MultipleResults"/> when results beyond the first must be passed on.</summary>
     internal int WrapperArity
     {
         get
         {
+            if (HasExtraResults)
+                return LuaState.MultipleResults;
             var first = Overloads[0];
             if (Overloads.Any(o => !o.IsFixedArity || o.Params.Length != first.Params.Length))
                 return -1;

@@ -17,7 +17,10 @@ internal sealed class Overload
         DeclaringType = declaringType;
         Method = method;
         Name = name;
-        Params = method is null ? [] : method.GetParameters().Select(p => new ParamSpec(p.ParameterType, p)).ToArray();
+        AllParams = method is null ? [] : method.GetParameters().Select(p => new ParamSpec(p.ParameterType, p)).ToArray();
+        Params = AllParams.Where(p => !p.IsOut).ToArray();
+        ByRefCount = AllParams.Count(p => p.IsByRef);
+        OutCount = AllParams.Count(p => p.IsOut);
         Required = Params.Count(p => !p.IsOptional && !p.IsParams);
         HasParams = Params.Length > 0 && Params[^1].IsParams;
         IsInstance = method is MethodInfo { IsStatic: false };
@@ -28,7 +31,17 @@ internal sealed class Overload
     /// <summary>Null for the implicit default constructor of a struct.</summary>
     internal MethodBase? Method { get; }
     internal string Name { get; }
+    /// <summary>The parameters Lua passes, in order (every parameter but the out ones).</summary>
     internal ParamSpec[] Params { get; }
+
+    /// <summary>Every parameter of the member, in declaration order.</summary>
+    internal ParamSpec[] AllParams { get; }
+
+    /// <summary>Out and ref parameters, returned after the result.</summary>
+    internal int ByRefCount { get; }
+
+    /// <summary>Out parameters, which Lua does not pass.</summary>
+    internal int OutCount { get; }
     internal int Required { get; }
     internal bool HasParams { get; }
     internal bool IsInstance { get; }
@@ -44,6 +57,6 @@ internal sealed class Overload
 
     internal static bool IsBindable(MethodBase m) =>
         !m.ContainsGenericParameters &&
-        m.GetParameters().All(p => TypeKinds.IsSupported(p.ParameterType)) &&
+        m.GetParameters().All(p => TypeKinds.IsSupported(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)) &&
         (m is not MethodInfo mi || mi.ReturnType == typeof(void) || TypeKinds.IsSupported(mi.ReturnType));
 }

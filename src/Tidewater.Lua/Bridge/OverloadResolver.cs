@@ -81,12 +81,13 @@ internal static class OverloadResolver
                 return isNil ? 2 : Arg(s, L, idx, p.Element!);
             case ArgKind.Delegate:
             case ArgKind.Array:
+            case ArgKind.List:
             case ArgKind.Host:
                 if (isNil)
                     return p.Type.IsValueType ? -1 : 1;
                 if (p.Kind == ArgKind.Delegate && t == LUA_TFUNCTION)
                     return 3;
-                if (p.Kind == ArgKind.Array && t == LUA_TTABLE)
+                if (p.Kind is ArgKind.Array or ArgKind.List && t == LUA_TTABLE)
                     return 3;
                 if (t != LUA_TUSERDATA)
                     return -1;

@@ -7,6 +7,13 @@ internal sealed class ParamSpec
 {
     internal ParamSpec(Type type, ParameterInfo? info = null)
     {
+        if (type.IsByRef)
+        {
+            // out and ref parameters come back as extra results; only ref ones take a value from the call
+            IsByRef = true;
+            IsOut = info?.IsOut == true && !info.IsIn;
+            type = type.GetElementType()!;
+        }
         Type = type;
         Kind = TypeKinds.Of(type);
         if (info is not null)
@@ -21,7 +28,14 @@ internal sealed class ParamSpec
             Element = new ParamSpec(Nullable.GetUnderlyingType(type)!);
     }
 
+    /// <summary>The parameter type; for out and ref parameters the type they refer to.</summary>
     internal Type Type { get; }
+
+    /// <summary>An out or ref parameter: its final value is returned to Lua after the result.</summary>
+    internal bool IsByRef { get; }
+
+    /// <summary>An out parameter: not passed from Lua at all.</summary>
+    internal bool IsOut { get; }
     internal ArgKind Kind { get; }
     internal bool IsParams { get; }
     internal bool IsOptional { get; }

@@ -46,12 +46,23 @@ internal sealed class TypeBindings(LuaState state)
                 state.PushMethod(L, g);
                 lua_rawset(L, -3);
             }
+            state.PushGenericMethods(L, type, instance: true);
 
             PushAccessorTables(state, L, members.InstanceMembers, members.InstanceEvents, instance: true);
 
             LuaMarshal.PushString(L, type.FullName ?? type.Name);
             lua_pushboolean(L, members.InstanceMembers.Values.Any(m => m.CanRead) || members.InstanceEvents.Length > 0 ? 1 : 0);
-            state.Run(L, top, 5, 1);
+            if (members.Collection is { } coll)
+            {
+                lua_createtable(L, 0, 4);
+                SetField(L, "get", new IndexGetCallback(state, coll));
+                SetField(L, "set", new IndexSetCallback(state, coll));
+                SetField(L, "len", new LengthCallback(state, coll));
+                SetField(L, "entries", new EntriesCallback(state, coll));
+            }
+            else
+                lua_pushnil(L);
+            state.Run(L, top, 6, 1);
 
             LuaMarshal.PushString(L, "__gc");
             CallbackRegistry.PushClosure(L, release ??= new ReleaseCallback(state));
@@ -62,6 +73,13 @@ internal sealed class TypeBindings(LuaState state)
             LuaMarshal.PushString(L, "__eq");
             state.PushWrapped(L, equals ??= new EqualsCallback(state), 2);
             lua_rawset(L, -3);
+            // operator overloads (a + b, -a, a == b, a < b ...), after __eq so op_Equality wins
+            foreach (var (ev, g) in members.Operators)
+            {
+                LuaMarshal.PushString(L, ev);
+                state.PushMethod(L, g);
+                lua_rawset(L, -3);
+            }
             return luaL_ref(L, LUA_REGISTRYINDEX);
         }
         finally
@@ -98,5 +116,19 @@ internal sealed class TypeBindings(LuaState state)
             CallbackRegistry.PushClosure(L, new SetterCallback(state, m, instance));
             lua_rawset(L, -3);
         }
+        // obj.Changed = obj.Changed + fn: the + has subscribed already; the assignment only checks
+        foreach (var e in events)
+        {
+            LuaMarshal.PushString(L, e.Name);
+            CallbackRegistry.PushClosure(L, new EventAssignCallback(state, e, instance));
+            lua_rawset(L, -3);
+        }
+    }
+
+    private static void SetField(IntPtr L, string name, LuaCallback cb)
+    {
+        LuaMarshal.PushString(L, name);
+        CallbackRegistry.PushClosure(L, cb);
+        lua_rawset(L, -3);
     }
 }

@@ -37,10 +37,22 @@ internal static class TypeKinds
             return ArgKind.Table;
         if (t.IsArray && t.GetArrayRank() == 1)
             return ArgKind.Array;
+        if (ListElement(t) is not null)
+            return ArgKind.List;
         if (t.IsValueType && LuaValueConverters.IsRegistered(t))
             return ArgKind.Value;
         return ArgKind.Host;
     }
+
+    private static readonly Type[] ListShapes =
+    [
+        typeof(List<>), typeof(IList<>), typeof(IReadOnlyList<>), typeof(ICollection<>), typeof(IReadOnlyCollection<>), typeof(IEnumerable<>),
+    ];
+
+    /// <summary>The element type of a parameter type a Lua table can become as a list (List&lt;T&gt; or one of
+    /// the interfaces it implements), or null.</summary>
+    internal static Type? ListElement(Type t) =>
+        t.IsGenericType && Array.IndexOf(ListShapes, t.GetGenericTypeDefinition()) >= 0 ? t.GetGenericArguments()[0] : null;
 
     /// <summary>True for types a parameter can be bound to at all (no pointers, by-refs or open generics).</summary>
     internal static bool IsSupported(Type t) =>

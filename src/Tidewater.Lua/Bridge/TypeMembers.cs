@@ -18,6 +18,9 @@ internal sealed class TypeMembers
         InstanceEvents = type.GetEvents(BindingFlags.Public | BindingFlags.Instance).Where(e => !InstanceMethods.ContainsKey(e.Name)).ToArray();
         StaticEvents = type.GetEvents(BindingFlags.Public | BindingFlags.Static).Where(e => !StaticMethods.ContainsKey(e.Name)).ToArray();
 
+        Operators = OperatorGroups(type);
+        Collection = CollectionAccess.For(type);
+
         var ctors = new List<Overload>();
         if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
         {
@@ -39,6 +42,32 @@ internal sealed class TypeMembers
     internal EventInfo[] StaticEvents { get; }
     internal MethodGroup? Constructors { get; }
 
+    /// <summary>Operator overloads by the Lua metamethod they become ("__add", ...).</summary>
+    internal Dictionary<string, MethodGroup> Operators { get; }
+
+    /// <summary>Indexing, length and walking for host collections; null for other types.</summary>
+    internal CollectionAccess? Collection { get; }
+
+    private static readonly Dictionary<string, string> OperatorEvents = new()
+    {
+        ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul", ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod", ["op_UnaryNegation"] = "__unm", ["op_Equality"] = "__eq", ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    private static Dictionary<string, MethodGroup> OperatorGroups(Type type)
+    {
+        var result = new Dictionary<string, MethodGroup>();
+        foreach (var g in type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                     .Where(m => m.IsSpecialName && OperatorEvents.ContainsKey(m.Name) && Overload.IsBindable(m))
+                     .GroupBy(m => m.Name))
+        {
+            var ev = OperatorEvents[g.Key];
+            result[ev] = new MethodGroup(ev, [.. g.Select(m => new Overload(type, m, ev))], false);
+        }
+        return result;
+    }
+
     internal static TypeMembers Get(Type type) => Cache.GetOrAdd(type, t => new TypeMembers(t));
 
     private static Dictionary<string, MethodGroup> Methods(Type type, BindingFlags flags, bool instance)
@@ -56,7 +85,7 @@ internal sealed class TypeMembers
                 var sig = m.GetParameters().Select(p => p.ParameterType).ToArray();
                 if (overloads.Any(o => o.Method!.GetParameters().Select(p => p.ParameterType).SequenceEqual(sig)))
                     continue;
-                overloads.Add(new Overload(type, m, g.Key));
+                overloads.Add(new Overload(type, LuaFormAttribute.FormOf(m), g.Key));
             }
             groups[g.Key] = new MethodGroup(g.Key, [.. overloads], instance);
         }

@@ -85,6 +85,67 @@ public readonly unsafe struct LuaStack
         return true;
     }
 
+    /// <summary>The boolean value of the value at an index (false only for nil and false).</summary>
+    public bool ToBoolean(int index) => lua_toboolean(L, index) != 0;
+
+    /// <summary>The number at an index (0 when it is not a number).</summary>
+    public double ToNumber(int index) => lua_tonumber(L, index);
+
+    /// <summary>Lua's own text of a string or number (numbers formatted as Lua does); null for other types.</summary>
+    /// <remarks>Works on a copy, so a number under table traversal is not turned into a string in place.</remarks>
+    public string? ToText(int index)
+    {
+        var t = lua_type(L, index);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+            return null;
+        lua_pushvalue(L, index);
+        var p = lua_tolstring(L, -1, out var len);
+        var s = p == null ? "" : System.Text.Encoding.UTF8.GetString(p, (int)len);
+        lua_settop(L, -2);
+        return s;
+    }
+
+    /// <summary>Lua's pointer for a table, function, userdata or thread at an index (zero for other values).</summary>
+    public IntPtr ToPointer(int index) => lua_topointer(L, index);
+
+    /// <summary>The Lua name of the type of the value at an index ("nil", "number", "table", ...).</summary>
+    public string TypeName(int index) => LuaMarshal.TypeName(L, index);
+
+    /// <summary>Sets the top (pops or pads with nil).</summary>
+    public void SetTop(int index) => lua_settop(L, index);
+
+    /// <summary>Pushes a copy of the value at an index.</summary>
+    public void PushValue(int index) => lua_pushvalue(L, index);
+
+    /// <summary>Pushes a string.</summary>
+    public void PushString(string value) => LuaMarshal.PushString(L, value);
+
+    /// <summary>Table traversal (lua_next): pops a key, pushes the next key and its value; false at the end.</summary>
+    public bool Next(int tableIndex) => lua_next(L, tableIndex) != 0;
+
+    /// <summary>Pushes the field <paramref name="key"/> of the table at the index without metamethods and
+    /// returns its type (nil when the value there is not a table).</summary>
+    public LuaType RawGetField(int tableIndex, ReadOnlySpan<byte> key)
+    {
+        tableIndex = Absolute(tableIndex);
+        if (lua_type(L, tableIndex) != LUA_TTABLE)
+        {
+            lua_pushnil(L);
+            return LuaType.Nil;
+        }
+        fixed (byte* k = key)
+            lua_pushlstring(L, k, (nuint)key.Length);
+        lua_rawget(L, tableIndex);
+        return (LuaType)lua_type(L, -1);
+    }
+
+    /// <summary>Pushes the global <paramref name="name"/> without metamethods and returns its type.</summary>
+    public LuaType RawGetGlobal(ReadOnlySpan<byte> name) => RawGetField(LUA_GLOBALSINDEX, name);
+
+    /// <summary>Calls the function below <paramref name="argumentCount"/> arguments protected (no handler);
+    /// true when it succeeded. On failure the error value is on the top.</summary>
+    public bool CallProtected(int argumentCount, int resultCount) => lua_pcall(L, argumentCount, resultCount, 0) == LUA_OK;
+
     /// <summary>Pushes nil.</summary>
     public void PushNil() => lua_pushnil(L);
 

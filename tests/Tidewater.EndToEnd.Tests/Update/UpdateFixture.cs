@@ -66,7 +66,7 @@ internal sealed class UpdateFixture : IDisposable
     {
         var content = Path.Combine(UpdateRunner.RepoRoot, "content");
         var b = Path.Combine(content, "lua_base");
-        Bundle(dir, "lua/lua_base", ("runtime.lua", File.ReadAllText(Path.Combine(b, "runtime.lua"))), ("event.lua", File.ReadAllText(Path.Combine(b, "event.lua"))));
+        Bundle(dir, "lua/lua_base", Directory.GetFiles(b, "*.lua").Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllText(f))).ToArray());
         Bundle(dir, "lua/lua_base_system", ("coroutine.lua", File.ReadAllText(Path.Combine(b, "System", "coroutine.lua"))));
         // No UI package here: a host without the patcher screen retries on its own and then starts.
         Bundle(dir, "lua/lua_update", ("Patcher.lua", File.ReadAllText(Path.Combine(content, "lua", "Update", "Patcher.lua"))),

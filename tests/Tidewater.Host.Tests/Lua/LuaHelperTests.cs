@@ -5,7 +5,6 @@ using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Lua;
 using Tidewater.Lua;
-using Tidewater.Lua.Base;
 
 namespace Tidewater.Host.Tests.Lua;
 
@@ -27,7 +26,7 @@ public sealed class LuaHelperTests : IDisposable
         _lua = new LuaState();
         _lua.Register(HostExports.Build());
         LuaLog.OpenLibs(_lua);
-        LuaBaseScripts.Open(_lua);
+        ScriptBundles.OpenValueTypes(_lua);
         _log = CapturingLogSink.Attach();
     }
 

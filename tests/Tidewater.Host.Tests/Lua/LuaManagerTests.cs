@@ -184,5 +184,23 @@ public sealed class LuaManagerTests : IDisposable
         Assert.False(first.IsAlive);
     }
 
+    [Fact]
+    public void The_value_types_start_from_the_lua_base_bundle_and_an_updated_copy_replaces_them()
+    {
+        ScriptBundles.WriteBase(_scope.StreamingDir);
+        var updated = File.ReadAllText(Path.Combine(ScriptBundles.ContentDir, "lua_base", "Vector3.lua"))
+            .Replace("local Vector3 = {}", "local Vector3 = { edition = 'updated' }");
+        var b = Path.Combine(ScriptBundles.ContentDir, "lua_base");
+        ScriptBundles.Write(_scope.Data("StreamingAssets"), "lua/lua_base", Directory.GetFiles(b, "*.lua")
+            .Select(f => (Path.GetFileName(f), Path.GetFileName(f) == "Vector3.lua" ? updated : File.ReadAllText(f))).ToArray());
+        _manager.loader!.AddBundle("lua/lua_base", false);
+        _manager.loader.AddBundle("lua/lua_base_system", false);
+
+        _manager.StartLuaState();
+
+        var r = _manager.lua!.DoString("return Vector3.edition, tostring(Vector3.New(1, 2, 3) + Vector3.one), Color.white.a, Vector2.New(3, 4):Magnitude()");
+        Assert.Equal(new object?[] { "updated", "(2.00, 3.00, 4.00)", 1.0, 5.0 }, r);
+    }
+
     private static string? Text(byte[]? b) => b is null ? null : Encoding.UTF8.GetString(b);
 }

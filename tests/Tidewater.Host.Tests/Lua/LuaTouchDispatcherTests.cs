@@ -8,7 +8,6 @@ using Tidewater.Host.Framework;
 using Tidewater.Host.Lua;
 using Tidewater.Host.Resources;
 using Tidewater.Lua;
-using Tidewater.Lua.Base;
 
 namespace Tidewater.Host.Tests.Lua;
 
@@ -49,7 +48,7 @@ public sealed class LuaTouchDispatcherTests : IDisposable
     {
         // Positions reach Lua as the base scripts' Vector3 tables, as they do after boot.
         LuaValueTypes.Register();
-        LuaBaseScripts.Open(_lua);
+        ScriptBundles.OpenValueTypes(_lua);
         _lua.FileLookup = name => _files.TryGetValue(name, out var src) ? Encoding.UTF8.GetBytes(src) : null;
         var manager = new SceneObject("GameManager").AddComponent<LuaManager>();
         manager.lua = _lua;

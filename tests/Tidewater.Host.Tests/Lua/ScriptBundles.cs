@@ -7,6 +7,13 @@ namespace Tidewater.Host.Tests.Lua;
 /// "Name.lua_64.bytes" text assets) and the manifest bundle "StreamingAssets".</summary>
 internal static class ScriptBundles
 {
+    /// <summary>Runs the value-type base scripts from content/lua_base in the state, as the boot does from the bundle.</summary>
+    public static void OpenValueTypes(Tidewater.Lua.LuaState state)
+    {
+        foreach (var n in Tidewater.Host.Lua.LuaManager.ValueTypeScripts)
+            state.DoString(File.ReadAllText(Path.Combine(ContentDir, "lua_base", n)), "@" + n);
+    }
+
     /// <summary>The repository's content folder (the real base scripts live there).</summary>
     public static string ContentDir
     {
@@ -33,12 +40,13 @@ internal static class ScriptBundles
         w.WriteTo(path);
     }
 
-    /// <summary>The real base scripts: "lua/lua_base" (runtime.lua, event.lua) and "lua/lua_base_system" (coroutine.lua).</summary>
+    /// <summary>The real base scripts: "lua/lua_base" (every script at the top of content/lua_base: the runtime,
+    /// events, value types) and "lua/lua_base_system" (coroutine.lua).</summary>
     public static void WriteBase(string folder)
     {
         var b = Path.Combine(ContentDir, "lua_base");
-        Write(folder, "lua/lua_base", ("runtime.lua", File.ReadAllText(Path.Combine(b, "runtime.lua"))),
-            ("event.lua", File.ReadAllText(Path.Combine(b, "event.lua"))));
+        Write(folder, "lua/lua_base", Directory.GetFiles(b, "*.lua").Order(StringComparer.Ordinal)
+            .Select(f => (Path.GetFileName(f), File.ReadAllText(f))).ToArray());
         Write(folder, "lua/lua_base_system", ("coroutine.lua", File.ReadAllText(Path.Combine(b, "System", "coroutine.lua"))));
     }
 

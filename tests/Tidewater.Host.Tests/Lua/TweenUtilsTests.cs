@@ -3,7 +3,6 @@ using Tidewater.Engine.Logging;
 using Tidewater.Engine.Tweens;
 using Tidewater.Host.Lua;
 using Tidewater.Lua;
-using Tidewater.Lua.Base;
 using Tidewater.Lua.Bridge;
 using Tidewater.UI.Tween;
 
@@ -19,7 +18,7 @@ public sealed class TweenUtilsTests : IDisposable
     {
         UITween.Clear();
         LuaValueTypes.Register();
-        LuaBaseScripts.Open(_lua);
+        ScriptBundles.OpenValueTypes(_lua);
         _lua.Register(ScriptExports.AddTo(new LuaExports()));
         _lua.DoString("seen = {}");
     }

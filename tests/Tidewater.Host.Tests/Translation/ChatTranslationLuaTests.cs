@@ -2,7 +2,6 @@ using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Lua;
 using Tidewater.Lua;
-using Tidewater.Lua.Base;
 
 namespace Tidewater.Host.Tests.Translation;
 
@@ -19,7 +18,7 @@ public sealed class ChatTranslationLuaTests : IDisposable
         _lua = new LuaState();
         _lua.Register(HostExports.Build());
         LuaLog.OpenLibs(_lua);
-        LuaBaseScripts.Open(_lua);
+        Tidewater.Host.Tests.Lua.ScriptBundles.OpenValueTypes(_lua);
         _lua.DoString("""
             Chat = { lines = {} }
             function Chat.Translate(id, text, to, url)
