@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
+using Tidewater.Benchmarks.Goals;
 using Tidewater.Host.Net.Mina;
 
 namespace Tidewater.Benchmarks;
@@ -8,6 +9,9 @@ namespace Tidewater.Benchmarks;
 /// (about 1 MiB, read in 64 KiB chunks that cut frames anywhere); throughput = 1 MiB / time per op.</summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
+[ThroughputGoal("game-server frames (1 KiB) delivered to a listener ≥ 1 GB/s", nameof(ReassembleAndDeliver), Frames * Payload, MinBytesPerSecond = 1e9)]
+[AllocationGoal("game-server frames: ≤ 64 B allocated per frame", nameof(ReassembleAndDeliver), MaxBytes = 64, PerUnit = Frames)]
+[ThroughputGoal("game-server frames (1 KiB) re-assembled ≥ 1 GB/s", nameof(Reassemble), Frames * Payload, MinBytesPerSecond = 1e9)]
 public class NetFramingBenchmarks
 {
     private const int Frames = 1024;

@@ -10,7 +10,7 @@ internal static class RenderPipeline
 {
     private static readonly DrawCommandArena s_arena = new();
     private static readonly List<Renderer> s_standaloneRenderers = new();
-    private static readonly List<SortItem[]> s_itemBuffers = new();
+    private static readonly List<SortBuffers> s_sortBuffers = new();
     private static int s_depth;
 
     /// <summary>The quads of the current frame; the render system resets it when a frame begins.</summary>
@@ -74,7 +74,8 @@ internal static class RenderPipeline
         var target = camera.TargetTexture;
         target?.Create();
         var view = camera.View;
-        var items = ItemBuffer(depth, renderers.Count);
+        var buffers = Buffers(depth, renderers.Count);
+        var items = buffers.Items;
         int count = 0;
         bool sorted = true;
         for (int i = 0; i < renderers.Count; i++)
@@ -83,12 +84,13 @@ internal static class RenderPipeline
             if (!r.IsAlive || !camera.SeesLayer(r.SceneObject.Layer)) continue;
             var command = r.BuildDrawCommand(view, s_arena);
             if (command is null) continue;
-            var item = new SortItem(r.SortingOrder, r.EffectiveMaterial.RenderQueue, i, command);
-            if (count > 0 && SortItem.Compare(items[count - 1], item) > 0) sorted = false;
+            var item = new SortItem(SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue), i, command);
+            if (count > 0 && items[count - 1].Key > item.Key) sorted = false;
             items[count++] = item;
         }
-        // Scene order is the last key and items arrive in it, so the common case needs no sort at all.
-        if (!sorted) items.AsSpan(0, count).Sort(default(SortItem.Comparer));
+        // Scene order is the last key and items arrive in it, so a stable sort by (order, queue) is the
+        // whole order, and the common case of one key needs no sort at all.
+        if (!sorted) items = buffers.SortStable(count);
 
         var previous = RenderTexture.Active;
         RenderTexture.Active = target;
@@ -102,34 +104,18 @@ internal static class RenderPipeline
         }
         finally
         {
-            items.AsSpan(0, count).Clear();
+            buffers.Clear(count);
             backend.EndPass();
             RenderTexture.Active = previous;
         }
         return count;
     }
 
-    private static SortItem[] ItemBuffer(int depth, int size)
+    private static SortBuffers Buffers(int depth, int size)
     {
-        while (s_itemBuffers.Count <= depth) s_itemBuffers.Add([]);
-        var buffer = s_itemBuffers[depth];
-        if (buffer.Length < size) s_itemBuffers[depth] = buffer = new SortItem[Math.Max(size, buffer.Length * 2)];
-        return buffer;
-    }
-
-    private readonly record struct SortItem(int Order, int Queue, int Index, DrawCommand Command)
-    {
-        public static int Compare(in SortItem a, in SortItem b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Queue.CompareTo(b.Queue);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
-
-        public readonly struct Comparer : IComparer<SortItem>
-        {
-            public int Compare(SortItem a, SortItem b) => SortItem.Compare(a, b);
-        }
+        while (s_sortBuffers.Count <= depth) s_sortBuffers.Add(new SortBuffers());
+        var buffers = s_sortBuffers[depth];
+        buffers.Reserve(size);
+        return buffers;
     }
 }
