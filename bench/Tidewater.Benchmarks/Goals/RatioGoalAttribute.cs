@@ -26,7 +26,9 @@ public sealed class RatioGoalAttribute(string goal, string method, string baseli
         if (a is null) return GoalVerdict.NotRun(Describe(method, Params));
         if (b is null) return GoalVerdict.NotRun(Describe(baseline, BaselineParams));
         double ratio = a.MeanNs / b.MeanNs;
-        bool holds = (double.IsNaN(Max) || ratio <= Max) && (double.IsNaN(Min) || ratio >= Min);
+        // Without a limit the ratio is only reported (a peer figure).
+        bool? holds = double.IsNaN(Max) && double.IsNaN(Min) ? null
+            : (double.IsNaN(Max) || ratio <= Max) && (double.IsNaN(Min) || ratio >= Min);
         return new GoalVerdict($"{ratio:0.00} × ({FormatTime(a.MeanNs)} / {FormatTime(b.MeanNs)})", holds);
     }
 }
