@@ -14,7 +14,9 @@ run: setup
 test: setup
 	@scripts/test
 
+# Every suite, then one table of the goals (build/bench/goals.md); ARGS=--quick for a short run.
 bench: setup
+	@dotnet build $(DESKTOP) -c Release --nologo --verbosity quiet -clp:ErrorsOnly
 	@dotnet run --project bench/Tidewater.Benchmarks -c Release -- $(ARGS)
 
 content:

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using Tidewater.Host.Net;
 using Tidewater.Host.Net.Compression;
+using Tidewater.Benchmarks.Goals;
 using Tidewater.Host.Net.Mina;
 
 namespace Tidewater.Benchmarks;
@@ -12,6 +13,9 @@ namespace Tidewater.Benchmarks;
 /// (inflated) payload / time per op; allocation per frame = allocated per op / 1024.</summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
+[ThroughputGoal("game-server frames (1 KiB) delivered to a listener ≥ 1 GB/s", nameof(ReassembleAndDeliver), Frames * Payload, MinBytesPerSecond = 1e9)]
+[AllocationGoal("game-server frames: ≤ 64 B allocated per frame", nameof(ReassembleAndDeliver), MaxBytes = 64, PerUnit = Frames)]
+[ThroughputGoal("game-server frames (1 KiB) re-assembled ≥ 1 GB/s", nameof(Reassemble), Frames * Payload, MinBytesPerSecond = 1e9)]
 public class NetFramingBenchmarks
 {
     private const int Frames = 1024;

@@ -32,6 +32,14 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
     private bool _boundIsTexture;
     private int _screenWidth, _screenHeight;
 
+    // Frame timing of the last frames, logged on close so the bench can read the window's own figures:
+    // when each frame began, the process CPU time then, and how long presenting (swap and frame-rate wait) took.
+    private const int TimedFrames = 600;
+    private readonly long[] _frameStart = new long[TimedFrames];
+    private readonly TimeSpan[] _frameCpu = new TimeSpan[TimedFrames];
+    private readonly double[] _presentMs = new double[TimedFrames];
+    private long _framesBegun;
+
     public RaylibGraphicsBackend()
     {
         var white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
@@ -51,6 +59,9 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
+        int slot = (int)(_framesBegun++ % TimedFrames);
+        _frameStart[slot] = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frameCpu[slot] = Environment.CpuUsage.TotalTime;
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         PurgeDead();
@@ -96,7 +107,9 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         Bind(null);
         Rlgl.DrawRenderBatchActive();
         FrameDrawn?.Invoke();
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _presentMs[(int)((_framesBegun - 1) % TimedFrames)] = System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds;
     }
 
     public void Blit(Texture? source, RenderTexture? target, Material? material)
@@ -193,12 +206,38 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     public void Dispose()
     {
+        LogFrameTiming();
         foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var fbo in _targets.Values) Raylib.UnloadRenderTexture(fbo);
         _textures.Clear();
         _targets.Clear();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_brush);
+    }
+
+    /// <summary>
+    /// One line over the timed frames: mean and 95th-percentile frame interval, the mean time a frame kept
+    /// the main thread busy (interval less presenting), and the process CPU time over wall time.
+    /// </summary>
+    private void LogFrameTiming()
+    {
+        int n = (int)Math.Min(_framesBegun, TimedFrames) - 1;
+        if (n < 2) return;
+        long first = _framesBegun - n - 1;
+        var intervals = new double[n];
+        double busy = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int a = (int)((first + i) % TimedFrames), b = (int)((first + i + 1) % TimedFrames);
+            intervals[i] = System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart[a], _frameStart[b]).TotalMilliseconds;
+            busy += intervals[i] - _presentMs[a];
+        }
+        int firstSlot = (int)(first % TimedFrames), lastSlot = (int)((first + n) % TimedFrames);
+        double wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart[firstSlot], _frameStart[lastSlot]).TotalMilliseconds;
+        double cpuMs = (_frameCpu[lastSlot] - _frameCpu[firstSlot]).TotalMilliseconds;
+        Array.Sort(intervals);
+        Log.Info(FormattableString.Invariant(
+            $"Window frames: last {n}, interval mean {wallMs / n:0.00} ms, p95 {intervals[(int)(n * 0.95)]:0.00} ms, busy mean {busy / n:0.00} ms, CPU {100 * cpuMs / wallMs:0.0} %"));
     }
 
     private void Bind(RenderTexture? target)

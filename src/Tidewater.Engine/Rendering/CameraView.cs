@@ -69,6 +69,49 @@ public readonly struct CameraView
         return (near, Vector3.Normalize(far - near));
     }
 
+    /// <summary>
+    /// Projects the corners of the local rectangle (x0, y0)–(x1, y1) in the z = 0 plane of
+    /// <paramref name="localToWorld"/> into target pixels, in the order bottom-left, top-left, top-right,
+    /// bottom-right. False when a corner lies behind a perspective camera or the quad misses the target.
+    /// </summary>
+    internal bool TryQuadToTarget(in Matrix4x4 localToWorld, float x0, float y0, float x1, float y1,
+        out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
+    {
+        // Camera-space corners are the origin plus the two in-plane axes of one combined matrix.
+        var m = localToWorld * _worldToCamera;
+        var origin = new Vector3(m.M41, m.M42, m.M43);
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        bool inFront = true;
+        p0 = Project(origin + ax * x0 + ay * y0, ref inFront);
+        p1 = Project(origin + ax * x0 + ay * y1, ref inFront);
+        p2 = Project(origin + ax * x1 + ay * y1, ref inFront);
+        p3 = Project(origin + ax * x1 + ay * y0, ref inFront);
+        if (!inFront) return false;
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        float maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        float maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        return Overlaps(minX, minY, maxX, maxY);
+    }
+
+    /// <summary>Whether a pixel rectangle touches the target at all (what lies wholly outside is culled).</summary>
+    internal bool Overlaps(float minX, float minY, float maxX, float maxY) =>
+        maxX >= 0f && maxY >= 0f && minX <= PixelWidth && minY <= PixelHeight;
+
+    private Vector2 Project(Vector3 v, ref bool inFront)
+    {
+        float sx = _halfHeight * _aspect, sy = _halfHeight;
+        if (!Orthographic)
+        {
+            if (v.Z < _near) inFront = false;
+            float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
+            sx *= z;
+            sy *= z;
+        }
+        return new Vector2((v.X / sx + 1f) * 0.5f * PixelWidth, (v.Y / sy + 1f) * 0.5f * PixelHeight);
+    }
+
     /// <summary>Projects a world position into target pixels; false behind a perspective camera.</summary>
     public bool TryWorldToTarget(Vector3 world, out Vector2 pixel)
     {

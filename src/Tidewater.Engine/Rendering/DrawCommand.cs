@@ -7,22 +7,39 @@ namespace Tidewater.Engine.Rendering;
 /// A batch of textured triangles for one pass: vertices already placed in target pixels, indices three
 /// per triangle, the texture, the material (its <see cref="Shader.Program"/> decides how the backend
 /// shades; null means the textured program) and an optional clip rectangle in target pixels. The UI
-/// stage and any other overlay submit these too.
+/// stage and any other overlay submit these too. Commands the cameras produce are reused from frame to
+/// frame: a backend consumes a command while it is drawn, and one kept past the next frame's start no
+/// longer describes that frame.
 /// </summary>
 public sealed class DrawCommand
 {
     /// <summary>Two triangles over four corners given bottom-left, top-left, top-right, bottom-right.</summary>
     public static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
+    private DrawVertex[] _vertices;
+    private int[] _indices;
+    private Texture? _texture;
+    private Material? _material;
+    private Rect? _clip;
+    private object? _source;
+    private string _label = "";
+
     public DrawCommand(DrawVertex[] vertices, int[] indices, Texture? texture, Material? material)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("indices come in threes", nameof(indices));
         foreach (var i in indices)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), i, "index names no vertex");
-        Vertices = vertices;
-        Indices = indices;
-        Texture = texture;
-        Material = material;
+        _vertices = vertices;
+        _indices = indices;
+        _texture = texture;
+        _material = material;
+    }
+
+    // A quad that the render pipeline refills every frame.
+    internal DrawCommand()
+    {
+        _vertices = new DrawVertex[4];
+        _indices = QuadIndices;
     }
 
     /// <summary>
@@ -41,24 +58,48 @@ public sealed class DrawCommand
         return new DrawCommand(v, QuadIndices, texture, material);
     }
 
-    public DrawVertex[] Vertices { get; }
+    public DrawVertex[] Vertices => _vertices;
 
-    public int[] Indices { get; }
+    public int[] Indices => _indices;
 
     /// <summary>The sampled texture; null samples white.</summary>
-    public Texture? Texture { get; }
+    public Texture? Texture => _texture;
 
-    public Material? Material { get; }
+    public Material? Material => _material;
 
     /// <summary>When set, pixels outside this rectangle (target pixels, y up) are left untouched.</summary>
-    public Rect? Clip { get; init; }
+    public Rect? Clip
+    {
+        get => _clip;
+        init => _clip = value;
+    }
 
     /// <summary>What produced the command (a renderer, a UI node); for tests and diagnostics.</summary>
-    public object? Source { get; init; }
+    public object? Source
+    {
+        get => _source;
+        init => _source = value;
+    }
 
     /// <summary>A readable name for diagnostics (the renderer's object name).</summary>
-    public string Label { get; init; } = "";
+    public string Label
+    {
+        get => _label;
+        init => _label = value;
+    }
 
     /// <summary>The program the backend runs for this command.</summary>
-    public ShaderProgram Program => Material?.Shader.Program ?? ShaderProgram.Textured;
+    public ShaderProgram Program => _material?.Shader.Program ?? ShaderProgram.Textured;
+
+    /// <summary>Readies a reused quad for a new renderer; the caller writes its four vertices.</summary>
+    internal Span<DrawVertex> RefillQuad(Texture? texture, Material? material, object? source, string label)
+    {
+        _indices = QuadIndices;
+        _texture = texture;
+        _material = material;
+        _clip = null;
+        _source = source;
+        _label = label;
+        return _vertices.AsSpan(0, 4);
+    }
 }

@@ -14,7 +14,7 @@ public sealed class MeshRenderer : Renderer
 
     protected override bool HasContent => GetComponent<MeshFilter>()?.Mesh is { VertexCount: > 0 };
 
-    protected internal override DrawCommand? BuildDrawCommand(CameraView view)
+    internal override DrawCommand? BuildDrawCommand(in CameraView view, DrawCommandArena arena)
     {
         var mesh = GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null || mesh.VertexCount == 0 || mesh.TriangleSpan.Length == 0) return null;
@@ -29,6 +29,7 @@ public sealed class MeshRenderer : Renderer
         var uvScale = material.MainTextureScale;
         var uvOffset = material.MainTextureOffset;
         var vertices = new DrawVertex[positions.Length];
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < positions.Length; i++)
         {
             Vector2 p;
@@ -40,7 +41,10 @@ public sealed class MeshRenderer : Renderer
             var t = (i < uv.Length ? uv[i] : Vector2.Zero) * uvScale + uvOffset;
             var t2 = i < uv2.Length ? uv2[i] : t;
             vertices[i] = new DrawVertex(p, t, t2, c * tint);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
+        if (!view.Overlaps(minX, minY, maxX, maxY)) return null;
         return new DrawCommand(vertices, mesh.TriangleSpan.ToArray(), material.MainTexture, material) { Source = this, Label = SceneObject.Name };
     }
 }

@@ -5,16 +5,19 @@ public sealed class OverlayContext
 {
     private readonly IGraphicsBackend _backend;
 
-    internal OverlayContext(IGraphicsBackend backend, int width, int height)
+    internal OverlayContext(IGraphicsBackend backend) => _backend = backend;
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    // One context serves every frame's overlay pass.
+    internal void Begin(int width, int height)
     {
-        _backend = backend;
         ScreenWidth = width;
         ScreenHeight = height;
+        SubmittedCount = 0;
     }
-
-    public int ScreenWidth { get; }
-
-    public int ScreenHeight { get; }
 
     /// <summary>Commands drawn so far in this pass.</summary>
     public int SubmittedCount { get; private set; }

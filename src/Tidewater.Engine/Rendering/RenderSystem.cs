@@ -11,6 +11,11 @@ namespace Tidewater.Engine.Rendering;
 public sealed class RenderSystem : ILoopSystem
 {
     private readonly List<IOverlayRenderer> _overlays = new();
+    // Reused every frame: the scene walk's findings and the ordered copies that are drawn from.
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<IOverlayRenderer> _overlayOrder = new();
+    private OverlayContext? _overlayContext;
 
     public RenderSystem(IGraphicsBackend backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
 
@@ -51,34 +56,58 @@ public sealed class RenderSystem : ILoopSystem
         RenderTexture.Active = null;
         Backend.BeginFrame(width, height);
         int draws = 0;
+        RenderPipeline.Arena.Reset();
         try
         {
-            var (renderers, found) = RenderPipeline.GatherFrame(scene);
-            var cameras = found
-                .Select((c, i) => (Camera: c, Index: i))
-                .OrderBy(x => x.Camera.Depth).ThenBy(x => x.Index)
-                .Select(x => x.Camera).ToList();
-            foreach (var camera in cameras) draws += RenderPipeline.RenderCamera(camera, Backend, renderers);
+            RenderPipeline.GatherFrame(scene, _renderers, _cameras);
+            // Stable by depth, so cameras of equal depth keep scene order.
+            InsertionSort(_cameras, static (a, b) => a.Depth.CompareTo(b.Depth));
+            for (int i = 0; i < _cameras.Count; i++) draws += RenderPipeline.RenderCamera(_cameras[i], Backend, _renderers);
 
             if (_overlays.Count > 0)
             {
                 Backend.BeginPass(new RenderPass(null, width, height, false, false, Color.Clear) { Label = "Overlay" });
-                var context = new OverlayContext(Backend, width, height);
-                foreach (var overlay in _overlays.OrderBy(o => o.OverlayOrder).ToArray())
+                var context = _overlayContext ??= new OverlayContext(Backend);
+                context.Begin(width, height);
+                // A copy, so overlays may register or leave while the pass runs.
+                _overlayOrder.Clear();
+                _overlayOrder.AddRange(_overlays);
+                InsertionSort(_overlayOrder, static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+                for (int i = 0; i < _overlayOrder.Count; i++)
                 {
+                    var overlay = _overlayOrder[i];
                     try { overlay.DrawOverlay(context); }
                     catch (Exception ex) { Logging.Log.Exception(ex, $"overlay {overlay.GetType().Name} failed"); }
                 }
+                _overlayOrder.Clear();
                 Backend.EndPass();
                 draws += context.SubmittedCount;
             }
         }
         finally
         {
+            _renderers.Clear();
+            _cameras.Clear();
             RenderTexture.Active = null;
             Backend.EndFrame();
         }
         LastFrameDrawCount = draws;
         FrameCount++;
+    }
+
+    // A few cameras and overlays, mostly in order already: insertion sort is stable and allocates nothing.
+    private static void InsertionSort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 }

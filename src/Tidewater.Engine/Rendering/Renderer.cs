@@ -71,8 +71,11 @@ public abstract class Renderer : Behaviour
     /// <summary>False while there is nothing to draw (no sprite, no mesh).</summary>
     protected abstract bool HasContent { get; }
 
-    /// <summary>Builds this renderer's draw command for one camera view, or null when nothing lands.</summary>
-    protected internal abstract DrawCommand? BuildDrawCommand(CameraView view);
+    /// <summary>
+    /// Builds this renderer's draw command for one camera view, or null when nothing lands in the view;
+    /// quads come from <paramref name="arena"/> so steady frames allocate nothing per renderer.
+    /// </summary>
+    internal abstract DrawCommand? BuildDrawCommand(in CameraView view, DrawCommandArena arena);
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {

@@ -61,21 +61,27 @@ public sealed class SpriteRenderer : Renderer
 
     protected override bool HasContent => Sprite is not null;
 
-    protected internal override DrawCommand? BuildDrawCommand(CameraView view)
+    internal override DrawCommand? BuildDrawCommand(in CameraView view, DrawCommandArena arena)
     {
         var sprite = Sprite;
         if (sprite is null) return null;
-        var corners = GetWorldCorners();
+        var b = sprite.LocalBounds;
+        float x0 = b.xMin, x1 = b.xMax, y0 = b.yMin, y1 = b.yMax;
+        if (_flipX) (x0, x1) = (-x0, -x1);
+        if (_flipY) (y0, y1) = (-y0, -y1);
+        // Culled before a command is taken: a sprite outside the view costs only its projection.
+        if (!view.TryQuadToTarget(Transform.LocalToWorldMatrix, x0, y0, x1, y1, out var p0, out var p1, out var p2, out var p3))
+            return null;
         var uv = sprite.UvRect;
         var material = EffectiveMaterial;
         var tint = _color * material.Color;
-        var vertices = new DrawVertex[4];
-        Vector2[] uvs = [new(uv.xMin, uv.yMin), new(uv.xMin, uv.yMax), new(uv.xMax, uv.yMax), new(uv.xMax, uv.yMin)];
-        for (int i = 0; i < 4; i++)
-        {
-            if (!view.TryWorldToTarget(corners[i], out var p)) return null;
-            vertices[i] = new DrawVertex(p, uvs[i], uvs[i], tint);
-        }
-        return new DrawCommand(vertices, DrawCommand.QuadIndices, sprite.Texture, material) { Source = this, Label = SceneObject.Name };
+        var command = arena.RentQuad();
+        var v = command.RefillQuad(sprite.Texture, material, this, SceneObject.Name);
+        Vector2 bl = new(uv.xMin, uv.yMin), tl = new(uv.xMin, uv.yMax), tr = new(uv.xMax, uv.yMax), br = new(uv.xMax, uv.yMin);
+        v[0] = new DrawVertex(p0, bl, bl, tint);
+        v[1] = new DrawVertex(p1, tl, tl, tint);
+        v[2] = new DrawVertex(p2, tr, tr, tint);
+        v[3] = new DrawVertex(p3, br, br, tint);
+        return command;
     }
 }

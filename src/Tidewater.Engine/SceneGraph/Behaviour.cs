@@ -50,9 +50,24 @@ public abstract partial class Behaviour : Component
     internal void CallAwake() => Guard(Awake, nameof(Awake));
     internal void CallOnEnable() => Guard(OnEnable, nameof(OnEnable));
     internal void CallStart() => Guard(Start, nameof(Start));
-    internal void CallUpdate() => Guard(Update, nameof(Update));
-    internal void CallLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
-    internal void CallFixedUpdate() => Guard(FixedUpdate, nameof(FixedUpdate));
+    // The per-frame hooks call straight through: a method-group delegate per call would allocate every frame.
+    internal void CallUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { ReportHookFailure(e, nameof(Update)); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { ReportHookFailure(e, nameof(LateUpdate)); }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { ReportHookFailure(e, nameof(FixedUpdate)); }
+    }
     internal void CallOnDestroy() => Guard(OnDestroy, nameof(OnDestroy));
 
     internal void CallOnDisable()
@@ -65,8 +80,11 @@ public abstract partial class Behaviour : Component
     protected internal void Guard(Action hook, string hookName)
     {
         try { hook(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{hookName} on \"{SafeName}\": {e}"); }
+        catch (Exception e) { ReportHookFailure(e, hookName); }
     }
+
+    private void ReportHookFailure(Exception e, string hookName) =>
+        Log.Error($"{GetType().Name}.{hookName} on \"{SafeName}\": {e}");
 
     private string SafeName => IsAlive ? Name : "(destroyed)";
 

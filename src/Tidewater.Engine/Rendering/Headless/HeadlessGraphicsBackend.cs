@@ -12,11 +12,18 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
 {
     private readonly Dictionary<RenderTexture, CpuSurface> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RecordedPass> _frame = new();
+    // Passes of earlier frames, refilled so recording a steady frame allocates nothing per command.
+    private readonly List<RecordedPass> _spare = new();
+    private readonly Func<Texture?, Vector2, Vector4> _sample;
     private CpuSurface _screen;
     private CpuSurface? _bound;
     private RecordedPass? _pass;
 
-    public HeadlessGraphicsBackend(int screenWidth = 1280, int screenHeight = 720) => _screen = new CpuSurface(screenWidth, screenHeight);
+    public HeadlessGraphicsBackend(int screenWidth = 1280, int screenHeight = 720)
+    {
+        _screen = new CpuSurface(screenWidth, screenHeight);
+        _sample = Sample;
+    }
 
     /// <summary>The screen as drawn so far (the last frame once it ended).</summary>
     public CpuSurface ScreenSurface => _screen;
@@ -54,6 +61,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
             _screen = new CpuSurface(screenWidth, screenHeight);
         else if (RasterizeScreen)
             _screen.Fill(Color.Black);
+        _spare.AddRange(_frame);
         _frame.Clear();
         FrameCount++;
     }
@@ -62,8 +70,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     {
         _bound = Surface(pass.Target);
         if (pass.ClearColor && (pass.Target is not null || RasterizeScreen)) _bound.Fill(pass.ClearColorValue);
-        _pass = new RecordedPass(pass);
-        _frame.Add(_pass);
+        _pass = Record(pass);
     }
 
     public void Draw(DrawCommand command)
@@ -71,7 +78,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         var target = _bound ?? _screen;
         _pass?.Commands.Add(command);
         if (ReferenceEquals(target, _screen) && !RasterizeScreen) return;
-        CpuRasterizer.DrawTriangles(target, command, Sample, command.Clip);
+        CpuRasterizer.DrawTriangles(target, command, _sample, command.Clip);
     }
 
     public void EndPass()
@@ -85,7 +92,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     public void Blit(Texture? source, RenderTexture? target, Material? material)
     {
         var dst = Surface(target);
-        _frame.Add(new RecordedPass(new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" }));
+        Record(new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" });
         var program = material?.Shader.Program ?? ShaderProgram.Textured;
 
         // An in-place pass reads a snapshot, as the GPU would read the previous contents.
@@ -137,6 +144,23 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     public void ReleaseTexture(Texture texture)
     {
         if (texture is RenderTexture rt) _targets.Remove(rt);
+    }
+
+    private RecordedPass Record(RenderPass pass)
+    {
+        RecordedPass recorded;
+        if (_spare.Count > 0)
+        {
+            recorded = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            recorded.Reset(pass);
+        }
+        else
+        {
+            recorded = new RecordedPass(pass);
+        }
+        _frame.Add(recorded);
+        return recorded;
     }
 
     private CpuSurface Surface(RenderTexture? target) => target is null ? _screen : GetSurface(target);

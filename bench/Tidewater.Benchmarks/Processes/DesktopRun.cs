@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Tidewater.Benchmarks.Processes;
+
+/// <summary>
+/// One run of the built desktop executable (Release) with a fresh or given data directory, under the
+/// loopback-port lock (the embedded back-end binds fixed ports) and, for a window, under Xvfb. Keeps the
+/// console output so the suites can read the executable's own timing lines.
+/// </summary>
+public sealed partial class DesktopRun
+{
+    private DesktopRun(string output, int exitCode)
+    {
+        Output = output;
+        ExitCode = exitCode;
+    }
+
+    public string Output { get; }
+
+    public int ExitCode { get; }
+
+    /// <summary>The Release executable; <c>make bench</c> builds it first.</summary>
+    public static string Executable(string repository)
+    {
+        var path = Path.Combine(repository, "src", "Tidewater.Desktop", "bin", "Release", "net10.0", "tidewater");
+        if (!File.Exists(path))
+            throw new FileNotFoundException("build the desktop executable first: dotnet build src/Tidewater.Desktop -c Release", path);
+        return path;
+    }
+
+    public static DesktopRun Start(string repository, string dataDir, bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo("flock") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repository };
+        psi.ArgumentList.Add("/tmp/tidewater-ports.lock");
+        if (window)
+        {
+            psi.ArgumentList.Add("xvfb-run");
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x800x24");
+        }
+        psi.ArgumentList.Add(Executable(repository));
+        if (!window) psi.ArgumentList.Add("--headless");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop executable");
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the desktop executable did not finish within 2 minutes");
+        }
+        return new DesktopRun(stdout + stderr.Result, p.ExitCode);
+    }
+
+    /// <summary>A number the executable logged, found by a pattern with one group; null when absent.</summary>
+    public double? Figure(Regex pattern)
+    {
+        var m = pattern.Match(Output);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+    }
+
+    [GeneratedRegex(@"Start-up: first frame (\d+(?:\.\d+)?) ms")]
+    public static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"Start-up: first game screen (\d+(?:\.\d+)?) ms")]
+    public static partial Regex FirstScreen();
+
+    public static string NewDataDir() => Directory.CreateTempSubdirectory("tidewater-bench-").FullName;
+}
