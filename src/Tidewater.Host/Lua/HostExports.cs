@@ -1,5 +1,6 @@
 using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
+using Tidewater.Host.Map;
 using Tidewater.Host.Net;
 using Tidewater.Host.Resources;
 using Tidewater.Host.Sound;
@@ -37,6 +38,7 @@ public static class HostExports
         ScriptExports.AddTo(exports);
         EngineExports.AddTo(exports);
         Tidewater.UI.UiExports.AddTo(exports);
+        MapExports.AddTo(exports);
         return exports;
     }
 }
