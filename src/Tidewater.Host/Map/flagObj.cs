@@ -68,13 +68,10 @@ public class flagObj : Behaviour
             return;
         }
         Util.ParseBundleAssetURI(url, out var abName, out var assetName, out var subName, "@", "$");
-        var rm = Resources();
-        if (rm is null)
-            return;
         // A "$" names the sprite inside its texture; without it the asset name is the sprite's name.
         var wanted = (subName.Length > 0 ? subName : assetName).ToLowerInvariant();
         var requested = url;
-        rm.LoadAsset(AssetKind.Sprite, abName, [assetName], url, (_, objs, _) =>
+        void Arrived(EngineObject[]? objs)
         {
             Sprite? found = null;
             if (objs is { Length: 1 })
@@ -84,7 +81,14 @@ public class flagObj : Behaviour
             if (poleUrl != requested || sr is null || !sr.IsAlive)
                 return;
             sr.Sprite = found;
-        }, null, true);
+        }
+        var loader = Managers.Bundles;
+        if (loader is ResourceManager rm)
+            rm.LoadAsset(AssetKind.Sprite, abName, [assetName], url, (_, objs, _) => Arrived(objs), null, true);
+        else if (loader is not null)
+            loader.LoadAsset(abName, [assetName], AssetKind.Sprite, Arrived);
+        else
+            Log.Warning("flagObj.SetFlagPole: no resource manager to load " + url);
     }
 
     private static ResourceManager? Resources()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Engine.Templates;
@@ -66,14 +67,16 @@ public class mapObj : Behaviour
             ClearHome();
             return;
         }
-        var rm = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-        if (rm is null || !rm.IsAlive)
+        var loader = Managers.Bundles;
+        if (loader is null)
         {
             Log.Warning("mapObj.SetHomeBuilding: no resource manager to load " + url);
             return;
         }
-        rm.LoadTemplate(url, new Action<ObjectTemplate?>(template =>
+        Util.ParseBundleAssetURI(url, out var abName, out var assetName);
+        loader.LoadAsset(abName, [assetName], AssetKind.ObjectTemplate, objs =>
         {
+            var template = objs is { Length: > 0 } ? objs[0] as ObjectTemplate : null;
             if (template is null)
             {
                 Log.Warning("mapObj.SetHomeBuilding: no template at " + url + ", the home building stays");
@@ -88,7 +91,7 @@ public class mapObj : Behaviour
                 return;
             home.Transform.LocalPosition = Vector3.Zero;
             home.GetComponent<HomeBuildingItem>()?.SetBuildToNight(isNight);
-        }));
+        });
     }
 
     private void ClearHome()
