@@ -70,7 +70,11 @@ public partial class CameraForMap : Behaviour
         get
         {
             if (touchDispatcher is null || !touchDispatcher.IsAlive)
-                touchDispatcher = Util.GetTouchDispacher() as LuaTouchDispatcher;
+            {
+                // The map manager's own dispatcher first: the shared lookup caches whatever it found last.
+                touchDispatcher = MapMgr.inst is { IsAlive: true } mgr ? mgr.GetComponent<LuaTouchDispatcher>() : null;
+                touchDispatcher ??= Util.GetTouchDispacher() as LuaTouchDispatcher;
+            }
             return touchDispatcher;
         }
     }

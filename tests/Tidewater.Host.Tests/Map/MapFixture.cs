@@ -112,6 +112,9 @@ internal sealed class MapFixture : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        // Lookups cache live objects (the dispatcher), so the scene goes with the fixture.
+        foreach (var o in Scope.Loop.Scene.RootObjects.ToArray())
+            EngineObject.DestroyImmediate(o);
         MapMgr.inst = null;
         CameraForMap.isMove = true;
         Scope.Dispose();

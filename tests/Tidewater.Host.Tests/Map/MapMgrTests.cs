@@ -252,7 +252,8 @@ public sealed class MapMgrTests : IDisposable
         Assert.False(_f.Mgr.racingCamera!.SceneObject.ActiveSelf);
         Assert.Same(_f.Mgr, MapScene.Prepare("Other"));
         Assert.Same(_f.Mgr, MapMgr.inst);
-        Assert.Same(_f.Mgr.GetComponent<Tidewater.Host.Lua.LuaTouchDispatcher>(), Tidewater.Host.Resources.Util.GetTouchDispacher());
+        Assert.Equal("MapRecorder", _f.Mgr.GetComponent<Tidewater.Host.Lua.LuaTouchDispatcher>()!.ScriptName);
+        Assert.Equal("Main Camera", Engine.Rendering.Camera.Main!.SceneObject.Name);
     }
 
     [Fact]
