@@ -6,6 +6,8 @@ require "Net/Proto"
 require "Net/Network"
 require "Net/MinaClientLua"
 require "Screens/Home"
+require "Screens/City"
+require "Screens/BuildingPanel"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())

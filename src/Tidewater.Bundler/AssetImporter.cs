@@ -33,6 +33,7 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".controller.json") is { } cName) return Json(file, cName, AssetKind.AnimatorController, problems);
             if (Strip(lower, fileName, ".atlas.json") is { } aName) return Atlas(file, aName, dir);
             if (Strip(lower, fileName, ".sound.json") is { } sName) return Plain(file, file.BundlePath, sName, AssetKind.AudioClip, SoundSynthesiser.Render(File.ReadAllBytes(file.FullPath)), meta: Meta(("format", "wav")));
+            if (Strip(lower, fileName, ".cityart.json") is { } caName) return CityArt(file, caName, dir);
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch
@@ -143,6 +144,21 @@ public static class AssetImporter
     private static PlannedAsset Atlas(SourceFile file, string name, string dir)
     {
         var (png, sprites, w, h) = AtlasGenerator.Generate(File.ReadAllText(file.FullPath));
+        return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
+    }
+
+    private static PlannedAsset CityArt(SourceFile file, string name, string dir)
+    {
+        (byte[] png, List<SubAssetEntry> sprites, int w, int h) art;
+        try
+        {
+            art = CityArtGenerator.Generate(File.ReadAllText(file.FullPath));
+        }
+        catch (Exception e) when (e is KeyNotFoundException or ArgumentException)
+        {
+            throw new FormatException("city art: " + e.Message);
+        }
+        var (png, sprites, w, h) = art;
         return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
     }
 

@@ -80,6 +80,19 @@ handlers.ECHO = function(callId, payload)
   end
 end
 
+handlers.CITY_INFO = function(callId, payload)
+  local city, err = Proto.Decode("CityInfo", payload)
+  if city == nil then
+    print_error("MinaClientLua: bad city: " .. tostring(err))
+    return
+  end
+  MinaClientLua.city = city
+  print_log("MinaClientLua: city with " .. tostring(#city.buildings) .. " buildings")
+  if City ~= nil then
+    City.OnCityInfo(city)
+  end
+end
+
 handlers.PUSH_TICK = function(callId, payload)
   local tick = Proto.Decode("PushTick", payload)
   if tick ~= nil then

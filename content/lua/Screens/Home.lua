@@ -128,8 +128,18 @@ function Home.Show()
         onEchoClicked()
       end
     end)
+    local cityButton = UI.UIPackage.CreateObject(Home.Package, "Button")
+    cityButton.name = "cityButton"
+    cityButton.title = "Open the city"
+    cityButton.xy = Vector2.New(940, 600)
+    view:AddChild(cityButton)
+    cityButton.onClick:Add(City.Show)
     Home.Refresh()
     print_log("Home: first screen shown")
+    -- Scripted runs (screenshots, checks) can go straight on to a later screen.
+    if os.getenv("TIDEWATER_SCREEN") == "City" then
+      City.Show()
+    end
   end)
 end
 

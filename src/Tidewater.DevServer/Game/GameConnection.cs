@@ -75,6 +75,8 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                     PushIntervalMs = (int)server.PushInterval.TotalMilliseconds,
                 };
                 await Send(req.EventId, req.CallId, answer.ToByteArray(), req.Compressed, ct);
+                if (ok)
+                    await Send((short)EventId.CityInfo, server.NextPushCallId(), CityData.For(login.Account, DateTimeOffset.UtcNow).ToByteArray(), false, ct);
                 return ok;
             case EventId.Echo:
                 var echo = EchoRequest.Parser.ParseFrom(req.Payload);

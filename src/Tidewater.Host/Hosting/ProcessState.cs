@@ -48,5 +48,6 @@ internal static class ProcessState
         Util.loadFinish = false;
         LanguageTable.Installer = null;
         AudioSystem.Backend = new SilentAudioBackend();
+        Tidewater.Host.Map.MapMgr.inst = null;
     }
 }

@@ -4,6 +4,7 @@ using Tidewater.Engine.Rendering;
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
+using Tidewater.Host.Map;
 using Tidewater.Host.Net;
 using Tidewater.Host.Resources;
 using Tidewater.Host.Sound;
@@ -56,6 +57,7 @@ public static class HostExports
         ScriptExports.AddTo(exports);
         EngineExports.AddTo(exports);
         Tidewater.Host.UI.UiExports.AddTo(exports);
+        MapExports.AddTo(exports);
         CloseGenerics(exports);
         return exports;
     }

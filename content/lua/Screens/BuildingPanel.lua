@@ -1,0 +1,55 @@
+-- The building panel, opened through the panel manager ("Building" -> the object BuildingPanel from the
+-- bundle panels/building): the building's name, kind, shop level and income over the city.
+BuildingPanel = BuildingPanel or {}
+
+BuildingPanel.current = nil
+
+local kinds = { shop = "Shop", market = "Market", office = "Harbour office" }
+
+local function fill(view, info)
+  view:GetChild("name").text = info.name
+  view:GetChild("kind").text = kinds[info.kind] or info.kind
+  view:GetChild("level").text = tostring(info.level)
+  view:GetChild("income").text = tostring(info.income) .. " / h"
+end
+
+-- Opens the panel for a building (or refills the one open).
+function BuildingPanel.Open(info)
+  local cur = BuildingPanel.current
+  if cur ~= nil then
+    cur.info = info
+    fill(cur.view, info)
+    return
+  end
+  Tidewater.LuaHelper.GetPanelManager():CreatePanel("Building", function(go)
+    local view = Tidewater.UI.UIPackage.CreateObject("City", "BuildingPanel")
+    if view == nil then
+      print_error("BuildingPanel: the package City has no component BuildingPanel")
+      return
+    end
+    Tidewater.UI.UIRoot.inst:AddChild(view)
+    view:Center()
+    local close = view:GetChild("close")
+    close.title = "Close"
+    close.onClick:Add(BuildingPanel.Close)
+    BuildingPanel.current = { go = go, view = view, info = info }
+    fill(view, info)
+    print_log("BuildingPanel: " .. info.name .. ", level " .. tostring(info.level))
+  end)
+end
+
+function BuildingPanel.Close()
+  local cur = BuildingPanel.current
+  if cur == nil then
+    return
+  end
+  BuildingPanel.current = nil
+  Tidewater.UI.UIRoot.inst:RemoveChild(cur.view, true)
+  Tidewater.LuaHelper.GetPanelManager():ClosePanel("Building")
+end
+
+-- Panel objects call their table's Awake with the object.
+function BuildingPanel.Awake(go)
+end
+
+return BuildingPanel

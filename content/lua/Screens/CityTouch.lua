@@ -1,0 +1,26 @@
+-- The touch dispatcher's script on "mapMgr": the map camera's gestures and the map manager's reports,
+-- handed to the city screen.
+local CityTouch = {}
+CityTouch.__index = CityTouch
+
+function CityTouch.New(cls)
+  return setmetatable({}, cls)
+end
+
+function CityTouch:OnTouch(pos)
+  City.OnTouch(pos)
+end
+
+function CityTouch:OnSetMapFinished(index, kind)
+  City.OnMapReady(index, kind)
+end
+
+function CityTouch:OnMoveEnd(pos)
+  City.OnViewChanged()
+end
+
+function CityTouch:OnScaleChanged()
+  City.OnViewChanged()
+end
+
+return CityTouch

@@ -1,0 +1,15 @@
+using Tidewater.Lua.Bridge;
+
+namespace Tidewater.Host.Map;
+
+/// <summary>The city map as Lua reaches it: the map manager, the items and buildings, the map camera and the scene set-up.</summary>
+public static class MapExports
+{
+    public static LuaExports AddTo(LuaExports exports) => exports
+        .Add<MapMgr>("MapMgr")
+        .Add<mapItem>("mapItem")
+        .Add<BuildingItem>("BuildingItem")
+        .Add<SecMgr>("SecMgr")
+        .Add<CameraForMap>("Tidewater.Engine.Gestures.CameraForMap")
+        .Add(typeof(MapScene), "Tidewater.MapScene");
+}
