@@ -37,6 +37,10 @@ public sealed class ThroughFaultProxyTests : IDisposable
             case EventId.Login:
                 Assert.Equal("Captain ann", LoginResponse.Parser.ParseFrom(p.Payload).Name);
                 return null;
+            case EventId.CityInfo:
+                // the city the server sends right after a login
+                Assert.NotEmpty(CityInfo.Parser.ParseFrom(p.Payload).Buildings);
+                return null;
             case EventId.PushTick:
                 var tick = PushTick.Parser.ParseFrom(p.Payload);
                 Assert.Equal(["tick " + tick.Seq], tick.Notices);
