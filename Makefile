@@ -2,7 +2,7 @@
 ARGS ?=
 DESKTOP := src/Tidewater.Desktop/Tidewater.Desktop.csproj
 
-.PHONY: run test bench content build setup clean
+.PHONY: run test bench content build setup clean fuzz
 
 setup:
 	@scripts/setup
@@ -13,6 +13,10 @@ run: setup
 
 test: setup
 	@scripts/test
+
+# every fuzz target under libFuzzer, FUZZ_TIME seconds each (default 60); ARGS: --time N, target names
+fuzz: setup
+	@scripts/fuzz $(ARGS)
 
 # Every suite, then one table of the goals (build/bench/goals.md); ARGS=--quick for a short run.
 bench: setup
