@@ -56,6 +56,39 @@ public sealed partial class WebRequest : IRoutineWait
     /// <summary>Seconds before the request gives up with a connection error; 0 waits for ever.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>What <see cref="ConnectTimeout"/> starts as: 15 seconds.</summary>
+    public static TimeSpan DefaultConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>What <see cref="IdleTimeout"/> starts as: 30 seconds.</summary>
+    public static TimeSpan DefaultIdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>What <see cref="MaxBodyBytes"/> starts as: 64 MiB.</summary>
+    public static long DefaultMaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The longest response head accepted (status line and headers), in bytes; a longer one is a connection error.</summary>
+    public const int MaxResponseHeaderBytes = 64 * 1024;
+
+    /// <summary>
+    /// Time allowed from sending until the response headers are in (connecting included); past it the request ends
+    /// with a connection error. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// </summary>
+    public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+
+    /// <summary>
+    /// Time allowed between two pieces of the body; a transfer that receives nothing for this long ends with a
+    /// connection error. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
+
+    /// <summary>
+    /// The largest body kept in memory (<see cref="Data"/>); a longer one ends the request with a data error.
+    /// Bodies written to <see cref="DownloadPath"/> or a <see cref="BodyTarget"/> are not held and not limited here.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    /// <summary>When set, the body of a successful answer streams into this target instead of memory.</summary>
+    public IWebBodyTarget? BodyTarget { get; set; }
+
     /// <summary>When set, the body is written to this file instead of memory (the file is created or replaced).</summary>
     public string? DownloadPath { get; set; }
 
@@ -120,7 +153,7 @@ public sealed partial class WebRequest : IRoutineWait
     /// </summary>
     public event Action<long, long>? DownloadProgressChanged;
 
-    /// <summary>The body received so far (a copy); empty when the body goes to <see cref="DownloadPath"/>.</summary>
+    /// <summary>The body received so far (a copy); empty when the body goes to <see cref="DownloadPath"/> or <see cref="BodyTarget"/>.</summary>
     public byte[] Data
     {
         get { lock (_bodyGate) return _body.ToArray(); }
