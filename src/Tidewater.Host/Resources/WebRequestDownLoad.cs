@@ -45,6 +45,9 @@ public class WebRequestDownLoad : Behaviour
     /// <summary>The open target file while a download runs (the transfer writes to it; read it only to test for null).</summary>
     public FileStream? fileStream;
 
+    /// <summary>Why the last download failed (a time-out, a refused answer, an HTTP status); empty when it did not.</summary>
+    public string error = string.Empty;
+
     /// <summary>Seconds each request may take to connect and answer with its headers; 0 or less waits for ever.</summary>
     public float connectTimeout = DefaultConnectTimeout;
 
@@ -69,6 +72,7 @@ public class WebRequestDownLoad : Behaviour
         }
 
         CloseFile();
+        error = string.Empty;
         var job = new Job(callBack);
         _job = job;
         job.Routine = StartRoutine(Download(job, url, filePath));
@@ -96,6 +100,7 @@ public class WebRequestDownLoad : Behaviour
         var full = UpdatePaths.InsideDataDirectory(filePath);
         if (full is null)
         {
+            error = "the target lies outside the data directory";
             Log.Error("WebRequestDownLoad: refused target outside the data directory: " + filePath);
             Finish(job, fail: true);
             yield break;
@@ -108,6 +113,7 @@ public class WebRequestDownLoad : Behaviour
         // Without the remote length nothing can be resumed; end as a failed transfer: 0, then 3.
         if (head.Result != WebRequestResult.Success || !long.TryParse(head.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out long total))
         {
+            error = head.Error.Length > 0 ? head.Error : "no usable Content-Length";
             Log.Warning("WebRequestDownLoad: no usable Content-Length for " + url + (head.Error.Length > 0 ? ": " + head.Error : string.Empty));
             Finish(job, fail: true);
             yield break;
@@ -122,6 +128,7 @@ public class WebRequestDownLoad : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            error = e.Message;
             Log.Error("WebRequestDownLoad: cannot open " + filePath + ": " + e.Message);
             Finish(job, fail: true);
             yield break;
@@ -164,6 +171,7 @@ public class WebRequestDownLoad : Behaviour
             if (!isStop && get.Result != WebRequestResult.Success)
             {
                 var why = transfer.Refusal.Length > 0 ? transfer.Refusal : get.Error;
+                error = why;
                 Log.Warning("WebRequestDownLoad: " + url + ": " + why);
                 Report(callBack, 0);
             }

@@ -98,6 +98,7 @@ public sealed class RangeDownloadFaultTests : IDisposable
         Pump(() => _down.isDone);
 
         Assert.Equal([0, 3], _codes);
+        Assert.Matches(fault.StartsWith("reset", StringComparison.Ordinal) ? "." : "timeout|stalled", _down.error);
         Assert.Equal(kept, File.Exists(Target) ? new FileInfo(Target).Length : 0);
         Assert.Equal(kept, _down.fileLength);
         Assert.True(_down.progress < 1);
