@@ -90,7 +90,8 @@ internal sealed class BundleArchive : IDisposable
 
     /// <summary>
     /// The entry's bytes, allocated only after its declared size passed <paramref name="cap"/> and the expansion
-    /// check; then the length read and the CRC must both match what the entry declares.
+    /// check; then the length read and the CRC must both match what the entry declares. An entry holding more
+    /// than it declares is read up to its declared length, and its CRC (taken over all it holds) gives it away.
     /// </summary>
     internal static byte[] ReadVerified(ZipArchiveEntry e, long cap)
     {
@@ -107,9 +108,6 @@ internal sealed class BundleArchive : IDisposable
                 if (n == 0) throw new InvalidDataException($"entry {e.FullName} ends after {read} of {declared} bytes");
                 read += n;
             }
-            // A stored entry holding more than it declares is as damaged as one holding less.
-            Span<byte> probe = stackalloc byte[1];
-            if (s.Read(probe) != 0) throw new InvalidDataException($"entry {e.FullName} holds more than the {declared} bytes it declares");
         }
         if (Crc32.Compute(buffer) != e.Crc32) throw new InvalidDataException($"entry {e.FullName} is damaged (CRC mismatch)");
         return buffer;

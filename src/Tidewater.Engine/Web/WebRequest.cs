@@ -36,14 +36,14 @@ public sealed partial class WebRequest : IRoutineWait
     public static WebRequest Head(string url) => new(url, HttpMethod.Head);
 
     /// <summary>A multipart form POST.</summary>
-    public static WebRequest Post(string url, WebForm form) => new(url, HttpMethod.Post) { _content = form.Build() };
+    public static WebRequest Post(string url, WebForm form) => new(url, HttpMethod.Post) { _content = form.Build(), ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>A POST of raw bytes with the given content type.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType)
     {
         var content = new ByteArrayContent(body);
         content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
-        return new WebRequest(url, HttpMethod.Post) { _content = content };
+        return new WebRequest(url, HttpMethod.Post) { _content = content, ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>A GET that succeeds only when the body is a PNG, JPEG or GIF image; the bytes are in <see cref="Data"/>.</summary>
@@ -70,7 +70,8 @@ public sealed partial class WebRequest : IRoutineWait
 
     /// <summary>
     /// Time allowed from sending until the response headers are in (connecting included); past it the request ends
-    /// with a connection error. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// with a connection error. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever, which is where
+    /// posts start: their upload counts towards this time, so they rely on <see cref="Timeout"/>.
     /// </summary>
     public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
 

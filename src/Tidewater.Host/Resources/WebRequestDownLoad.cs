@@ -168,7 +168,7 @@ public class WebRequestDownLoad : Behaviour
             transfer.Close();
             fileLength = transfer.Length;
             progress = Fraction(fileLength, total);
-            if (!isStop && get.Result != WebRequestResult.Success)
+            if (!isStop && !job.Cancelled && get.Result != WebRequestResult.Success)
             {
                 var why = transfer.Refusal.Length > 0 ? transfer.Refusal : get.Error;
                 error = why;
@@ -194,6 +194,9 @@ public class WebRequestDownLoad : Behaviour
     private void Finish(Job job, bool fail)
     {
         job.Transfer?.Close();
+        // Cancelled from inside one of its own callbacks: the cancelling call has told it already.
+        if (job.Cancelled)
+            return;
         if (_job == job)
         {
             _job = null;
@@ -252,9 +255,12 @@ public class WebRequestDownLoad : Behaviour
 
         public RangeTransfer? Transfer { get; set; }
 
+        public bool Cancelled { get; private set; }
+
         /// <summary>Stops the routine, aborts the request and closes the file; nothing is reported.</summary>
         public void Cancel(Behaviour owner)
         {
+            Cancelled = true;
             if (Routine is { } r)
                 owner.StopRoutine(r);
             Request?.Abort();

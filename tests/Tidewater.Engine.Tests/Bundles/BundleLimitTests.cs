@@ -71,9 +71,9 @@ public sealed class BundleLimitTests : IDisposable
 
     public static TheoryData<uint, string> WrongLengths => new()
     {
-        { 13, "holds more" },
+        { 13, "CRC" },
         { 15, "ends after" },
-        { 0, "holds more" },
+        { 0, "CRC" },
     };
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class BundleLimitTests : IDisposable
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
 
         Assert.Null(bundle.LoadAsset("note", AssetKind.TextAsset));
-        Assert.True(log.Contains(LogLevel.Error, reason) || log.Contains(LogLevel.Error, "CRC"));
+        Assert.True(log.Contains(LogLevel.Error, reason));
     }
 
     [Fact]
