@@ -6,8 +6,9 @@ Home.Package = "Home"
 Home.view = nil
 Home.echoes = 0
 
-local UI = Tidewater.UI
-local DesignWidth, DesignHeight = 1280, 720
+require "Common/Screen"
+
+local screen = Screen.New(Home.Package, "Home")
 
 local lampColors = {
   online = Color.New(0.30, 0.75, 0.35, 1),
@@ -16,52 +17,11 @@ local lampColors = {
 }
 
 local function child(name)
-  return Home.view and Home.view:GetChild(name)
+  return screen:child(name)
 end
 
 local function setText(name, text)
-  local c = child(name)
-  if c ~= nil then
-    c.text = text
-  end
-end
-
-local function loadPackage(done)
-  if UI.UIPackage.HasPackage(Home.Package) then
-    done(true)
-    return
-  end
-  local rm = Tidewater.LuaHelper.GetResManager()
-  local kind = Tidewater.Engine.AssetKind
-  local descName = "ui/" .. string.lower(Home.Package)
-  rm:LoadAsset(kind.TextAsset, descName, { "package" }, "", function(desc)
-    if desc == nil then
-      done(false, descName .. " could not be loaded")
-      return
-    end
-    rm:LoadAsset(kind.Texture, descName .. "_res", {}, "", function(res)
-      if res == nil then
-        done(false, descName .. "_res could not be loaded")
-        return
-      end
-      local pkg = UI.UIPackage.AddPackage(desc, res)
-      done(pkg ~= nil, "the package description was rejected")
-    end, nil)
-  end, nil)
-end
-
-local lastWidth, lastHeight = 0, 0
-
-local function fitScreen()
-  local w, h = Tidewater.Engine.Screen.Width, Tidewater.Engine.Screen.Height
-  if w == lastWidth and h == lastHeight then
-    return
-  end
-  lastWidth, lastHeight = w, h
-  UI.UIRoot.inst:SetContentScaleFactor(DesignWidth, DesignHeight)
-  if Home.view ~= nil then
-    Home.view:Center()
-  end
+  screen:setText(name, text)
 end
 
 local function onEchoClicked()
@@ -104,21 +64,17 @@ function Home.Refresh()
 end
 
 function Home.Show()
-  loadPackage(function(ok, why)
+  screen:loadFromManager(function(ok, why)
     if not ok then
       print_error("Home: " .. tostring(why))
       return
     end
-    local view = UI.UIPackage.CreateObject(Home.Package, "Home")
-    if view == nil then
-      print_error("Home: the package has no component Home")
+    local shown, failure = screen:show()
+    if not shown then
+      print_error("Home: " .. tostring(failure))
       return
     end
-    Home.view = view
-    UI.UIRoot.inst:AddChild(view)
-    lastWidth, lastHeight = 0, 0
-    fitScreen()
-    UpdateBeat:Add(fitScreen)
+    Home.view = screen.view
     setText("version", "build " .. tostring(Tidewater.AppConst.AppVersion) .. " · " .. tostring(Tidewater.AppConst.GetDefaultLanguage))
     setText("footer", "Game server, socket server and content server run on this machine (loopback).")
     child("echoButton").onClick:Add(function()
@@ -141,6 +97,12 @@ function Home.Show()
       City.Show()
     end
   end)
+end
+
+--- Takes the screen off the stage and gives back its package and bundles.
+function Home.Close()
+  Home.view = nil
+  screen:close()
 end
 
 return Home

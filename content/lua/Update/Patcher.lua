@@ -17,7 +17,8 @@ local Util = Tidewater.Util
 local AppConst = Tidewater.AppConst
 local LuaHelper = Tidewater.LuaHelper
 local Tx = Tidewater.UpdateTransaction
-local Time = Tidewater.Engine.Time
+-- Time is the frame driver's clock (the global table the host fills every frame), never the wall clock,
+-- so a paused or stepped host times the patcher the way it times everything else.
 
 require "Update/PatcherScreen"
 
@@ -29,7 +30,7 @@ Patcher.LargeFile = 64 * 1024
 Patcher.MaxRounds = 3
 -- Seconds between attempts after a failure.
 Patcher.RetryDelay = 2
--- Wall-clock seconds a small download may take before it counts as failed (the worker reports no failures).
+-- Seconds of host time a small download may take before it counts as failed (the worker reports no failures).
 Patcher.SmallTimeout = 30
 
 -- Filled field by field: a constant table constructor becomes a template whose key order follows the
@@ -79,8 +80,9 @@ local function threadManager()
   return LuaHelper.GetComponent(hostObject(), "ThreadManager")
 end
 
--- Waits for the resumable downloader; returns its last result code. sizeHint (bytes of the file, or nil
--- for the list) moves the bar and the speed while the bytes come in.
+-- Waits for the resumable downloader; returns its last result code and, on a failure, the downloader's
+-- reason (a time-out, a refused answer). sizeHint (bytes of the file, or nil for the list) moves the bar
+-- and the speed while the bytes come in.
 local function downloadLarge(url, path, sizeHint)
   local dl = Patcher.downloader
   if dl == nil then
@@ -90,9 +92,6 @@ local function downloadLarge(url, path, sizeHint)
   local last = nil
   dl.isStop = false
   dl.isDone = false
-  -- The fields keep the previous file's values until this download opens its file.
-  dl.progress = 0
-  dl.fileLength = 0
   dl:DownLoad(url, path, function(code) last = code end)
   local started, firstLength = nil, nil
   while not dl.isDone do
@@ -100,14 +99,14 @@ local function downloadLarge(url, path, sizeHint)
       local length = tonumber(dl:GetfileLength())
       -- Bytes kept from an earlier attempt (a resume) do not count towards the speed.
       if firstLength == nil then
-        firstLength, started = length, Time.RealtimeAsDouble
+        firstLength, started = length, Time.unscaledTime
       end
-      state.speed = formatSpeed(length - firstLength, Time.RealtimeAsDouble - started)
+      state.speed = formatSpeed(length - firstLength, Time.unscaledTime - started)
       setFraction(dl.progress * sizeHint)
     end
     coroutine.step(1)
   end
-  return last
+  return last, dl.error
 end
 
 -- Waits for the worker's "UpdateDownload" report of this path; returns true when it came in time.
@@ -121,8 +120,8 @@ local function downloadSmall(url, path)
       arrived = true
     end
   end)
-  local deadline = os.time() + Patcher.SmallTimeout
-  while not arrived and os.time() <= deadline do
+  local deadline = Time.unscaledTime + Patcher.SmallTimeout
+  while not arrived and Time.unscaledTime <= deadline do
     coroutine.step(1)
   end
   return arrived
@@ -149,9 +148,9 @@ local function fetchList(base)
   local path = Tx.StagingPath("files.txt.server")
   Util.FileDelete(path)
   -- The list is small but must report failures, so it goes through the downloader from zero.
-  local code = downloadLarge(base .. "/files.txt", path, nil)
+  local code, why = downloadLarge(base .. "/files.txt", path, nil)
   if code ~= 1 then
-    return nil, "no answer from " .. base, true
+    return nil, "no answer from " .. base .. ((why ~= nil and why ~= "") and (" (" .. why .. ")") or ""), true
   end
   local rows = parseList(Util.GetFileContent(path))
   Util.FileDelete(path)
@@ -172,15 +171,18 @@ local function stageOne(base, row)
   end
   local url = base .. "/" .. row.path
   for attempt = 1, 2 do
-    local ok
+    local ok, why = nil, nil
     if row.size >= Patcher.LargeFile then
-      ok = downloadLarge(url, staged, row.size) == 1
+      local code
+      code, why = downloadLarge(url, staged, row.size)
+      ok = code == 1
     else
       ok = downloadSmall(url, staged)
+      why = not ok and ("no answer within " .. Patcher.SmallTimeout .. " s") or nil
     end
     -- A cut transfer keeps its bytes in staging, so the next attempt resumes after them.
     if not ok then
-      return false, "download of " .. row.path .. " failed"
+      return false, "download of " .. row.path .. " failed" .. ((why ~= nil and why ~= "") and (" (" .. why .. ")") or "")
     end
     if Tx.Digest(staged) == row.md5 then
       return true
@@ -321,6 +323,8 @@ local function handOver()
     state.fraction = 1
   end
   PatcherScreen.HandOver()
+  -- The game's scripts are required afresh from the updated bundles, the shared screen helper with them.
+  package.loaded["Common/Screen"] = nil
   LuaHelper.GetGameManager():OnResourceInited()
 end
 
@@ -345,7 +349,7 @@ function Main(language)
     return
   end
   coroutine.start(function()
-    local ok, err = pcall(run)
+    local ok, err = xpcall(run, debug.traceback)
     if not ok then
       print_error("Patcher: " .. tostring(err))
       PatcherScreen.Close()

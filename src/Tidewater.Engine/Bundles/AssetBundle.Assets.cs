@@ -202,18 +202,28 @@ public sealed partial class AssetBundle
         Task.Run(() =>
         {
             // Decompression happens here; decoding (which makes engine objects) on the main thread.
-            foreach (var (asset, _) in targets.DistinctBy(t => t.Asset))
+            try
             {
-                if (!IsAlive) break;
-                lock (_cacheGate)
+                foreach (var (asset, _) in targets.DistinctBy(t => t.Asset))
                 {
-                    if (_cache.ContainsKey((asset, -1)) || _prefetched.ContainsKey(asset)) continue;
+                    if (!IsAlive) break;
+                    lock (_cacheGate)
+                    {
+                        if (_cache.ContainsKey((asset, -1)) || _prefetched.ContainsKey(asset)) continue;
+                    }
+                    var bytes = _archive.ReadPayload(Assets[asset], out _);
+                    if (bytes is null) continue; // the main-thread decode reports it
+                    lock (_cacheGate) _prefetched[asset] = bytes;
                 }
-                var bytes = _archive.ReadPayload(Assets[asset], out _);
-                if (bytes is null) continue; // the main-thread decode reports it
-                lock (_cacheGate) _prefetched[asset] = bytes;
             }
-            MainThread.Post(() => request.Complete(IsAlive ? finish() : []));
+            catch (Exception)
+            {
+                // Nothing is prefetched; the main-thread load reads again and logs what went wrong.
+            }
+            finally
+            {
+                MainThread.Post(() => request.Complete(IsAlive ? finish() : []));
+            }
         });
         return request;
     }

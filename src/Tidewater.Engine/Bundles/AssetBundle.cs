@@ -87,7 +87,8 @@ public sealed partial class AssetBundle : EngineObject
         {
             var (archive, error) = OpenFile(path);
             MainThread.Post(() => CompleteOpen(request, archive, error, path));
-        });
+        }).ContinueWith(t => MainThread.Post(() => request.Complete(null, t.Exception?.GetBaseException().Message ?? "open failed")),
+            TaskContinuationOptions.OnlyOnFaulted);
         return request;
     }
 
@@ -98,7 +99,8 @@ public sealed partial class AssetBundle : EngineObject
         {
             var archive = BundleArchive.Open(data, out var error);
             MainThread.Post(() => CompleteOpen(request, archive, error, source));
-        });
+        }).ContinueWith(t => MainThread.Post(() => request.Complete(null, t.Exception?.GetBaseException().Message ?? "open failed")),
+            TaskContinuationOptions.OnlyOnFaulted);
         return request;
     }
 
@@ -129,7 +131,10 @@ public sealed partial class AssetBundle : EngineObject
         byte[] data;
         try
         {
-            if (!File.Exists(path)) return (null, "file not found");
+            var info = new FileInfo(path);
+            if (!info.Exists) return (null, "file not found");
+            if (info.Length > BundleLimits.MaxBundleFileBytes)
+                return (null, $"the file is {info.Length} bytes, above the cap of {BundleLimits.MaxBundleFileBytes}");
             // Read whole: the patcher may replace the file while the bundle is open.
             data = File.ReadAllBytes(path);
         }

@@ -30,6 +30,8 @@ public sealed class AssetBundleManifest : EngineObject
     public static AssetBundleManifest Parse(string json)
     {
         ManifestData? data;
+        if (json.Length > BundleLimits.MaxManifestBytes)
+            throw new FormatException($"manifest is {json.Length} characters, above the cap of {BundleLimits.MaxManifestBytes}");
         try { data = JsonSerializer.Deserialize<ManifestData>(json, BundleFormat.Json); }
         catch (JsonException e) { throw new FormatException("manifest is not valid JSON: " + e.Message, e); }
         if (data?.Bundles is null) throw new FormatException("manifest has no bundle list");

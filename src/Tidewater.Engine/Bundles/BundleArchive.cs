@@ -24,12 +24,17 @@ internal sealed class BundleArchive : IDisposable
     public static BundleArchive? Open(byte[] data, out string error)
     {
         ZipArchive? zip = null;
+        if (data.Length > BundleLimits.MaxBundleFileBytes)
+        {
+            error = $"the bundle is {data.Length} bytes, above the cap of {BundleLimits.MaxBundleFileBytes}";
+            return null;
+        }
         try
         {
             zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
             var indexEntry = zip.GetEntry(BundleFormat.IndexEntry);
             if (indexEntry is null) { error = "no " + BundleFormat.IndexEntry; zip.Dispose(); return null; }
-            var indexBytes = ReadVerified(indexEntry);
+            var indexBytes = ReadVerified(indexEntry, BundleLimits.MaxIndexBytes);
             var index = JsonSerializer.Deserialize<BundleIndex>(indexBytes, BundleFormat.Json);
             if (index?.Assets is null) { error = "index has no asset list"; zip.Dispose(); return null; }
             if (index.Format != BundleFormat.Version) { error = $"index format {index.Format} is not {BundleFormat.Version}"; zip.Dispose(); return null; }
@@ -44,8 +49,9 @@ internal sealed class BundleArchive : IDisposable
             error = "";
             return new BundleArchive(zip, index);
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or NotSupportedException or ArgumentException or FormatException)
+        catch (Exception e)
         {
+            // Whatever the bytes provoke in the zip or JSON reader is a damaged bundle, never a crash.
             zip?.Dispose();
             error = e.Message;
             return null;
@@ -72,9 +78,9 @@ internal sealed class BundleArchive : IDisposable
                 var e = _zip.GetEntry(asset.Entry);
                 if (e is null) { error = $"payload entry \"{asset.Entry}\" is missing"; return null; }
                 error = "";
-                return ReadVerified(e);
+                return ReadVerified(e, BundleLimits.MaxEntryBytes);
             }
-            catch (Exception ex) when (ex is InvalidDataException or IOException or ObjectDisposedException)
+            catch (Exception ex) when (ex is InvalidDataException or IOException or ObjectDisposedException or NotSupportedException)
             {
                 error = ex.Message;
                 return null;
@@ -82,17 +88,24 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
-    private static byte[] ReadVerified(ZipArchiveEntry e)
+    /// <summary>
+    /// The entry's bytes, allocated only after its declared size passed <paramref name="cap"/> and the expansion
+    /// check; then the length read and the CRC must both match what the entry declares. An entry holding more
+    /// than it declares is read up to its declared length, and its CRC (taken over all it holds) gives it away.
+    /// </summary>
+    internal static byte[] ReadVerified(ZipArchiveEntry e, long cap)
     {
-        if (e.Length > int.MaxValue) throw new InvalidDataException($"entry {e.FullName} is too large");
-        var buffer = new byte[e.Length];
+        long declared = e.Length;
+        if (BundleLimits.CheckDeclared(e.FullName, declared, e.CompressedLength, cap) is { } refused)
+            throw new InvalidDataException(refused);
+        var buffer = new byte[declared];
         using (var s = e.Open())
         {
             int read = 0;
             while (read < buffer.Length)
             {
                 int n = s.Read(buffer, read, buffer.Length - read);
-                if (n == 0) throw new InvalidDataException($"entry {e.FullName} ends early");
+                if (n == 0) throw new InvalidDataException($"entry {e.FullName} ends after {read} of {declared} bytes");
                 read += n;
             }
         }

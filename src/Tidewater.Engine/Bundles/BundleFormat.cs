@@ -30,5 +30,6 @@ public static class BundleFormat
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        MaxDepth = BundleLimits.MaxJsonDepth,
     };
 }

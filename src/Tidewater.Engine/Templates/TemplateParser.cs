@@ -21,19 +21,31 @@ public static class TemplateParser
     private static readonly HashSet<string> s_componentKeys = ["type", "enabled", "fields"];
     private static readonly HashSet<string> s_transformKeys = ["position", "rotation", "scale"];
 
-    public static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>The longest template text (in characters) that is parsed; longer text is a format error.</summary>
+    public const int MaxJsonChars = 16 * 1024 * 1024;
+
+    /// <summary>How deep nodes may nest under the root (the root is depth 0); deeper is a format error.</summary>
+    public const int MaxNodeDepth = 32;
+
+    /// <summary>JSON nesting allowed: every node level takes two (its object and its "children" array), fields take the rest.</summary>
+    public const int MaxJsonDepth = 2 * MaxNodeDepth + 32;
+
+    public static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxJsonDepth };
 
     /// <summary>Parses template JSON; <paramref name="defaultName"/> names a root without "name".</summary>
     public static TemplateNode Parse(string json, string defaultName)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxJsonChars) throw new TemplateFormatException($"{defaultName}: the template is {json.Length} characters, above the cap of {MaxJsonChars}");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, DocumentOptions); }
         catch (JsonException e) { throw new TemplateFormatException($"not valid JSON: {e.Message}"); }
-        using (doc) return ParseNode(doc.RootElement.Clone(), defaultName, defaultName);
+        using (doc) return ParseNode(doc.RootElement.Clone(), defaultName, defaultName, 0);
     }
 
-    private static TemplateNode ParseNode(JsonElement e, string defaultName, string where)
+    private static TemplateNode ParseNode(JsonElement e, string defaultName, string where, int depth)
     {
+        if (depth > MaxNodeDepth) throw new TemplateFormatException($"{where}: nodes nest deeper than {MaxNodeDepth} levels");
         if (e.ValueKind != JsonValueKind.Object) throw new TemplateFormatException($"{where}: a node must be an object");
         CheckKeys(e, s_nodeKeys, where);
         string name = e.TryGetProperty("name", out var n) ? String(n, where + ".name") : defaultName;
@@ -65,7 +77,7 @@ public static class TemplateParser
             {
                 string childName = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("name", out var cn) && cn.ValueKind == JsonValueKind.String
                     ? cn.GetString()! : $"[{i}]";
-                children.Add(ParseNode(c, "", here + "/" + childName));
+                children.Add(ParseNode(c, "", here + "/" + childName, depth + 1));
                 i++;
             }
         }

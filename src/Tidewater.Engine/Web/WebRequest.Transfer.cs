@@ -11,6 +11,7 @@ public sealed partial class WebRequest
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = System.Net.DecompressionMethods.None,
         SslOptions = new System.Net.Security.SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CertificatePins.Validate },
+        MaxResponseHeadersLength = MaxResponseHeaderBytes / 1024,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -56,29 +57,48 @@ public sealed partial class WebRequest
             return (WebRequestResult.ConnectionError, $"Cannot resolve destination host ({Url})");
         if (uri.IsFile) return await ReadLocalFileAsync(uri.LocalPath, token).ConfigureAwait(false);
 
-        using var message = new HttpRequestMessage(Method, uri) { Content = _content };
-        foreach (var (name, value) in _requestHeaders)
+        // One timer for both time-outs: armed with the connect time until the headers are in, then re-armed
+        // with the idle time before every read of the body.
+        using var stall = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, stall.Token);
+        bool headersIn = false;
+        try
         {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-                message.Content?.Headers.TryAddWithoutValidation(name, value);
+            stall.CancelAfter(ConnectTimeout);
+            using var message = new HttpRequestMessage(Method, uri) { Content = _content };
+            foreach (var (name, value) in _requestHeaders)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            headersIn = true;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            lock (_bodyGate) _responseHeaders = headers;
+            int status = (int)response.StatusCode;
+            Volatile.Write(ref _responseCode, status);
+            if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref _contentLength, length);
+
+            stall.CancelAfter(IdleTimeout);
+            await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            var target = status < 400 ? BodyTarget : null;
+            var copy = await CopyBodyAsync(body, target, stall, linked.Token).ConfigureAwait(false);
+            if (copy is not null) return (WebRequestResult.DataProcessingError, copy);
+
+            if (status >= 400) return (WebRequestResult.ProtocolError, StatusLine(response));
+            if (Method != HttpMethod.Head && ContentLength >= 0 && DownloadedBytes != ContentLength)
+                return (WebRequestResult.ConnectionError, $"body ended after {DownloadedBytes} of {ContentLength} bytes");
+            if (ExpectImage && !ImageSignature.IsImage(Data)) return (WebRequestResult.DataProcessingError, "the answer is not an image");
+            return (WebRequestResult.Success, "");
         }
-        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        lock (_bodyGate) _responseHeaders = headers;
-        Volatile.Write(ref _responseCode, (int)response.StatusCode);
-        if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref _contentLength, length);
-
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var copy = await CopyBodyAsync(body, token).ConfigureAwait(false);
-        if (copy is not null) return (WebRequestResult.DataProcessingError, copy);
-
-        if ((int)response.StatusCode >= 400) return (WebRequestResult.ProtocolError, StatusLine(response));
-        if (Method != HttpMethod.Head && ContentLength >= 0 && DownloadedBytes != ContentLength)
-            return (WebRequestResult.ConnectionError, $"body ended after {DownloadedBytes} of {ContentLength} bytes");
-        if (ExpectImage && !ImageSignature.IsImage(Data)) return (WebRequestResult.DataProcessingError, "the answer is not an image");
-        return (WebRequestResult.Success, "");
+        catch (OperationCanceledException) when (stall.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            return headersIn
+                ? (WebRequestResult.ConnectionError, $"Transfer stalled: nothing received for {IdleTimeout.TotalSeconds:0.###} s")
+                : (WebRequestResult.ConnectionError, $"Request timeout: no answer within {ConnectTimeout.TotalSeconds:0.###} s");
+        }
     }
 
     private async Task<(WebRequestResult, string)> ReadLocalFileAsync(string path, CancellationToken token)
@@ -91,17 +111,21 @@ public sealed partial class WebRequest
         await using var file = File.OpenRead(path);
         Interlocked.Exchange(ref _contentLength, file.Length);
         Volatile.Write(ref _responseCode, 200);
-        var copy = await CopyBodyAsync(file, token).ConfigureAwait(false);
+        var copy = await CopyBodyAsync(file, BodyTarget, null, token).ConfigureAwait(false);
         if (copy is not null) return (WebRequestResult.DataProcessingError, copy);
         if (ExpectImage && !ImageSignature.IsImage(Data)) return (WebRequestResult.DataProcessingError, "the file is not an image");
         return (WebRequestResult.Success, "");
     }
 
-    /// <summary>Copies the body to memory or to the download file; returns an error text when the file cannot be written.</summary>
-    private async Task<string?> CopyBodyAsync(Stream body, CancellationToken token)
+    /// <summary>
+    /// Copies the body to the target, the download file or memory; returns an error text when the file cannot be
+    /// written, the target refuses, or a body kept in memory passes <see cref="MaxBodyBytes"/>.
+    /// </summary>
+    private async Task<string?> CopyBodyAsync(Stream body, IWebBodyTarget? target, CancellationTokenSource? stall, CancellationToken token)
     {
+        if (target is not null && Hand(target, null, 0) is { } refused) return refused;
         FileStream? file = null;
-        if (DownloadPath is { } path)
+        if (target is null && DownloadPath is { } path)
         {
             try
             {
@@ -121,12 +145,40 @@ public sealed partial class WebRequest
             {
                 int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
                 if (n == 0) break;
-                if (file is not null) await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                else lock (_bodyGate) _body.Write(buffer, 0, n);
+                stall?.CancelAfter(IdleTimeout);
+                if (target is not null)
+                {
+                    if (Hand(target, buffer, n) is { } stop) return stop;
+                }
+                else if (file is not null)
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                }
+                else
+                {
+                    lock (_bodyGate)
+                    {
+                        if (_body.Length + n > MaxBodyBytes) return $"the body is longer than the cap of {MaxBodyBytes} bytes";
+                        _body.Write(buffer, 0, n);
+                    }
+                }
                 long got = Interlocked.Add(ref _received, n);
                 DownloadProgressChanged?.Invoke(got, ContentLength);
             }
         }
         return null;
+    }
+
+    // Begin (no buffer) or Write; a target that throws refuses as if it had answered with the exception's message.
+    private string? Hand(IWebBodyTarget target, byte[]? buffer, int count)
+    {
+        try
+        {
+            return buffer is null ? target.Begin(this) : target.Write(buffer.AsSpan(0, count));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -36,14 +36,14 @@ public sealed partial class WebRequest : IRoutineWait
     public static WebRequest Head(string url) => new(url, HttpMethod.Head);
 
     /// <summary>A multipart form POST.</summary>
-    public static WebRequest Post(string url, WebForm form) => new(url, HttpMethod.Post) { _content = form.Build() };
+    public static WebRequest Post(string url, WebForm form) => new(url, HttpMethod.Post) { _content = form.Build(), ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>A POST of raw bytes with the given content type.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType)
     {
         var content = new ByteArrayContent(body);
         content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
-        return new WebRequest(url, HttpMethod.Post) { _content = content };
+        return new WebRequest(url, HttpMethod.Post) { _content = content, ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>A GET that succeeds only when the body is a PNG, JPEG or GIF image; the bytes are in <see cref="Data"/>.</summary>
@@ -55,6 +55,40 @@ public sealed partial class WebRequest : IRoutineWait
 
     /// <summary>Seconds before the request gives up with a connection error; 0 waits for ever.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>What <see cref="ConnectTimeout"/> starts as: 15 seconds.</summary>
+    public static TimeSpan DefaultConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>What <see cref="IdleTimeout"/> starts as: 30 seconds.</summary>
+    public static TimeSpan DefaultIdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>What <see cref="MaxBodyBytes"/> starts as: 64 MiB.</summary>
+    public static long DefaultMaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The longest response head accepted (status line and headers), in bytes; a longer one is a connection error.</summary>
+    public const int MaxResponseHeaderBytes = 64 * 1024;
+
+    /// <summary>
+    /// Time allowed from sending until the response headers are in (connecting included); past it the request ends
+    /// with a connection error. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever, which is where
+    /// posts start: their upload counts towards this time, so they rely on <see cref="Timeout"/>.
+    /// </summary>
+    public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+
+    /// <summary>
+    /// Time allowed between two pieces of the body; a transfer that receives nothing for this long ends with a
+    /// connection error. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
+
+    /// <summary>
+    /// The largest body kept in memory (<see cref="Data"/>); a longer one ends the request with a data error.
+    /// Bodies written to <see cref="DownloadPath"/> or a <see cref="BodyTarget"/> are not held and not limited here.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    /// <summary>When set, the body of a successful answer streams into this target instead of memory.</summary>
+    public IWebBodyTarget? BodyTarget { get; set; }
 
     /// <summary>When set, the body is written to this file instead of memory (the file is created or replaced).</summary>
     public string? DownloadPath { get; set; }
@@ -120,7 +154,7 @@ public sealed partial class WebRequest : IRoutineWait
     /// </summary>
     public event Action<long, long>? DownloadProgressChanged;
 
-    /// <summary>The body received so far (a copy); empty when the body goes to <see cref="DownloadPath"/>.</summary>
+    /// <summary>The body received so far (a copy); empty when the body goes to <see cref="DownloadPath"/> or <see cref="BodyTarget"/>.</summary>
     public byte[] Data
     {
         get { lock (_bodyGate) return _body.ToArray(); }

@@ -2,7 +2,7 @@ using System.Collections;
 using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Routines;
 using Tidewater.Engine.SceneGraph;
-using Tidewater.Engine.Web;
+using Tidewater.Host.Resources.Sources;
 using Tidewater.Lua;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
@@ -148,12 +148,16 @@ public partial class ResourceManager
         }
     }
 
-    /// <summary>Loads one bundle (and, unless it is the manifest, its dependencies first) into <see cref="m_LoadedAssetBundles"/>.</summary>
+    /// <summary>
+    /// Loads one bundle (and, unless it is the manifest, every bundle it needs first, deepest first) into
+    /// <see cref="m_LoadedAssetBundles"/>. Each bundle opened holds one reference on each of its direct
+    /// dependencies and gives them back when it unloads, so for A → B → C, C is held once (by B) and goes
+    /// when A's release takes B with it. When something it needs does not load, the bundle is not opened and the
+    /// bundles opened for it that nobody holds are closed again.
+    /// </summary>
     private IEnumerator OnLoadAssetBundle(string abName, AssetKind kind, bool isWebAb, uint verCode, string url)
     {
-        if (!isWebAb)
-            url = Util.GetABFileURI(abName);
-
+        var opened = new List<string>();
         if (kind != AssetKind.Manifest && m_AssetBundleManifest is { } manifest)
         {
             var deps = manifest.GetAllDependencies(abName);
@@ -163,10 +167,7 @@ public partial class ResourceManager
                 foreach (var dep in deps)
                 {
                     if (m_LoadedAssetBundles.TryGetValue(dep, out var loaded) && EngineObject.Live(loaded.m_AssetBundle))
-                    {
-                        loaded.m_ReferencedCount++;
                         continue;
-                    }
 
                     if (m_LoadRequests.ContainsKey(dep))
                     {
@@ -176,71 +177,84 @@ public partial class ResourceManager
                     else
                     {
                         m_LoadRequests[dep] = [];
-                        yield return OnLoadAssetBundle(dep, AssetKind.Texture, false, 0, string.Empty);
+                        yield return OpenBundle(dep, AssetKind.Texture, false, 0, string.Empty);
                         if (m_LoadRequests.TryGetValue(dep, out var mark) && mark.Count == 0)
                             m_LoadRequests.Remove(dep);
+                        opened.Add(dep);
                     }
 
-                    if (m_LoadedAssetBundles.TryGetValue(dep, out var now) && EngineObject.Live(now.m_AssetBundle))
-                        now.m_ReferencedCount++;
-                    else
+                    if (!m_LoadedAssetBundles.TryGetValue(dep, out var now) || !EngineObject.Live(now.m_AssetBundle))
+                    {
                         EngineLog.Error("OnLoadAssetBundle: dependency " + dep + " of " + abName + " did not load");
+                        DropUnheld(opened);
+                        yield break;
+                    }
                 }
             }
         }
 
-        AssetBundle? bundle = null;
-        string error = string.Empty;
-        if (isWebAb && kind == AssetKind.Manifest)
+        yield return OpenBundle(abName, kind, isWebAb, verCode, url);
+        if (!m_LoadedAssetBundles.ContainsKey(abName))
+            DropUnheld(opened);
+    }
+
+    /// <summary>Opens one bundle from its source and registers it, holding its direct dependencies.</summary>
+    private IEnumerator OpenBundle(string abName, AssetKind kind, bool isWebAb, uint verCode, string url)
+    {
+        IResourceSource source = isWebAb ? WebSource : DeviceSource(abName);
+        if (source is FolderBundleSource folder)
+            url = folder.PathOf(abName);
+        var open = source.Fetch(new ResourceAddress(abName, url, kind, verCode, m_AssetBundleManifest?.GetAssetBundleHash(abName) ?? string.Empty));
+        yield return open;
+        var bundle = open.Result as AssetBundle;
+        if (!string.IsNullOrEmpty(open.Error))
+            EngineLog.Info(open.Error);
+        if (bundle is null)
+            yield break;
+
+        if (m_LoadedAssetBundles.TryGetValue(abName, out var old))
         {
-            // The manifest says what is current, so it is fetched afresh every time, never served from the cache.
-            var get = WebRequest.Get(url);
-            get.Send();
-            yield return get;
-            if (get.Result == WebRequestResult.Success)
-            {
-                var open = AssetBundle.LoadFromMemoryAsync(get.Data, url);
-                yield return open;
-                bundle = open.AssetBundle;
-                error = open.Error;
-            }
-            else
-            {
-                error = get.Error;
-            }
-        }
-        else if (isWebAb)
-        {
-            var download = verCode != 0
-                ? BundleCache.Load(url, verCode)
-                : BundleCache.Load(url, abName, m_AssetBundleManifest?.GetAssetBundleHash(abName) ?? string.Empty);
-            yield return download;
-            bundle = download.AssetBundle;
-            error = download.Error;
-        }
-        else
-        {
-            var open = AssetBundle.LoadFromFileAsync(url);
-            yield return open;
-            bundle = open.AssetBundle;
-            error = open.Error;
+            // A bundle still registered (a second load raced this one) is replaced; its holds stay as they were.
+            if (old.m_AssetBundle != bundle)
+                old.m_AssetBundle.Unload(false);
+            old.m_AssetBundle = bundle;
+            yield break;
         }
 
-        if (!string.IsNullOrEmpty(error))
-            EngineLog.Info(error);
-        if (bundle is not null)
+        var info = new AssetBundleInfo(bundle);
+        if (kind != AssetKind.Manifest && m_AssetBundleManifest is { } manifest)
         {
-            // A bundle still registered (a second load raced this one) is replaced; the old copy is closed.
-            if (m_LoadedAssetBundles.TryGetValue(abName, out var old) && old.m_AssetBundle != bundle)
-                old.m_AssetBundle.Unload(false);
-            m_LoadedAssetBundles[abName] = new AssetBundleInfo(bundle);
+            var held = new List<string>();
+            foreach (var dep in manifest.GetDirectDependencies(abName))
+            {
+                if (m_LoadedAssetBundles.TryGetValue(dep, out var d) && EngineObject.Live(d.m_AssetBundle))
+                {
+                    d.m_ReferencedCount++;
+                    held.Add(dep);
+                }
+            }
+
+            info.m_HeldDependencies = held.ToArray();
+        }
+
+        m_LoadedAssetBundles[abName] = info;
+    }
+
+    // Bundles opened for a load that did not come about, newest first, when nothing holds them.
+    private void DropUnheld(List<string> opened)
+    {
+        for (int i = opened.Count - 1; i >= 0; i--)
+        {
+            var name = opened[i];
+            if (m_LoadedAssetBundles.TryGetValue(name, out var info) && info.m_ReferencedCount <= 0 && !m_LoadRequests.ContainsKey(name))
+                Close(name, info, false);
         }
     }
 
     /// <summary>
     /// Gives back one reference to bundle <paramref name="abName"/>. When none is left and no load of it is under
     /// way, the bundle is unloaded (destroying its objects when <paramref name="isThorough"/>) and gives back the
-    /// reference it held on each of its dependencies.
+    /// reference it held on each of its dependencies, which may unload them in turn.
     /// </summary>
     public void UnloadAssetBundle(string abName, bool isThorough)
     {
@@ -249,13 +263,7 @@ public partial class ResourceManager
             return;
         if (key.Contains("http", StringComparison.Ordinal))
             ParseBundleName(true, ref key, out _, out _);
-        if (!UnloadAssetBundleInternal(key, isThorough))
-            return;
-        if (m_Dependencies.Remove(key, out var deps))
-        {
-            foreach (var dep in deps)
-                UnloadAssetBundleInternal(dep, isThorough);
-        }
+        UnloadAssetBundleInternal(key, isThorough);
     }
 
     /// <summary>True when the bundle was unloaded.</summary>
@@ -268,10 +276,18 @@ public partial class ResourceManager
             return false;
         if (m_LoadRequests.ContainsKey(abName))
             return false;
+        Close(abName, info, isThorough);
+        return true;
+    }
+
+    private void Close(string abName, AssetBundleInfo info, bool isThorough)
+    {
         info.m_AssetBundle.Unload(isThorough);
         m_LoadedAssetBundles.Remove(abName);
+        m_Dependencies.Remove(abName);
         EngineLog.Info(abName + " has been unloaded successfully");
-        return true;
+        foreach (var dep in info.m_HeldDependencies)
+            UnloadAssetBundleInternal(dep, isThorough);
     }
 
     private static AssetKind? KindOfObject(EngineObject o) => o switch

@@ -3,7 +3,7 @@ using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Rendering;
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Engine.Templates;
-using Tidewater.Engine.Web;
+using Tidewater.Host.Resources.Sources;
 using Tidewater.Lua;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
@@ -111,33 +111,21 @@ public partial class ResourceManager
     public static int ImageTimeout { get; set; } = 30;
 
     /// <summary>Fetches an image and decodes it; <paramref name="done"/> gets the texture, or null (logged) on any failure.</summary>
-    private static IEnumerator FetchImage(string url, Action<Texture2D?> done, string name = "")
+    private IEnumerator FetchImage(string url, Action<Texture2D?> done, string name = "")
     {
-        if (!IsFetchable(url))
+        var address = new ResourceAddress(name, url, AssetKind.Texture);
+        if (!ImageSource.Serves(address))
         {
             EngineLog.Error("LoadImage: not a file or web address: " + url);
             done(null);
             yield break;
         }
 
-        var request = WebRequest.GetImage(url);
-        request.Timeout = ImageTimeout;
-        request.Send();
-        yield return request;
-        if (request.Result != WebRequestResult.Success)
-        {
-            EngineLog.Error("LoadImage: " + url + " " + request.Error);
-            done(null);
-            yield break;
-        }
-
-        var texture = Texture2D.DecodePng(request.Data, name);
+        var fetch = ImageSource.Fetch(address);
+        yield return fetch;
+        var texture = fetch.Result as Texture2D;
         if (texture is null)
-            EngineLog.Error("LoadImage: " + url + " is not an image");
+            EngineLog.Error("LoadImage: " + url + " " + (fetch.Error == "not an image" ? "is not an image" : fetch.Error));
         done(texture);
     }
-
-    private static bool IsFetchable(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
-        (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile);
 }

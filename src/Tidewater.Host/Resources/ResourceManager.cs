@@ -4,6 +4,7 @@ using Tidewater.Engine.Resources;
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
+using Tidewater.Host.Resources.Sources;
 using Tidewater.Lua;
 using EngineLog = Tidewater.Engine.Logging.Log;
 
@@ -42,6 +43,32 @@ public partial class ResourceManager : Manager, IBundleAssetLoader
 
     /// <summary>The manifest (read).</summary>
     public AssetBundleManifest? assetBundleManifest => m_AssetBundleManifest;
+
+    /// <summary>Device bundles in lookup order: the updated folder, the extra folder, then the installed build.</summary>
+    public IReadOnlyList<FolderBundleSource> DeviceSources { get; } =
+    [
+        new("updated", key => Util.DataPath + "/" + AppConst.AssetDir + "/" + key),
+        new("extra", key => Util.DataPath + "/" + AppConst.ExAssetDir + "/" + key),
+        new("installed", Util.InstalledBundlePath, fallback: true),
+    ];
+
+    /// <summary>Bundles from web addresses.</summary>
+    public IResourceSource WebSource { get; } = new WebBundleSource();
+
+    /// <summary>Network images and local image files.</summary>
+    public IResourceSource ImageSource { get; } = new NetImageSource();
+
+    /// <summary>The first device source that has the bundle; the installed build when none has.</summary>
+    private IResourceSource DeviceSource(string key)
+    {
+        foreach (var source in DeviceSources)
+        {
+            if (source.Serves(new ResourceAddress(key, string.Empty, AssetKind.Texture)))
+                return source;
+        }
+
+        return DeviceSources[^1];
+    }
 
     /// <summary>
     /// Loads the manifest asset from bundle <paramref name="manifestName"/> ("StreamingAssets" at boot), then calls

@@ -114,13 +114,13 @@ public static partial class Util
         return 0;
     }
 
-    private static string InstalledBundlePath(string bundleName) =>
+    internal static string InstalledBundlePath(string bundleName) =>
         Slashes(AppServices.Current.StreamingAssetsDirectory).TrimEnd('/') + "/" + bundleName;
 
     private static string Slashes(string path) => path.Replace('\\', '/');
 
     /// <summary>A relative name that stays below the folder it is joined to.</summary>
-    private static bool IsSafeRelative(string? name)
+    internal static bool IsSafeRelative(string? name)
     {
         if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Contains(':') || name.Contains('\0'))
             return false;

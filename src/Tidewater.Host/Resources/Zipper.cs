@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.Resources.Update;
 
@@ -9,9 +10,29 @@ namespace Tidewater.Host.Resources;
 /// <see cref="isDone"/>. The archive is deleted afterwards, also when extraction failed. Once
 /// <see cref="isDone"/> reads true, <see cref="isError"/> and <see cref="error"/> are final.
 /// </summary>
+/// <remarks>
+/// An archive is outside data. Before anything is written, the sizes its entries declare are checked against
+/// <see cref="MaxEntryBytes"/>, <see cref="MaxTotalBytes"/> and <see cref="MaxRatio"/>; an archive over any cap
+/// is refused whole. Each file entry is written to a fresh temporary file beside its target and moved into place
+/// only when its length and CRC match what the entry declares, so a lying or damaged entry ends the extraction
+/// with an error and leaves whatever was at its target untouched. Files of entries before it stay, as with any
+/// other error. No path is written through a symbolic link found inside the output directory.
+/// </remarks>
 public class Zipper
 {
     private const int BufferSize = 4096;
+
+    /// <summary>The uncompressed size one entry may declare.</summary>
+    public const long MaxEntryBytes = 512L * 1024 * 1024;
+
+    /// <summary>The uncompressed size all entries together may declare.</summary>
+    public const long MaxTotalBytes = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>Uncompressed bytes the archive may declare per byte of archive file (above <see cref="RatioAllowance"/>).</summary>
+    public const int MaxRatio = 100;
+
+    /// <summary>Uncompressed bytes any archive may declare whatever its ratio, so tiny archives of small files pass.</summary>
+    public const long RatioAllowance = 1024 * 1024;
 
     private readonly string _zipFile;
     private readonly string _outDir;
@@ -59,8 +80,9 @@ public class Zipper
                 Directory.CreateDirectory(outFull);
                 Extract(zipFile, outFull);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+            catch (Exception e)
             {
+                // Whatever a broken archive provokes in the zip reader is an error of the archive.
                 SetError(e.Message);
             }
 
@@ -85,6 +107,7 @@ public class Zipper
         using var archive = ZipFile.OpenRead(zipFile);
         _progress = 0;
         var entries = archive.Entries;
+        CheckDeclaredSizes(entries, new FileInfo(zipFile).Length);
         var buffer = new byte[BufferSize];
         for (int i = 0; i < entries.Count; i++)
         {
@@ -92,19 +115,95 @@ public class Zipper
             _progress = (float)(i + 1) / entries.Count;
             var target = UpdatePaths.Inside(Path.Combine(outFull, entry.FullName), outFull)
                 ?? throw new InvalidDataException("archive entry \"" + entry.FullName + "\" lies outside " + outFull);
+            if (LinkOnPath(outFull, target) is { } link)
+                throw new InvalidDataException("archive entry \"" + entry.FullName + "\" would be written through the symbolic link " + link);
             if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
             {
                 Directory.CreateDirectory(target);
                 continue;
             }
 
-            // A file whose folder has no entry of its own fails here, as the archive is incomplete.
-            using var input = entry.Open();
-            using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-            int n;
-            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                output.Write(buffer, 0, n);
+            WriteEntry(entry, target, buffer);
         }
+    }
+
+    /// <summary>Refuses the whole archive when what its entries declare passes a cap, before anything is written.</summary>
+    private static void CheckDeclaredSizes(IReadOnlyList<ZipArchiveEntry> entries, long archiveBytes)
+    {
+        long total = 0;
+        foreach (var entry in entries)
+        {
+            if (entry.Length < 0 || entry.Length > MaxEntryBytes)
+                throw new InvalidDataException($"archive entry \"{entry.FullName}\" declares {entry.Length} bytes, above the cap of {MaxEntryBytes}");
+            total += entry.Length;
+            if (total > MaxTotalBytes)
+                throw new InvalidDataException($"the archive declares more than {MaxTotalBytes} bytes in all, above the cap");
+        }
+
+        long allowed = Math.Max(RatioAllowance, archiveBytes * MaxRatio);
+        if (total > allowed)
+            throw new InvalidDataException($"the archive declares {total} bytes from {archiveBytes}, more than {MaxRatio} times its size");
+    }
+
+    /// <summary>
+    /// Writes one entry to a new temporary file in the target's folder and moves it into place once its length
+    /// and CRC match the declaration; on any failure the temporary file goes and the target is as it was.
+    /// </summary>
+    private static void WriteEntry(ZipArchiveEntry entry, string target, byte[] buffer)
+    {
+        // A file whose folder has no entry of its own fails here, as the archive is incomplete.
+        var folder = Path.GetDirectoryName(target)!;
+        var temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        try
+        {
+            long written = 0;
+            uint crc = 0;
+            using (var input = entry.Open())
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                int n;
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    written += n;
+                    if (written > entry.Length)
+                        throw new InvalidDataException($"archive entry \"{entry.FullName}\" holds more than the {entry.Length} bytes it declares");
+                    crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                    output.Write(buffer, 0, n);
+                }
+            }
+
+            if (written != entry.Length)
+                throw new InvalidDataException($"archive entry \"{entry.FullName}\" ends after {written} of the {entry.Length} bytes it declares");
+            if (crc != entry.Crc32)
+                throw new InvalidDataException($"archive entry \"{entry.FullName}\" is damaged (CRC mismatch)");
+            // A rename replaces the name itself; it never writes through whatever the old name pointed at.
+            File.Move(temp, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+
+    /// <summary>The first symbolic link at or below <paramref name="root"/> on the way to <paramref name="target"/>, or null.</summary>
+    private static string? LinkOnPath(string root, string target)
+    {
+        var current = Path.TrimEndingDirectorySeparator(root);
+        var relative = Path.GetRelativePath(current, target);
+        if (relative == ".")
+            return null;
+        foreach (var part in relative.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        {
+            if (part.Length == 0)
+                continue;
+            current = Path.Combine(current, part);
+            // Read without following, so a link to a missing place counts as well.
+            if (new FileInfo(current).LinkTarget is not null)
+                return current;
+        }
+
+        return null;
     }
 
     private void SetError(string message)

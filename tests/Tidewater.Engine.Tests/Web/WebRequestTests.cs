@@ -17,6 +17,7 @@ public sealed class WebRequestTests : IDisposable
         "/image" => new(200, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2]),
         "/echo" => new(200, r.Body),
         "/cut" => new(200, new byte[1000], SendBytes: 100),
+        "/big" => new(200, Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray()),
         _ => new(404, Encoding.UTF8.GetBytes("nope")),
     });
 
@@ -145,5 +146,61 @@ public sealed class WebRequestTests : IDisposable
         int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
+    }
+
+    [Fact]
+    public void A_body_past_the_memory_cap_ends_the_request_with_a_data_error()
+    {
+        var r = WebRequest.Get(_server.Url("/big"));
+        r.MaxBodyBytes = 100_000;
+        Run(r);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Contains("cap", r.Error);
+        Assert.True(r.Data.Length <= 100_000);
+    }
+
+    private sealed class Collect(string? refuse) : IWebBodyTarget
+    {
+        public MemoryStream Bytes { get; } = new();
+
+        public long StatusSeen { get; private set; }
+
+        public string? Begin(WebRequest request)
+        {
+            StatusSeen = request.ResponseCode;
+            return refuse;
+        }
+
+        public string? Write(ReadOnlySpan<byte> data)
+        {
+            Bytes.Write(data);
+            return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not wanted")]
+    public void A_body_target_takes_the_body_instead_of_memory_or_refuses_it_unread(string? refuse)
+    {
+        var target = new Collect(refuse);
+        var r = WebRequest.Get(_server.Url("/big"));
+        r.BodyTarget = target;
+        Run(r);
+
+        Assert.Equal(200, target.StatusSeen);
+        Assert.Empty(r.Data);
+        if (refuse is null)
+        {
+            Assert.Equal(WebRequestResult.Success, r.Result);
+            Assert.Equal(Enumerable.Range(0, 200_000).Select(i => (byte)i), target.Bytes.ToArray());
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+            Assert.Equal(refuse, r.Error);
+            Assert.Equal(0, target.Bytes.Length);
+        }
     }
 }

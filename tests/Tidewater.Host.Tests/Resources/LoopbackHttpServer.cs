@@ -21,6 +21,9 @@ internal abstract class LoopbackHttpServer : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
+    /// <summary>Cancelled when the server is disposed; a handler that holds a connection waits on it.</summary>
+    protected CancellationToken Stopping => _stop.Token;
+
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
 
     public void Dispose()

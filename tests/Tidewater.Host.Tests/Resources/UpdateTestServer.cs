@@ -23,6 +23,24 @@ internal sealed class UpdateTestServer : LoopbackHttpServer
     /// <summary>Pause after each 1 KiB chunk of a GET body.</summary>
     public int ChunkDelayMs { get; set; }
 
+    /// <summary>Read the request and never answer, holding the connection open.</summary>
+    public bool StallHeads { get; set; }
+
+    /// <summary>When set, a GET body stops after this many bytes and the connection is held open, silent.</summary>
+    public int? StallAfter { get; set; }
+
+    /// <summary>When set, a GET body stops after this many bytes and the connection is reset.</summary>
+    public int? ResetAfter { get; set; }
+
+    /// <summary>Byte ranges are answered from this byte instead of the one asked for (0: the whole file as 206).</summary>
+    public long? RangeStartsAt { get; set; }
+
+    /// <summary>Range requests are answered 200 with the whole file.</summary>
+    public bool IgnoreRanges { get; set; }
+
+    /// <summary>The length Content-Range claims for the file, when it should lie.</summary>
+    public long? ClaimedLength { get; set; }
+
     /// <summary>Requests seen as "METHOD path range".</summary>
     public List<string> Requests
     {
@@ -31,6 +49,12 @@ internal sealed class UpdateTestServer : LoopbackHttpServer
 
     protected override void Handle(NetworkStream stream, RequestHead head)
     {
+        if (StallHeads)
+        {
+            Stopping.WaitHandle.WaitOne();
+            return;
+        }
+
         string method = head.Method, path = head.Path;
         string range = head.Headers.GetValueOrDefault("Range") ?? "";
         lock (_requests)
@@ -53,43 +77,60 @@ internal sealed class UpdateTestServer : LoopbackHttpServer
 
         long start = 0, end = file.Length - 1;
         string? contentRange = null;
-        if (method == "GET" && range.StartsWith("bytes=", StringComparison.Ordinal))
+        if (method == "GET" && range.StartsWith("bytes=", StringComparison.Ordinal) && !IgnoreRanges)
         {
             var parts = range["bytes=".Length..].Split('-');
-            start = long.Parse(parts[0]);
+            start = RangeStartsAt ?? long.Parse(parts[0]);
             if (parts[1].Length > 0)
                 end = Math.Min(long.Parse(parts[1]), file.Length - 1);
             if (start >= file.Length)
             {
-                Reply(stream, 416, "Range Not Satisfiable", [], $"bytes */{file.Length}", method);
+                Reply(stream, 416, "Range Not Satisfiable", Array.Empty<byte>(), $"bytes */{file.Length}", method);
                 return;
             }
 
-            contentRange = $"bytes {start}-{end}/{file.Length}";
+            contentRange = $"bytes {start}-{end}/{ClaimedLength ?? file.Length}";
         }
 
-        var body = file[(int)start..(int)(end + 1)];
+        var body = new ArraySegment<byte>(file, (int)start, (int)(end - start + 1));
         Reply(stream, contentRange is null ? 200 : 206, contentRange is null ? "OK" : "Partial Content", body, contentRange, method);
     }
 
-    private void Reply(NetworkStream stream, int status, string reason, byte[] body, string? contentRange, string method)
+    private void Reply(NetworkStream stream, int status, string reason, ArraySegment<byte> body, string? contentRange, string method)
     {
         var reply = new StringBuilder()
             .Append($"HTTP/1.1 {status} {reason}\r\n")
-            .Append($"Content-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\nAccept-Ranges: bytes\r\nConnection: close\r\n");
+            .Append($"Content-Type: application/octet-stream\r\nContent-Length: {body.Count}\r\nAccept-Ranges: bytes\r\nConnection: close\r\n");
         if (contentRange is not null)
             reply.Append($"Content-Range: {contentRange}\r\n");
         reply.Append("\r\n");
         stream.Write(Encoding.ASCII.GetBytes(reply.ToString()));
         if (method == "HEAD")
             return;
-        int send = method == "GET" && status is 200 or 206 && CutAfter is int cut ? Math.Min(cut, body.Length) : body.Length;
-        for (int off = 0; off < send; off += 1024)
+        bool transfer = method == "GET" && status is 200 or 206;
+        int send = body.Count;
+        if (transfer && (CutAfter ?? StallAfter ?? ResetAfter) is int cut)
+            send = Math.Min(cut, send);
+        int chunk = ChunkDelayMs > 0 ? 1024 : 64 * 1024;
+        for (int off = 0; off < send; off += chunk)
         {
-            stream.Write(body, off, Math.Min(1024, send - off));
+            stream.Write(body.Array!, body.Offset + off, Math.Min(chunk, send - off));
             stream.Flush();
             if (ChunkDelayMs > 0)
                 Thread.Sleep(ChunkDelayMs);
+        }
+
+        if (!transfer)
+            return;
+        if (StallAfter is not null)
+        {
+            Stopping.WaitHandle.WaitOne();
+        }
+        else if (ResetAfter is not null)
+        {
+            // A zero linger turns the close into a reset.
+            stream.Socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            stream.Socket.Close();
         }
     }
 }

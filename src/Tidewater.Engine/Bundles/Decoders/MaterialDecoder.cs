@@ -20,7 +20,7 @@ internal static class MaterialDecoder
 {
     public static EngineObject? Decode(AssetDecodeContext c)
     {
-        using var doc = JsonDocument.Parse(c.Payload, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(c.Payload, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = BundleLimits.MaxJsonDepth });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("shader", out var shader) || shader.ValueKind != JsonValueKind.String)
             throw new FormatException("a material needs \"shader\"");
