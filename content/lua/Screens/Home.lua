@@ -8,6 +8,8 @@ Home.echoes = 0
 
 require "Common/Screen"
 
+local UI = Tidewater.UI
+
 local screen = Screen.New(Home.Package, "Home")
 
 local lampColors = {
@@ -88,7 +90,7 @@ function Home.Show()
     cityButton.name = "cityButton"
     cityButton.title = "Open the city"
     cityButton.xy = Vector2.New(940, 600)
-    view:AddChild(cityButton)
+    screen.view:AddChild(cityButton)
     cityButton.onClick:Add(City.Show)
     Home.Refresh()
     print_log("Home: first screen shown")
