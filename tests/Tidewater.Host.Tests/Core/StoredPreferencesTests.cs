@@ -10,7 +10,11 @@ public sealed class StoredPreferencesTests : IDisposable
     private readonly HostScope _scope = new();
     private readonly LuaState _lua = new();
 
-    public StoredPreferencesTests() => _lua.Register(HostExports.Build());
+    public StoredPreferencesTests()
+    {
+        LuaValueTypes.Register();
+        _lua.Register(HostExports.Build());
+    }
 
     public void Dispose()
     {

@@ -18,6 +18,7 @@ public sealed class ManagerGettersAndTracebackTests : IDisposable
     public ManagerGettersAndTracebackTests()
     {
         GameManager.ResetForTests();
+        LuaValueTypes.Register();
         _lua.Register(HostExports.Build());
     }
 
