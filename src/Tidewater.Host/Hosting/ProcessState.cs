@@ -49,5 +49,8 @@ internal static class ProcessState
         LanguageTable.Installer = null;
         AudioSystem.Backend = new SilentAudioBackend();
         Tidewater.Host.Map.MapMgr.inst = null;
+        Tidewater.UI.Text.UIStrings.Clear();
+        Parlevo.GoogleTranslationHelper.ResetToProcessStart();
+        Parlevo.GoogleLanguageMap.ResetToProcessStart();
     }
 }

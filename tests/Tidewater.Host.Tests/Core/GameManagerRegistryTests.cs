@@ -5,7 +5,6 @@ using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Lua;
 using Tidewater.Lua;
-using Tidewater.Lua.Base;
 
 namespace Tidewater.Host.Tests.Core;
 
@@ -19,7 +18,6 @@ public sealed class GameManagerRegistryTests : IDisposable
 
     public GameManagerRegistryTests()
     {
-        GameManager.ResetForTests();
         _scope.Facade.AddManager(ManagerName.Resource, _bundles);
         _scope.Facade.AddManager<GameManager>(ManagerName.Game);
         GameManager.objectPoolManager = _scope.Facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
@@ -28,7 +26,7 @@ public sealed class GameManagerRegistryTests : IDisposable
         _lua = new LuaState();
         _lua.Register(HostExports.Build());
         LuaLog.OpenLibs(_lua);
-        LuaBaseScripts.Open(_lua);
+        Tidewater.Host.Tests.Lua.ScriptBundles.OpenValueTypes(_lua);
         _log = CapturingLogSink.Attach();
     }
 
@@ -36,7 +34,6 @@ public sealed class GameManagerRegistryTests : IDisposable
     {
         _log.Dispose();
         _lua.Dispose();
-        GameManager.ResetForTests();
         _scope.Dispose();
     }
 

@@ -17,7 +17,6 @@ public sealed class ManagerGettersAndTracebackTests : IDisposable
 
     public ManagerGettersAndTracebackTests()
     {
-        GameManager.ResetForTests();
         LuaValueTypes.Register();
         _lua.Register(HostExports.Build());
     }
@@ -25,7 +24,6 @@ public sealed class ManagerGettersAndTracebackTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        GameManager.ResetForTests();
         _scope.Dispose();
     }
 
@@ -70,7 +68,7 @@ public sealed class ManagerGettersAndTracebackTests : IDisposable
     {
         var top = _lua.Top;
 
-        var text = LuaLog.GetStackTrace(_lua.Handle);
+        var text = LuaLog.GetStackTrace(_lua.MainStack);
 
         Assert.StartsWith("stack traceback:", text, StringComparison.Ordinal);
         Assert.Equal(top, _lua.Top);
@@ -85,7 +83,7 @@ public sealed class ManagerGettersAndTracebackTests : IDisposable
         _lua.DoString(setup);
         var top = _lua.Top;
 
-        Assert.Equal(string.Empty, LuaLog.GetStackTrace(_lua.Handle));
+        Assert.Equal(string.Empty, LuaLog.GetStackTrace(_lua.MainStack));
         Assert.Equal(top, _lua.Top);
     }
 }

@@ -9,7 +9,6 @@ using Tidewater.Host.Resources;
 using Tidewater.Host.Sound;
 using Tidewater.Host.Translation;
 using Tidewater.Lua;
-using Tidewater.Lua.Base;
 using Xunit.Abstractions;
 
 namespace Tidewater.Host.Tests.Lua;
@@ -57,13 +56,12 @@ public sealed class ScriptLuaFilesTests : IDisposable
     public ScriptLuaFilesTests(ITestOutputHelper output)
     {
         _output = output;
-        GameManager.ResetForTests();
         MinaClient.app = null;
         LuaValueTypes.Register();
         _lua = new LuaState();
         _lua.Register(HostExports.Build());
         LuaLog.OpenLibs(_lua);
-        LuaBaseScripts.Open(_lua);
+        Tidewater.Host.Tests.Lua.ScriptBundles.OpenValueTypes(_lua);
 
         var f = _scope.Facade;
         f.AddManager<SDKManager>(ManagerName.SDK);
@@ -85,7 +83,6 @@ public sealed class ScriptLuaFilesTests : IDisposable
     {
         MinaClient.app?.destroy();
         MinaClient.app = null;
-        GameManager.ResetForTests();
         _scope.Dispose();
         _lua.Dispose();
     }
