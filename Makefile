@@ -2,7 +2,7 @@
 ARGS ?=
 DESKTOP := src/Tidewater.Desktop/Tidewater.Desktop.csproj
 
-.PHONY: run test bench content build setup clean fuzz
+.PHONY: run test bench content build setup clean fuzz dist test-dist publish-update
 
 setup:
 	@scripts/setup
@@ -25,6 +25,18 @@ bench: setup
 
 content:
 	@scripts/setup
+
+# The release a player installs: dist/tidewater_VERSION_amd64.deb and a tarball (self-contained, Linux x64).
+dist: setup
+	@scripts/dist
+
+# Builds the package, installs it, runs the installed game against nginx, removes it (needs root).
+test-dist: setup
+	@scripts/test-dist
+
+# The update tree for an ordinary web server: make publish-update DIR=/srv/www/game
+publish-update: setup
+	@scripts/publish-update $(DIR)
 
 build: setup
 	@dotnet build Tidewater.slnx --nologo --verbosity quiet -clp:ErrorsOnly

@@ -5,6 +5,7 @@ using Tidewater.Desktop.Audio;
 using Tidewater.Desktop.Input;
 using Tidewater.Desktop.Options;
 using Tidewater.Desktop.Window;
+using Tidewater.Engine.Application;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.Hosting;
 
@@ -43,6 +44,11 @@ public static class DesktopApp
             return 0;
         }
 
+        if (DataFolderCheck.Problem(options.DataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine("tidewater: " + problem);
+            return 2;
+        }
         var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
         var hostOptions = HostOptionsFor(options, contentBuild);
         return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
@@ -51,7 +57,8 @@ public static class DesktopApp
     /// <summary>What the command line asks of the host (the boot itself waits until the face is ready).</summary>
     public static HostOptions HostOptionsFor(DesktopOptions options, string? contentBuild) => new()
     {
-        DataDirectory = options.DataDirectory,
+        // The headless face of a test uses a temporary folder; the game itself, headless or not, keeps the player's.
+        DataDirectory = options.DataDirectory ?? AppServices.DefaultDataDirectory(),
         ContentBuild = contentBuild,
         Channel = options.Channel,
         BackEnd = options.StartDevServer ? DevBackEnd.Factory(options.ThrottleUpdate) : null,
