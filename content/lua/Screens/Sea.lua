@@ -144,7 +144,7 @@ function Sea.OnSeaInfo(payload)
   note(tostring(#(info.npcs or {})) .. " sails in sight")
   if os.getenv("TIDEWATER_SCREEN") == "Sea" and not Sea.autoSailed then
     Sea.autoSailed = true
-    Sea.SailTo(-38, -4)
+    Sea.SailTo(-36, 1)
   end
 end
 
