@@ -108,24 +108,48 @@ public partial class SeaMapObj
         var start = IndexOf(startPos);
         Reach(start, 0, start);
         search.Add(start, GetHeuristic(startPos, endPos));
+        int w = mapWidth, h = mapHeight, bw = boxWidth, ex = endPos.x, ey = endPos.y;
+        var reached = reachedStamp;
+        var blocked = blockedStamp;
+        int seen = stamp, wall = blockStamp;
+        var count = 1;
+        // The eight neighbours in their fixed order: up, up-left, up-right, right, left, down, down-left, down-right.
         while (search.Count > 0)
         {
             var current = search.RemoveMin();
-            var cell = CellOf(current);
-            if (cell == endPos)
+            var cx = boxMinX + current % bw;
+            var cy = boxMinY + current / bw;
+            if (cx == ex && cy == ey)
                 break;
-            var nextCost = cost[current] + 1;
-            for (var k = 0; k < 8; k++)
+            var nc = cost[current] + 1;
+            bool up = cy + 1 < h, down = cy - 1 > -h, right = cx + 1 < w, left = cx - 1 > -w;
+            if (up)
             {
-                if (!NeighborInGrid(cell, k, out var n))
-                    continue;
-                var i = IndexOf(n);
-                if (blockedStamp[i] == blockStamp || reachedStamp[i] == stamp)
-                    continue;
-                Reach(i, nextCost, current);
-                search.Add(i, nextCost + GetHeuristic(n, endPos));
+                Visit(current + bw, cx, cy + 1);
+                if (left) Visit(current + bw - 1, cx - 1, cy + 1);
+                if (right) Visit(current + bw + 1, cx + 1, cy + 1);
+            }
+            if (right) Visit(current + 1, cx + 1, cy);
+            if (left) Visit(current - 1, cx - 1, cy);
+            if (down)
+            {
+                Visit(current - bw, cx, cy - 1);
+                if (left) Visit(current - bw - 1, cx - 1, cy - 1);
+                if (right) Visit(current - bw + 1, cx + 1, cy - 1);
+            }
+
+            void Visit(int i, int nx, int ny)
+            {
+                if (blocked[i] == wall || reached[i] == seen)
+                    return;
+                reached[i] = seen;
+                cost[i] = nc;
+                pathSave[i] = current;
+                count++;
+                search.Add(i, nc + Math.Abs(nx - ex) + Math.Abs(ny - ey));
             }
         }
+        ReachedCount = count;
         return TryIndex(endPos, out var e) && reachedStamp[e] == stamp;
     }
 

@@ -3,14 +3,14 @@ namespace Tidewater.Host.Sea;
 /// <summary>
 /// The open set of the sea search. Entries sit in slots of an insertion-ordered table: a new entry takes
 /// the slot freed most recently, or one past the last; the smallest value wins, the lowest slot breaking
-/// ties — the same choice a first-to-last scan that keeps the first minimum makes. A binary heap keyed by
-/// (value, slot) finds it in logarithmic time. Nothing is allocated once the arrays have grown.
+/// ties — the same choice a first-to-last scan that keeps the first minimum makes. A binary heap of
+/// (value, slot) keys packed into one 64-bit number finds it in logarithmic time. Nothing is allocated
+/// once the arrays have grown.
 /// </summary>
 internal sealed class SeaOpenSet
 {
-    private int[] heapSlot = new int[64];
+    private long[] heap = new long[64];
     private int heapCount;
-    private int[] slotValue = new int[64];
     private int[] slotItem = new int[64];
     private int[] freed = new int[64];
     private int freedCount;
@@ -35,53 +35,53 @@ internal sealed class SeaOpenSet
         else
         {
             slot = slotCount++;
-            if (slot == slotValue.Length)
-            {
-                Array.Resize(ref slotValue, slot * 2);
+            if (slot == slotItem.Length)
                 Array.Resize(ref slotItem, slot * 2);
-            }
         }
-        slotValue[slot] = value;
         slotItem[slot] = item;
-        if (heapCount == heapSlot.Length)
-            Array.Resize(ref heapSlot, heapCount * 2);
+        // Values are costs plus estimates, never negative; the sign bit is flipped so any int orders right.
+        var key = ((long)(value ^ int.MinValue) << 32) | (uint)slot;
+        if (heapCount == heap.Length)
+            Array.Resize(ref heap, heapCount * 2);
+        var h = heap;
         var i = heapCount++;
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!Before(slot, heapSlot[parent]))
+            if (h[parent] <= key)
                 break;
-            heapSlot[i] = heapSlot[parent];
+            h[i] = h[parent];
             i = parent;
         }
-        heapSlot[i] = slot;
+        h[i] = key;
     }
 
     /// <summary>Removes the entry with the smallest value (lowest slot on ties) and returns its item.</summary>
     public int RemoveMin()
     {
-        var top = heapSlot[0];
-        var last = heapSlot[--heapCount];
+        var h = heap;
+        var top = h[0];
+        var last = h[--heapCount];
+        var n = heapCount;
         var i = 0;
         while (true)
         {
             var child = 2 * i + 1;
-            if (child >= heapCount)
+            if (child >= n)
                 break;
-            if (child + 1 < heapCount && Before(heapSlot[child + 1], heapSlot[child]))
+            if (child + 1 < n && h[child + 1] < h[child])
                 child++;
-            if (!Before(heapSlot[child], last))
+            if (h[child] >= last)
                 break;
-            heapSlot[i] = heapSlot[child];
+            h[i] = h[child];
             i = child;
         }
-        if (heapCount > 0)
-            heapSlot[i] = last;
+        if (n > 0)
+            h[i] = last;
+        var slot = (int)(uint)top;
         if (freedCount == freed.Length)
             Array.Resize(ref freed, freedCount * 2);
-        freed[freedCount++] = top;
-        return slotItem[top];
+        freed[freedCount++] = slot;
+        return slotItem[slot];
     }
-
-    private bool Before(int a, int b) => slotValue[a] < slotValue[b] || (slotValue[a] == slotValue[b] && a < b);
 }

@@ -212,6 +212,33 @@ public sealed class CameraForSeaTests
     }
 
     [Fact]
+    public void The_fog_mask_darkens_hidden_cells_and_clears_along_the_voyage_a_patch_at_a_time()
+    {
+        using var f = new SeaFixture(withFog: true);
+        f.Load();
+        f.Map.Frames(1);
+        var mask = f.Sea.GetComponentInChildren<SeaFogMask>()!;
+        var texture = mask.Mask!;
+        // One texel per cell: cell (x, y) is texel (x + 20, y + 12) on the 41 x 25 grid.
+        Assert.Equal((41, 25), (texture.Width, texture.Height));
+        Assert.Equal(0, texture.GetPixel(20, 12).a);
+        Assert.True(texture.GetPixel(20 + 15, 12).a > 0.9f);
+        var full = mask.TexelsTouched;
+
+        f.Tap(new Vector2(15, 0));
+        f.Map.Frames(120);
+
+        Assert.Equal(0, texture.GetPixel(20 + 15, 12).a);
+        Assert.True(texture.GetPixel(20, 12 - 11).a > 0.9f);
+        // Each step looks at the patch round the ship only: 15 steps of at most 17 x 17 texels.
+        Assert.InRange(mask.TexelsTouched - full, 1, 15 * 17 * 17);
+
+        f.Camera.GetComponent<FogOfWar>()!.Reinitialize();
+        f.Map.Frames(1);
+        Assert.True(texture.GetPixel(20 + 15, 12).a > 0.9f);
+    }
+
+    [Fact]
     public void Npc_markers_are_added_changed_and_removed_by_id()
     {
         using var f = new SeaFixture();

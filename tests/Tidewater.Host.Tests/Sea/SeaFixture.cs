@@ -16,7 +16,7 @@ internal sealed class SeaFixture : IDisposable
     public const string SeaUri = "map/sea@Sea";
     public const string NpcUri = "npc/sea@Merchant";
 
-    public SeaFixture(string walls = "[]", bool withNpcContainer = true, bool withWalls = true, int width = 20, int height = 12)
+    public SeaFixture(string walls = "[]", bool withNpcContainer = true, bool withWalls = true, int width = 20, int height = 12, bool withFog = false)
     {
         Map.Lua.DoString("""
             local M = package.loaded["MapRecorder"]
@@ -37,6 +37,8 @@ internal sealed class SeaFixture : IDisposable
         };
         if (withNpcContainer)
             children.Add("{ \"name\": \"npc\" }");
+        if (withFog)
+            children.Add("{ \"name\": \"fog\", \"components\": [ { \"type\": \"SpriteRenderer\" }, { \"type\": \"SeaFogMask\" } ] }");
         if (withWalls)
             children.Add("{ \"name\": \"walls\", \"children\": " + walls + " }");
         var npcField = withNpcContainer ? ", \"npc\": { \"$obj\": \"npc\" }" : "";
