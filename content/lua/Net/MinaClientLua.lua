@@ -93,6 +93,14 @@ handlers.CITY_INFO = function(callId, payload)
   end
 end
 
+handlers.SEA_INFO = function(callId, payload)
+  if Sea ~= nil then Sea.OnSeaInfo(payload) end
+end
+
+handlers.SEA_NPC = function(callId, payload)
+  if Sea ~= nil then Sea.OnNpcAnswer(payload) end
+end
+
 handlers.PUSH_TICK = function(callId, payload)
   local tick = Proto.Decode("PushTick", payload)
   if tick ~= nil then

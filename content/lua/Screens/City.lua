@@ -235,7 +235,9 @@ function City.OnTouch(pos)
     end
   end
   City.lastHit = best
-  if best ~= nil then
+  if best ~= nil and City.Info(best).kind == "office" and Sea ~= nil then
+    Sea.Open()
+  elseif best ~= nil then
     BuildingPanel.Open(City.Info(best))
   end
   return best

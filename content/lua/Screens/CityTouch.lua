@@ -13,6 +13,15 @@ end
 
 function CityTouch:OnSetMapFinished(index, kind)
   City.OnMapReady(index, kind)
+  Sea.OnMapReady(index, kind)
+end
+
+function CityTouch:OnSeaNpc(id, opened)
+  Sea.OnSeaNpc(id, opened)
+end
+
+function CityTouch:StopNpc(id)
+  Sea.StopNpc(id)
 end
 
 function CityTouch:OnMoveEnd(pos)

@@ -95,7 +95,7 @@ function Home.Show()
     Home.Refresh()
     print_log("Home: first screen shown")
     -- Scripted runs (screenshots, checks) can go straight on to a later screen.
-    if os.getenv("TIDEWATER_SCREEN") == "City" then
+    if os.getenv("TIDEWATER_SCREEN") == "City" or os.getenv("TIDEWATER_SCREEN") == "Sea" then
       City.Show()
     end
   end)

@@ -83,6 +83,9 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 var reply = new EchoResponse { Text = echo.Text, Data = echo.Data, Count = ++echoes };
                 await Send(req.EventId, req.CallId, reply.ToByteArray(), req.Compressed, ct);
                 return false;
+            case EventId.SeaInfo or EventId.SeaNpc:
+                await Send(req.EventId, req.CallId, SeaData.Answer((EventId)req.EventId, req.Payload)!, req.Compressed, ct);
+                return false;
             default:
                 // anything else comes back as sent, so scripts can probe the framing
                 await Send(req.EventId, req.CallId, req.Payload, req.Compressed, ct);
