@@ -170,8 +170,10 @@ public class NpcManager : Behaviour, ICarLightSwitch
         var sr = model.GetComponent<SpriteRenderer>();
         if (sr is not null)
             sr.Material.RenderQueue = ModelRenderQueue;
+        // The lights are the model's active objects, so they are gathered before the model is hidden.
+        var parts = model.GetComponentsInChildren<Transform>();
         model.SetActive(false);
-        foreach (var t in model.GetComponentsInChildren<Transform>())
+        foreach (var t in parts)
         {
             var o = t.SceneObject;
             if (!o.CompareTag(CarLightTag))
