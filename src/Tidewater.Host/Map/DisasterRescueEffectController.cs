@@ -104,8 +104,15 @@ public class DisasterRescueEffectController : Behaviour
     public void EffectEnd()
     {
         foreach (var o in curShowObjs)
-            if (o is not null && o.IsAlive)
-                EngineObject.Destroy(o);
+        {
+            if (o is null || !o.IsAlive)
+                continue;
+            // Taken off its marker at once: the destruction waits for the frame's end, and a start in
+            // the same frame must not take the old vehicles for markers.
+            o.Transform.SetParent(null);
+            o.SetActive(false);
+            EngineObject.Destroy(o);
+        }
         curShowObjs.Clear();
     }
 }

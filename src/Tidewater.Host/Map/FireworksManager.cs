@@ -13,7 +13,7 @@ public class FireworksManager : Behaviour
     private float count;
     private int currentIndex;
     private bool bRest;
-    private float tickTimer;
+    private double nextTick;
 
     /// <summary>True while groups may fire; false during the pause.</summary>
     public bool IsFiring => bRest;
@@ -24,7 +24,7 @@ public class FireworksManager : Behaviour
     {
         bRest = true;
         currentIndex = 0;
-        tickTimer = 0;
+        nextTick = Time.TimeAsDouble + groupInterval;
         PlayFireworksGroup();
     }
 
@@ -43,10 +43,10 @@ public class FireworksManager : Behaviour
         // A non-positive interval would tick without end; such a manager ticks once, at start.
         if (!(groupInterval > 0))
             return;
-        tickTimer += dt;
-        while (tickTimer >= groupInterval - 1e-5f)
+        // Ticks keep to the clock from the first one, however the frames fall.
+        while (Time.TimeAsDouble >= nextTick - 1e-6)
         {
-            tickTimer -= groupInterval;
+            nextTick += groupInterval;
             PlayFireworksGroup();
         }
     }
