@@ -15,6 +15,10 @@ function CityTouch:OnSetMapFinished(index, kind)
   City.OnMapReady(index, kind)
 end
 
+function CityTouch:OnClickDepartmentArea(id)
+  City.OnDepartment(id)
+end
+
 function CityTouch:OnMoveEnd(pos)
   City.OnViewChanged()
 end
