@@ -81,7 +81,9 @@ public static class CityArtGenerator
             case "cloth": Cloth(c, w, h, Colour(s, "wall", "#c8102e")); break;
             case "veil": using (var p = Fill(SKColor.Parse("#0a1430"))) c.DrawRect(0, 0, w, h, p); break;
             case "tree": Tree(c, w, h, night); break;
-            default: throw new FormatException($"sprite {name}: unknown kind \"{kind}\"");
+            default:
+                if (!CityLifeArt.TryDraw(c, s, kind, w, h)) throw new FormatException($"sprite {name}: unknown kind \"{kind}\"");
+                break;
         }
     }
 

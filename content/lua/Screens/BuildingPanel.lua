@@ -4,7 +4,7 @@ BuildingPanel = BuildingPanel or {}
 
 BuildingPanel.current = nil
 
-local kinds = { shop = "Shop", market = "Market", office = "Harbour office" }
+local kinds = { shop = "Shop", market = "Market", office = "Harbour office", department = "City department" }
 
 local function fill(view, info)
   view:GetChild("name").text = info.name

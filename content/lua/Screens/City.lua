@@ -170,6 +170,7 @@ function City.OnMapReady(index, kind)
     mgr:SetFlagPole(city.flag_pole)
   end
   City.SetNight(City.night)
+  City.LoadLife(map)
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")
 end
 
@@ -204,6 +205,7 @@ function City.SetNight(night)
       end
     end
   end
+  City.LifeNight()
   refreshDayNightButton()
 end
 
@@ -239,6 +241,8 @@ function City.OnTouch(pos)
     Sea.Open()
   elseif best ~= nil then
     BuildingPanel.Open(City.Info(best))
+  elseif City.TakeDepartmentTap() then
+    return City.lastHit
   end
   return best
 end
@@ -259,6 +263,7 @@ function City.Tick()
   if map == nil then
     return
   end
+  City.LifeTick(cam)
   local section = map:GetTriggerSection()
   if section ~= City.district then
     City.district = section
@@ -268,10 +273,222 @@ end
 
 -- The server's city arrived (at login, or later): a city on screen is rebuilt with it.
 function City.OnCityInfo(city)
+  City.CheckLevelUp(city)
   if City.shownMap ~= nil then
     City.night = city.night
     City.LoadMap(city.map_id ~= 0 and city.map_id or City.MapId)
   end
 end
+
+-- ===== The city's life: traffic, department areas, the rescue scene, fireworks, the open sea =====
+-- The layer "map/citylife@Life" goes under the city map once it is in; replacing the map takes it along.
+
+City.LifeUrl = { bundle = "map/citylife", life = "citylife@Life", fireworks = "citylife@Fireworks" }
+City.life = nil
+City.npcMgr = nil
+City.rescue = nil
+City.rescueSection = nil
+City.fireworks = nil
+City.deptTap = nil
+City.Departments = {
+  [1] = { id = "dept1", name = "Police station", kind = "department", level = 1, income = 0 },
+  [2] = { id = "dept2", name = "Fire station", kind = "department", level = 1, income = 0 },
+  [3] = { id = "dept3", name = "Hospital", kind = "department", level = 1, income = 0 },
+}
+
+-- Roads of the ground art: avenues at y 10.93, 1.17 and -7.8, streets at x -14.42, 0 and 14.42.
+-- Each lane leans a little so that every leg has a direction; cars keep right.
+local function lane(y0, y1, leftwards)
+  local xs = leftwards and { 22, 10, -2, -12, -22 } or { -22, -12, -2, 10, 22 }
+  local pts = {}
+  for i, x in ipairs(xs) do
+    pts[i] = { x = x, y = y0 + (y1 - y0) * (i - 1) / (#xs - 1) }
+  end
+  return pts
+end
+
+local function walk(x0, x1, ys)
+  local pts = {}
+  for i, y in ipairs(ys) do
+    pts[i] = { x = x0 + (x1 - x0) * (i - 1) / (#ys - 1), y = y }
+  end
+  return pts
+end
+
+City.Traffic = {
+  { npc = "car_red", speed = 2.6, cd = 0, path = lane(1.62, 1.5, true) },
+  { npc = "car_blue", speed = 2.2, cd = 0, path = lane(0.62, 0.74, false) },
+  { npc = "van", speed = 1.8, cd = 1, path = lane(11.38, 11.26, true) },
+  { npc = "car_blue", speed = 2.4, cd = 0, path = lane(10.38, 10.5, false) },
+  { npc = "car_red", speed = 2.0, cd = 0, path = lane(-7.35, -7.47, true) },
+  { npc = "van", speed = 1.6, cd = 0, path = lane(-8.35, -8.23, false) },
+  { npc = "car_red", speed = 2.3, cd = 1, path = lane(10.4, 10.52, false) },
+  { npc = "walker_a", speed = 0.55, cd = 0, path = walk(-15.3, -15.2, { -9.5, -4, 2, 8, 14, 19 }) },
+  { npc = "walker_b", speed = 0.5, cd = 0, path = walk(-13.55, -13.65, { 19, 13, 7, 1, -5, -9.5 }) },
+  { npc = "walker_b", speed = 0.6, cd = 0, path = walk(13.55, 13.65, { -9.5, -3, 3, 9, 15, 19 }) },
+  { npc = "walker_a", speed = 0.45, cd = 0, path = walk(15.3, 15.2, { 19, 12, 6, 0, -6, -9.5 }) },
+  { npc = "walker_a", speed = 0.5, cd = 0, path = { { x = -21, y = 0.2 }, { x = -15, y = 0.15 }, { x = -8, y = 0.1 }, { x = -1.2, y = 0.05 } } },
+  { npc = "walker_b", speed = 0.5, cd = 1, path = { { x = 21, y = 12.0 }, { x = 15, y = 12.05 }, { x = 8, y = 12.1 }, { x = 1.2, y = 12.15 } } },
+  { npc = "walker_a", speed = 0.4, cd = 0, path = { { x = 1.2, y = -9.0 }, { x = 7, y = -9.05 }, { x = 13, y = -9.1 }, { x = 21, y = -9.15 } } },
+}
+
+local function pathJson(points)
+  local parts = {}
+  for i, p in ipairs(points) do
+    parts[i] = string.format('{"x":%.3f,"y":%.3f,"z":0}', p.x, p.y)
+  end
+  return "[" .. table.concat(parts, ",") .. "]"
+end
+
+local function loadTemplate(name, done)
+  local rm = Tidewater.LuaHelper.GetResManager()
+  local kind = Tidewater.Engine.AssetKind.ObjectTemplate
+  rm:LoadAsset(kind, City.LifeUrl.bundle, { name }, "", function(bundle, objs)
+    local t = bundle ~= nil and bundle:LoadAsset(name, kind) or nil
+    if t == nil then
+      print_error("City: no template " .. City.LifeUrl.bundle .. "@" .. name)
+      return
+    end
+    done(t)
+  end, nil)
+end
+
+function City.LoadLife(map)
+  local mapObject = map
+  loadTemplate(City.LifeUrl.life, function(t)
+    if MapMgr.inst == nil or MapMgr.inst.CurrentMap ~= mapObject then
+      return
+    end
+    local life = t:Instantiate(mapObject.Transform, false)
+    if life == nil then
+      return
+    end
+    City.life = life
+    local helper = Tidewater.LuaHelper
+    City.npcMgr = helper.GetComponent(life.Transform:Find("traffic").SceneObject, "NpcManager")
+    City.rescue = helper.GetComponent(life.Transform:Find("rescue").SceneObject, "DisasterRescueEffectController")
+    City.rescueSection = nil
+    City.LifeNight()
+    for i, t in ipairs(City.Traffic) do
+      City.npcMgr:CreateNpc(t.npc, pathJson(t.path), #t.path, t.speed, t.cd)
+    end
+    print_log("City: " .. tostring(#City.Traffic) .. " traffic paths, departments and the rescue scene are in")
+    if City.pendingFireworks then
+      City.pendingFireworks = false
+      City.Celebrate()
+    end
+  end)
+end
+
+-- Headlights follow the time of day (the map root switches them too; this covers a late life layer).
+function City.LifeNight()
+  if City.npcMgr ~= nil then
+    City.npcMgr:SetCarLight(City.night and 1 or 0)
+  end
+end
+
+-- The open sea follows the camera so the tiles always surround the view.
+function City.LifeTick(cam)
+  if City.life ~= nil then
+    local sea = City.life.Transform:Find("sea")
+    if sea ~= nil then
+      local p = cam.SceneObject.Transform.Position
+      sea.Position = Vector3.New(p.x, p.y, 0)
+    end
+  end
+end
+
+-- A department area reports every frame a finger rests on it; the panel opens when the touch turns out
+-- to be a tap on the map (City.OnTouch), so dragging across the city never opens it.
+function City.OnDepartment(id)
+  City.deptTap = { id = id, frame = Tidewater.Engine.Time.FrameCount }
+end
+
+function City.TakeDepartmentTap()
+  local tap = City.deptTap
+  City.deptTap = nil
+  if tap == nil or Tidewater.Engine.Time.FrameCount - tap.frame > 60 then
+    return false
+  end
+  local info = City.Departments[tap.id]
+  if info == nil then
+    return false
+  end
+  City.lastHit = info.id
+  BuildingPanel.Open(info)
+  -- The fire station runs a drill: its rescue scene on the harbour front, and again to end it.
+  if tap.id == 2 then
+    if City.rescueSection == nil then City.StartRescue(1) else City.EndRescue() end
+  end
+  return true
+end
+
+local function showFires(section, show)
+  if City.life == nil then
+    return
+  end
+  local rescue = City.life.Transform:Find("rescue")
+  for _, s in ipairs({ "a", "b", "c" }) do
+    local f = rescue:Find("fire_" .. tostring(section) .. "_" .. s)
+    if f ~= nil then
+      f.SceneObject:SetActive(show)
+    end
+  end
+end
+
+-- A fire on a section: fire engines on its markers and flames; a second start replaces the first.
+function City.StartRescue(section)
+  if City.rescue == nil then
+    print_warning("City: no rescue scene on this map")
+    return false
+  end
+  if City.rescueSection ~= nil then
+    showFires(City.rescueSection, false)
+  end
+  City.rescue:EffectStart(1, section, City.night)
+  City.rescueSection = section
+  showFires(section, true)
+  return true
+end
+
+function City.EndRescue()
+  if City.rescue ~= nil then
+    City.rescue:EffectEnd()
+  end
+  if City.rescueSection ~= nil then
+    showFires(City.rescueSection, false)
+  end
+  City.rescueSection = nil
+end
+
+-- Fireworks over the harbour: a fresh show from its effect template, which hides itself when it is over.
+function City.Celebrate()
+  if City.life == nil then
+    City.pendingFireworks = true
+    return
+  end
+  loadTemplate(City.LifeUrl.fireworks, function(t)
+    if City.life == nil then
+      return
+    end
+    if City.fireworks ~= nil then
+      Tidewater.Engine.EngineObject.Destroy(City.fireworks)
+    end
+    City.fireworks = t:Instantiate(City.life.Transform, false)
+    if City.fireworks ~= nil then
+      City.fireworks.Transform.LocalPosition = Vector3.New(0, -12.4, 0)
+    end
+  end)
+end
+
+-- A level above the one last seen is celebrated (the first city seen counts as one).
+function City.CheckLevelUp(city)
+  local level = city and city.player_level or 0
+  if City.seenLevel == nil or level > City.seenLevel then
+    City.seenLevel = level
+    City.Celebrate()
+  end
+end
+-- ===== end of the city's life =====
 
 return City

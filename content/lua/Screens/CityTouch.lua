@@ -24,6 +24,10 @@ function CityTouch:StopNpc(id)
   Sea.StopNpc(id)
 end
 
+function CityTouch:OnClickDepartmentArea(id)
+  City.OnDepartment(id)
+end
+
 function CityTouch:OnMoveEnd(pos)
   City.OnViewChanged()
 end

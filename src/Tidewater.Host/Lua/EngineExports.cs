@@ -41,5 +41,6 @@ public static class EngineExports
         .Add<SystemLanguage>("Tidewater.Engine.SystemLanguage")
         .Add<AssetBundle>("Tidewater.Engine.AssetBundle")
         .Add<AssetKind>("Tidewater.Engine.AssetKind")
-        .Add<TextAsset>("Tidewater.Engine.TextAsset");
+        .Add<TextAsset>("Tidewater.Engine.TextAsset")
+        .Add<Tidewater.Engine.Templates.ObjectTemplate>("Tidewater.Engine.ObjectTemplate");
 }

@@ -1,0 +1,95 @@
+-- The city's life as the city script drives it: traffic on the Lua-supplied paths, headlights at night,
+-- the rescue scene started, restarted and ended, a department tap opening its panel, a building tap,
+-- and the fireworks show that hides itself when it is over.
+
+local Engine = Tidewater.Engine
+local helper = Tidewater.LuaHelper
+
+local function online()
+  local h = Tidewater.UI.UIRoot.inst:GetChild("Home")
+  local c = h and h:GetChild("connection")
+  return c ~= nil and c.text == "online"
+end
+
+local function cityWithLife()
+  Check.truthy(wait_until("the Home screen comes online", online, 120), "online")
+  if City.npcMgr == nil then
+    City.Show()
+  end
+  Check.truthy(wait_until("the city's life layer is in", function() return City.npcMgr ~= nil and City.rescue ~= nil end, 60), "life loaded")
+end
+
+case("every traffic path the script supplies becomes a moving NPC", function()
+  cityWithLife()
+  local traffic = City.life.Transform:Find("traffic")
+  -- the NPC base plus one NPC per path
+  Check.equal(traffic.ChildCount, #City.Traffic + 1, "NPCs made")
+  local npc = traffic:GetChild(1)
+  local start = npc.Position
+  wait_seconds(2)
+  local moved = npc.Position
+  Check.truthy(math.abs(moved.x - start.x) + math.abs(moved.y - start.y) > 0.5, "the first NPC moved along its path")
+  Check.equal(npc.ChildCount, 4, "four directional models")
+end)
+
+case("headlights follow the night switch", function()
+  cityWithLife()
+  City.SetNight(true)
+  Check.equal(City.npcMgr.ShowCarLight, 1, "lights on at night")
+  City.SetNight(false)
+  Check.equal(City.npcMgr.ShowCarLight, 0, "lights off by day")
+end)
+
+case("a second rescue start replaces the vehicles, and the end removes them", function()
+  cityWithLife()
+  Check.truthy(City.StartRescue(1), "started")
+  local shown = City.rescue.ShownObjects
+  Check.truthy(wait_until("the fire engines arrive", function() return shown.Count == 2 end, 10), "one fire engine per marker of section 1")
+  local first = shown[0]
+  Check.equal(first.Transform.Parent.SceneObject.Name, "pos_RD_1", "on its marker")
+  Check.truthy(City.StartRescue(1), "started again")
+  Check.truthy(wait_until("the new fire engines arrive", function() return City.rescue.ShownObjects.Count == 2 end, 10), "new vehicles")
+  wait_frames(2)
+  Check.falsy(first.IsAlive, "the first start's vehicle is gone")
+  Check.truthy(City.rescue.ShownObjects[0].IsAlive, "and they are live")
+  City.EndRescue()
+  Check.equal(City.rescue.ShownObjects.Count, 0, "ended")
+  Check.equal(City.rescueSection, nil, "no section burning")
+end)
+
+case("a tap on a department area opens its panel", function()
+  cityWithLife()
+  BuildingPanel.Close()
+  wait_frames(2)
+  City.OnDepartment(3)
+  City.OnTouch(Engine.Camera.Main:WorldToScreenPoint(Vector3.New(-2.6, 12.6, 0)))
+  Check.truthy(wait_until("the hospital's panel", function() return BuildingPanel.current ~= nil end, 10), "panel open")
+  Check.equal(BuildingPanel.current.info.name, "Hospital", "the department's name")
+  BuildingPanel.Close()
+end)
+
+case("a tap on a known building opens its panel with the server's data", function()
+  cityWithLife()
+  BuildingPanel.Close()
+  wait_frames(2) -- a closed panel is gone at the end of its frame
+  local shop = MapMgr.inst.CurrentMap.Transform:Find("Shop3")
+  local p = shop.Position
+  -- the map camera hands taps over in screen pixels
+  local hit = City.OnTouch(Engine.Camera.Main:WorldToScreenPoint(Vector3.New(p.x, p.y + 0.4, 0)))
+  Check.equal(hit, "Shop3", "the tapped building")
+  Check.truthy(wait_until("the shop's panel", function() return BuildingPanel.current ~= nil end, 10), "panel open")
+  Check.equal(BuildingPanel.current.info.id, "Shop3", "the panel's building")
+  Check.equal(BuildingPanel.current.info.name, City.Info("Shop3").name, "named as the server says")
+  BuildingPanel.Close()
+end)
+
+case("the fireworks show plays and hides itself when it is over", function()
+  cityWithLife()
+  local before = City.fireworks
+  City.Celebrate()
+  Check.truthy(wait_until("a new show is in", function() return City.fireworks ~= nil and City.fireworks ~= before end, 20), "show made")
+  local show = City.fireworks
+  Check.truthy(helper.GetComponent(show, "FireworksManager") ~= nil, "a fireworks manager runs it")
+  Check.truthy(show.ActiveSelf, "shown")
+  Check.truthy(wait_until("the show ends", function() return not show.ActiveSelf end, 30), "hidden once its timer stopped")
+end)
