@@ -49,5 +49,6 @@ internal static class ProcessState
         LanguageTable.Installer = null;
         AudioSystem.Backend = new SilentAudioBackend();
         Tidewater.Host.Map.MapMgr.inst = null;
+        Tidewater.Host.Racing.TrackMgr.inst = null;
     }
 }

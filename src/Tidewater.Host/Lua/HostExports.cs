@@ -58,6 +58,7 @@ public static class HostExports
         EngineExports.AddTo(exports);
         Tidewater.Host.UI.UiExports.AddTo(exports);
         MapExports.AddTo(exports);
+        Tidewater.Host.Racing.RacingExports.AddTo(exports);
         CloseGenerics(exports);
         return exports;
     }

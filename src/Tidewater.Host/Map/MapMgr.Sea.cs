@@ -2,8 +2,8 @@ using Tidewater.Engine.Logging;
 
 namespace Tidewater.Host.Map;
 
-// The sea and racing maps have their own components, which this build does not carry yet: their entry
-// points answer as for a missing map and say so in the log.
+// The sea map has its own components, which this build does not carry yet: its entry points answer as
+// for a missing map and say so in the log.
 public partial class MapMgr
 {
     private static void NotLoaded(string kind, string operation, string detail) =>
@@ -48,14 +48,4 @@ public partial class MapMgr
     public void CleareObstacle() => NotLoaded("sea", nameof(CleareObstacle), "no obstacles");
 
     public void ShowRandomEvent(int index) => NotLoaded("sea", nameof(ShowRandomEvent), "event " + index);
-
-    /// <summary>Would load the racing map at <paramref name="url1"/> with the track <paramref name="url2"/>; this build has no racing map.</summary>
-    public void LoadRacingMap(string url1, string url2) => NotLoaded("racing", nameof(LoadRacingMap), url1 + ", track " + url2);
-
-    /// <summary>Switches to the racing camera; null while the racing camera component is not in this build.</summary>
-    public object? SetRacingMapCamera()
-    {
-        NotLoaded("racing", nameof(SetRacingMapCamera), "no racing camera");
-        return null;
-    }
 }
