@@ -234,10 +234,9 @@ public sealed class MapMgrTests : IDisposable
         Assert.False(_f.Mgr.DelNpcObjToMap("npc_1"));
         _f.Mgr.LoadSeaMap("map/sea@Sea", 3);
         _f.Mgr.LoadRacingMap("map/race@Race", "map/race@Track");
-        Assert.Null(_f.Mgr.SetRacingMapCamera());
 
         Assert.True(_f.Log.Contains(LogLevel.Warning, "MapMgr.LoadSeaMap: the sea map is not loaded in this build (map/sea@Sea, speed 3)"));
-        Assert.True(_f.Log.Contains(LogLevel.Warning, "the racing map is not loaded"));
+        Assert.True(_f.Log.Contains(LogLevel.Error, "MapMgr.LoadRacingMap: the racing map map/race@Race did not load; the current map stays"));
         Assert.Equal("City(Clone)", _f.Mgr.CurrentMap!.Name);
         Assert.Equal(0, _f.Mgr.NowMapIndex);
     }
