@@ -34,6 +34,7 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".atlas.json") is { } aName) return Atlas(file, aName, dir);
             if (Strip(lower, fileName, ".sound.json") is { } sName) return Plain(file, file.BundlePath, sName, AssetKind.AudioClip, SoundSynthesiser.Render(File.ReadAllBytes(file.FullPath)), meta: Meta(("format", "wav")));
             if (Strip(lower, fileName, ".cityart.json") is { } caName) return CityArt(file, caName, dir);
+            if (Strip(lower, fileName, ".raceart.json") is { } raName) return RaceArt(file, raName, dir);
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch
@@ -157,6 +158,21 @@ public static class AssetImporter
         catch (Exception e) when (e is KeyNotFoundException or ArgumentException)
         {
             throw new FormatException("city art: " + e.Message);
+        }
+        var (png, sprites, w, h) = art;
+        return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
+    }
+
+    private static PlannedAsset RaceArt(SourceFile file, string name, string dir)
+    {
+        (byte[] png, List<SubAssetEntry> sprites, int w, int h) art;
+        try
+        {
+            art = RacingArtGenerator.Generate(File.ReadAllText(file.FullPath));
+        }
+        catch (Exception e) when (e is KeyNotFoundException or ArgumentException)
+        {
+            throw new FormatException("racing art: " + e.Message);
         }
         var (png, sprites, w, h) = art;
         return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));

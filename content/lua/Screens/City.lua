@@ -171,6 +171,12 @@ function City.OnMapReady(index, kind)
   end
   City.SetNight(City.night)
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")
+  -- Scripted runs (the race screenshot) can go straight on to the race.
+  if os.getenv("TIDEWATER_RACE") == "1" and not City.raceOpened then
+    City.raceOpened = true
+    require "Screens/Racing"
+    Racing.Enter()
+  end
 end
 
 function City.Count()
@@ -235,6 +241,12 @@ function City.OnTouch(pos)
     end
   end
   City.lastHit = best
+  if best == "Market" then
+    -- The market is where the race starts.
+    require "Screens/Racing"
+    Racing.Enter()
+    return best
+  end
   if best ~= nil then
     BuildingPanel.Open(City.Info(best))
   end
