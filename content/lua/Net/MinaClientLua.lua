@@ -111,6 +111,18 @@ handlers.PUSH_TICK = function(callId, payload)
   end
 end
 
+handlers.RACE_RESULT = function(callId, payload)
+  local record, err = Proto.Decode("RaceRecord", payload)
+  if record == nil then
+    print_error("MinaClientLua: bad race record: " .. tostring(err))
+    return
+  end
+  MinaClientLua.raceRecord = record
+  if Racing ~= nil then
+    Racing.OnRecord(record)
+  end
+end
+
 local function onNetPacket(eventId, callId, payload)
   for name, id in pairs(Proto.EventId) do
     if id == eventId and handlers[name] then
@@ -138,6 +150,16 @@ function MinaClientLua.SendEcho(text)
     pendingEcho[callId] = Time.unscaledTime
     print_log("MinaClientLua: echo request, call " .. callId)
   end
+  return callId
+end
+
+-- Sends a race result ({ time_ms, finished, rank, distance }); the call id, or -1 when there is no connection.
+function MinaClientLua.SendRaceResult(result)
+  if Proto.EventId.RACE_RESULT == nil or client() == nil then
+    return -1
+  end
+  local callId = client():SendClientCall(Proto.EventId.RACE_RESULT, Proto.Encode("RaceResult", result))
+  print_log("MinaClientLua: race result " .. tostring(result.time_ms) .. " ms, call " .. tostring(callId))
   return callId
 end
 

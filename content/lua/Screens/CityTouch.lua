@@ -14,6 +14,9 @@ end
 function CityTouch:OnSetMapFinished(index, kind)
   City.OnMapReady(index, kind)
   Sea.OnMapReady(index, kind)
+  if kind == 2 and Racing ~= nil then
+    Racing.OnMapReady()
+  end
 end
 
 function CityTouch:OnSeaNpc(id, opened)
@@ -26,6 +29,13 @@ end
 
 function CityTouch:OnClickDepartmentArea(id)
   City.OnDepartment(id)
+end
+
+-- The racing cars' reports go to the race.
+function CityTouch:DispaterRacingEvent(n, car, p1, p2)
+  if Racing ~= nil then
+    Racing.OnEvent(n, car, p1, p2)
+  end
 end
 
 function CityTouch:OnMoveEnd(pos)

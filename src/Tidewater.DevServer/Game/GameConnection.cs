@@ -14,6 +14,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private int echoes;
     private int pushSeq;
+    private string? account;
 
     public async Task RunAsync(CancellationToken stop)
     {
@@ -76,6 +77,8 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 };
                 await Send(req.EventId, req.CallId, answer.ToByteArray(), req.Compressed, ct);
                 if (ok)
+                    account = login.Account;
+                if (ok)
                     await Send((short)EventId.CityInfo, server.NextPushCallId(), CityData.For(login.Account, DateTimeOffset.UtcNow).ToByteArray(), false, ct);
                 return ok;
             case EventId.Echo:
@@ -85,6 +88,10 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 return false;
             case EventId.SeaInfo or EventId.SeaNpc:
                 await Send(req.EventId, req.CallId, SeaData.Answer((EventId)req.EventId, req.Payload)!, req.Compressed, ct);
+                return false;
+            case EventId.RaceResult:
+                var record = server.Races.Record(account, RaceResult.Parser.ParseFrom(req.Payload));
+                await Send(req.EventId, req.CallId, record.ToByteArray(), req.Compressed, ct);
                 return false;
             default:
                 // anything else comes back as sent, so scripts can probe the framing

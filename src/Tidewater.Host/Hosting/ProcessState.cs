@@ -52,5 +52,6 @@ internal static class ProcessState
         Tidewater.UI.Text.UIStrings.Clear();
         Parlevo.GoogleTranslationHelper.ResetToProcessStart();
         Parlevo.GoogleLanguageMap.ResetToProcessStart();
+        Tidewater.Host.Racing.TrackMgr.inst = null;
     }
 }

@@ -59,6 +59,7 @@ public static class HostExports
         Tidewater.Host.UI.UiExports.AddTo(exports);
         MapExports.AddTo(exports);
         Sea.SeaExports.AddTo(exports);
+        Tidewater.Host.Racing.RacingExports.AddTo(exports);
         CloseGenerics(exports);
         return exports;
     }
