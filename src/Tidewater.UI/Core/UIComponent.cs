@@ -35,6 +35,19 @@ public class UIComponent : UIObject
     /// <summary>True: the children show only where the mask is not (a scratch card's revealed part).</summary>
     public bool reversedMask { get; set; }
 
+    /// <summary>The scrolling of this component's content, once <see cref="EnableScrolling"/> made one.</summary>
+    public Scroller? scroller { get; private set; }
+
+    /// <summary>Makes the content scroll by finger (and clips it to the box).</summary>
+    public Scroller EnableScrolling(ScrollDirection direction = ScrollDirection.Vertical)
+    {
+        clipChildren = true;
+        opaque = true;
+        if (scroller is null) scroller = new Scroller(this, direction);
+        else scroller.direction = direction;
+        return scroller;
+    }
+
     /// <summary>How far the content is scrolled: children draw and hit shifted by minus this.</summary>
     public Vector2 scrollOffset { get; set; }
 
@@ -175,6 +188,7 @@ public class UIComponent : UIObject
             if (c != m) context.DrawObject(c, content, alpha);
         }
         context.mask = savedMask;
+        scroller?.DrawBars(context, matrix, alpha);
         context.clip = saved;
     }
 
@@ -215,6 +229,7 @@ public class UIComponent : UIObject
 
     protected internal override void Tick()
     {
+        scroller?.Tick(UIToolkit.frameDeltaTime);
         // By index so a steady frame allocates nothing; a child removed by its own tick shifts the rest,
         // which at worst skips one child for one frame.
         for (int i = 0; i < _children.Count; i++)

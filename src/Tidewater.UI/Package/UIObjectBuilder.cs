@@ -181,7 +181,14 @@ public static class UIObjectBuilder
             case "list":
             {
                 var list = new UIList();
-                list.layout = XmlValues.Str(e, "layout") == "row" ? ListLayoutType.SingleRow : ListLayoutType.SingleColumn;
+                list.layout = XmlValues.Str(e, "layout") switch
+                {
+                    "row" => ListLayoutType.SingleRow,
+                    "flow_hz" => ListLayoutType.FlowHorizontal,
+                    "flow_vt" => ListLayoutType.FlowVertical,
+                    _ => ListLayoutType.SingleColumn,
+                };
+                list.lineItemCount = (int)XmlValues.Float(e, "lineItemCount", 0);
                 list.lineGap = XmlValues.Float(e, "lineGap", 0);
                 list.columnGap = XmlValues.Float(e, "columnGap", 0);
                 list.selectionMode = XmlValues.Str(e, "selectionMode") switch { "none" => ListSelectionMode.None, "multiple" => ListSelectionMode.Multiple, _ => ListSelectionMode.Single };
