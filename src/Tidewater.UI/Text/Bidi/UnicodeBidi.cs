@@ -38,6 +38,14 @@ public static class UnicodeBidi
         return list.ToArray();
     }
 
+    /// <summary>0 when the first strong character (outside isolates) is left to right, 1 when right to left, null without one.</summary>
+    public static int? FirstStrongDirection(ReadOnlySpan<int> codePoints)
+    {
+        var c = new BidiClass[codePoints.Length];
+        for (int i = 0; i < c.Length; i++) c[i] = BidiCharacters.ClassOf(codePoints[i]);
+        return FirstStrongLevel(c, 0, c.Length, MatchIsolates(c));
+    }
+
     /// <summary>
     /// Levels for a paragraph of code points. <paramref name="paragraphLevel"/> 0 or 1 sets the direction;
     /// -1 takes it from the first strong character. Returns the paragraph level used.
