@@ -203,6 +203,43 @@ public class TextField : UIObject
         _dirtyTexture = true;
     }
 
+    /// <summary>
+    /// Where a caret before the character at <paramref name="index"/> (UTF-16 units of the shown text)
+    /// stands in this box: in the run holding that character, measured from the run's own start side,
+    /// so carets follow right-to-left runs and numbers inside them.
+    /// </summary>
+    public Rect GetCaretRect(int index)
+    {
+        var layout = _layout;
+        if (layout is null || layout.lines.Count == 0) return new Rect(0, _offsetY, 1, _format.size);
+        for (int li = 0; li < layout.lines.Count; li++)
+        {
+            var line = layout.lines[li];
+            float ox = li < _lineOffsets.Length ? _lineOffsets[li] : 0;
+            LayoutItem? last = null;
+            foreach (var it in line.items)
+            {
+                int len = it.kind == TextSegmentKind.Image ? 1 : it.text.Length;
+                if (index >= it.start && index < it.start + len)
+                {
+                    float advance = it.kind == TextSegmentKind.Image || it.face is null || index == it.start ? (index == it.start ? 0 : it.width)
+                        : TextShaper.Measure(it.text[..(index - it.start)], it.face, it.format, it.rightToLeft);
+                    float x = it.rightToLeft ? it.x + it.width - advance : it.x + advance;
+                    return new Rect(ox + x, _offsetY + line.y, 1, line.height);
+                }
+                if (last is null || it.start > last.start) last = it;
+            }
+            bool lastLine = li == layout.lines.Count - 1;
+            if (lastLine || (last is not null && index <= last.start + last.text.Length))
+            {
+                // After the last character of the line: at the far side of its last run.
+                float x = last is null ? (line.rightToLeft ? line.width : 0) : last.rightToLeft ? last.x : last.x + last.width;
+                return new Rect(ox + x, _offsetY + line.y, 1, line.height);
+            }
+        }
+        return new Rect(0, _offsetY, 1, _format.size);
+    }
+
     private void SetSizeQuietly(float w, float h)
     {
         _updatingSize = true;
