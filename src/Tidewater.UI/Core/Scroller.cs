@@ -94,6 +94,9 @@ public sealed class Scroller
     /// <summary>True while dragged, coasting, springing or on its way to a target.</summary>
     public bool isMoving => _dragged || _velocity != Vector2.Zero || _target is not null || _pos != Clamp(_pos);
 
+    // The owner's own hook (a virtual list refilling itself), called without building an event.
+    internal Action? changed;
+
     /// <summary>Raised whenever the position changes.</summary>
     public EventListener onScroll => _onScroll ??= new EventListener(owner, "onScroll");
 
@@ -264,7 +267,8 @@ public sealed class Scroller
         if (p == _pos && owner.scrollOffset == p) return;
         _pos = p;
         owner.scrollOffset = p;
-        _onScroll?.Call();
+        changed?.Invoke();
+        if (_onScroll is { isEmpty: false } listener) listener.Call();
     }
 
     private Vector2 ChildrenExtent()

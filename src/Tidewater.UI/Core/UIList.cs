@@ -17,19 +17,21 @@ public class UIList : UIComponent
 {
     private readonly HashSet<UIObject> _hooked = new();
     private readonly List<int> _selection = new();
-    // For a virtual list: the data index each child shows (parallel to the children), and a scratch list.
-    private readonly List<int> _shown = new();
+    // For a virtual list: the data index each item child shows (other children, a mask say, are left alone), and a scratch list.
+    private readonly Dictionary<UIObject, int> _shown = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIObject> _free = new();
     private int _numItems;
     private ListLayoutType _layout;
     private bool _refreshing;
+    private string? _sizeUrl;
+    private PackageItem? _sizeItem;
     private EventListener? _onClickItem;
 
     public UIList()
     {
         var s = EnableScrolling(ScrollDirection.Vertical);
         s.autoContentSize = false;
-        s.onScroll.Add(OnScrolled);
+        s.changed = OnScrolled;
     }
 
     /// <summary>"ui://pkg/item" of the items made when no URL is given.</summary>
@@ -89,7 +91,10 @@ public class UIList : UIComponent
             {
                 _selection.RemoveAll(i => i >= value);
                 // Every shown item may now stand for other data.
-                for (int i = 0; i < _shown.Count; i++) _shown[i] = -1;
+                _free.Clear();
+                foreach (var key in _shown.Keys) _free.Add(key);
+                foreach (var key in _free) _shown[key] = -1;
+                _free.Clear();
                 Refresh();
                 return;
             }
@@ -107,7 +112,7 @@ public class UIList : UIComponent
         var obj = GetFromPool(url);
         if (obj is null) return null;
         AddChild(obj);
-        if (isVirtual) _shown.Add(-1);
+        if (isVirtual) _shown[obj] = -1;
         return obj;
     }
 
@@ -129,7 +134,7 @@ public class UIList : UIComponent
     public void RemoveChildToPoolAt(int index)
     {
         var obj = RemoveChildAt(index);
-        if (isVirtual && index < _shown.Count) _shown.RemoveAt(index);
+        _shown.Remove(obj);
         ReturnToPool(obj);
     }
 
@@ -182,10 +187,16 @@ public class UIList : UIComponent
 
     /// <summary>Data index of a child (they differ in virtual lists); -1 for a recycled child not in use.</summary>
     public int ChildIndexToItemIndex(int childIndex) =>
-        isVirtual ? (childIndex >= 0 && childIndex < _shown.Count ? _shown[childIndex] : -1) : childIndex;
+        isVirtual ? (childIndex >= 0 && childIndex < numChildren && _shown.TryGetValue(GetChildAt(childIndex), out int i) ? i : -1) : childIndex;
 
     /// <summary>Child showing a data index, or -1 when that item is not in view (virtual lists).</summary>
-    public int ItemIndexToChildIndex(int itemIndex) => isVirtual ? _shown.IndexOf(itemIndex) : itemIndex;
+    public int ItemIndexToChildIndex(int itemIndex)
+    {
+        if (!isVirtual) return itemIndex;
+        for (int c = 0; c < numChildren; c++)
+            if (_shown.TryGetValue(GetChildAt(c), out int i) && i == itemIndex) return c;
+        return -1;
+    }
 
     /// <summary>How far the content is scrolled along the list's direction, in pixels.</summary>
     public float scrollPos
@@ -274,10 +285,13 @@ public class UIList : UIComponent
         // Children already showing an index in view keep it; the rest are recycled for the new indices.
         _free.Clear();
         for (int i = 0; i < numChildren; i++)
-            if (_shown[i] < first || _shown[i] >= end) _free.Add(GetChildAt(i));
+        {
+            var c = GetChildAt(i);
+            if (_shown.TryGetValue(c, out int shown) && (shown < first || shown >= end)) _free.Add(c);
+        }
         for (int index = first; index < end; index++)
         {
-            if (_shown.IndexOf(index) >= 0) continue;
+            if (ItemIndexToChildIndex(index) >= 0) continue;
             UIObject? item;
             if (_free.Count > 0)
             {
@@ -289,8 +303,7 @@ public class UIList : UIComponent
                 item = AddItemFromPool();
                 if (item is null) break;
             }
-            int ci = GetChildIndex(item);
-            _shown[ci] = index;
+            _shown[item] = index;
             Hook(item);
             Render(index, item);
         }
@@ -298,8 +311,10 @@ public class UIList : UIComponent
         _free.Clear();
         for (int i = 0; i < numChildren; i++)
         {
-            var at = CellPosition(_shown[i], perLine, cell);
-            GetChildAt(i).SetXY(at.X, at.Y);
+            var c = GetChildAt(i);
+            if (!_shown.TryGetValue(c, out int shown)) continue;
+            var at = CellPosition(shown, perLine, cell);
+            c.SetXY(at.X, at.Y);
         }
         SyncSelection();
     }
@@ -357,7 +372,13 @@ public class UIList : UIComponent
 
     private Vector2 VirtualItemSize()
     {
-        var item = defaultItem is null ? null : UIPackage.GetItemByURL(defaultItem);
+        // Resolved once per URL: parsing it every scrolled frame would allocate.
+        if (!ReferenceEquals(_sizeUrl, defaultItem) || _sizeItem is null && defaultItem is not null)
+        {
+            _sizeUrl = defaultItem;
+            _sizeItem = defaultItem is null ? null : UIPackage.GetItemByURL(defaultItem);
+        }
+        var item = _sizeItem;
         if (item is not null) return new Vector2(item.width, item.height);
         return numChildren > 0 ? GetChildAt(0).size : Vector2.Zero;
     }

@@ -10,7 +10,7 @@ internal sealed class ListFixtures
         <package name="Chat" id="chat01">
           <component name="Line" size="180,20" extension="Label">
             <graph name="back" type="rect" size="180,20" fillColor="#203040"/>
-            <text name="title" size="180,20" text="" fontSize="12"/>
+            <text name="title" size="180,20" text="" fontSize="12" autoSize="none" singleLine="true" ellipsis="true"/>
           </component>
         </package>
         """;
