@@ -57,6 +57,9 @@ public static class UiExports
             .Add<ListLayoutType>("Tidewater.UI.ListLayoutType")
             .Add<ListSelectionMode>("Tidewater.UI.ListSelectionMode")
             .Add<ShapeType>("Tidewater.UI.ShapeType")
-            .Add<BlendMode>("Tidewater.UI.BlendMode");
+            .Add<BlendMode>("Tidewater.UI.BlendMode")
+            .Add<SwipeGesture>("Tidewater.UI.SwipeGesture")
+            .Add<Scroller>("Tidewater.UI.Scroller")
+            .Add<ScrollDirection>("Tidewater.UI.ScrollDirection");
     }
 }

@@ -149,6 +149,10 @@ public static class UIObjectBuilder
                 if (autoSize is not null) t.autoSize = autoSize switch { "none" => AutoSizeType.None, "height" => AutoSizeType.Height, _ => AutoSizeType.Both };
                 else if (e.Attribute("size") is not null && kind != "input") t.autoSize = AutoSizeType.None;
                 if (e.Attribute("singleLine") is not null) t.singleLine = XmlValues.Bool(e, "singleLine", false);
+                if (e.Attribute("ellipsis") is not null) t.ellipsis = XmlValues.Bool(e, "ellipsis", false);
+                if (e.Attribute("letterSpacing") is not null) t.letterSpacing = XmlValues.Float(e, "letterSpacing", 0);
+                if (e.Attribute("strokeSize") is not null) t.stroke = XmlValues.Float(e, "strokeSize", 0);
+                if (e.Attribute("strokeColor") is not null) t.strokeColor = XmlValues.Color(e, "strokeColor", t.strokeColor);
                 t.BracketTagsEnabled = XmlValues.Bool(e, "bracketTags", false);
                 if (t is TextInput input)
                 {
@@ -181,7 +185,14 @@ public static class UIObjectBuilder
             case "list":
             {
                 var list = new UIList();
-                list.layout = XmlValues.Str(e, "layout") == "row" ? ListLayoutType.SingleRow : ListLayoutType.SingleColumn;
+                list.layout = XmlValues.Str(e, "layout") switch
+                {
+                    "row" => ListLayoutType.SingleRow,
+                    "flow_hz" => ListLayoutType.FlowHorizontal,
+                    "flow_vt" => ListLayoutType.FlowVertical,
+                    _ => ListLayoutType.SingleColumn,
+                };
+                list.lineItemCount = (int)XmlValues.Float(e, "lineItemCount", 0);
                 list.lineGap = XmlValues.Float(e, "lineGap", 0);
                 list.columnGap = XmlValues.Float(e, "columnGap", 0);
                 list.selectionMode = XmlValues.Str(e, "selectionMode") switch { "none" => ListSelectionMode.None, "multiple" => ListSelectionMode.Multiple, _ => ListSelectionMode.Single };
