@@ -39,6 +39,7 @@ public class NetFramingBenchmarks
     private MinaClient client = null!;
     private Sink sink = null!;
     private long delivered;
+    private readonly byte[] readBuffer = new byte[Chunk];
 
     /// <summary>Counts what the out queue delivers, like the event pump would (from the queue's buffer).</summary>
     public sealed class Sink : IFrameListener
@@ -215,7 +216,8 @@ public class NetFramingBenchmarks
     private long Deliver(byte[] bytes)
     {
         sink.Bytes = 0;
-        var chunk = new byte[Chunk];
+        // the read buffer, reused from read to read as a connection's is
+        var chunk = readBuffer;
         for (var pos = 0; pos < bytes.Length; pos += Chunk)
         {
             var n = Math.Min(Chunk, bytes.Length - pos);
