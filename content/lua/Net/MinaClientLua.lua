@@ -9,7 +9,16 @@ MinaClientLua.player = nil
 MinaClientLua.lastAnswer = nil
 MinaClientLua.lastTick = nil
 
+-- After a drop the client tries again on its own, waiting longer after each failed attempt (seconds of host
+-- time); a login restores the session. reconnectAt is the host time of the next attempt (nil when none waits).
+MinaClientLua.FirstRetryDelay = 1
+MinaClientLua.MaxRetryDelay = 8
+MinaClientLua.reconnectAt = nil
+MinaClientLua.drops = 0
+
 local pendingEcho = {}
+local retryDelay = MinaClientLua.FirstRetryDelay
+local retryRoutine = nil
 
 local function client()
   return Mina.MinaClient.app
@@ -37,13 +46,39 @@ local function login()
   end
 end
 
+-- One waiting attempt at a time; the button's Connect cancels it and tries at once.
+local function scheduleReconnect()
+  if retryRoutine ~= nil then
+    return
+  end
+  local delay = retryDelay
+  retryDelay = math.min(retryDelay * 2, MinaClientLua.MaxRetryDelay)
+  MinaClientLua.reconnectAt = Time.unscaledTime + delay
+  print_log("MinaClientLua: reconnecting in " .. delay .. " s")
+  retryRoutine = coroutine.start(function()
+    coroutine.wait(delay)
+    retryRoutine = nil
+    MinaClientLua.reconnectAt = nil
+    if MinaClientLua.state == "offline" then
+      MinaClientLua.Connect()
+    end
+  end)
+end
+
 local function onConnectStatus(ok)
   if ok then
     setState("connected")
     login()
   else
+    -- whatever was on its way is lost with the connection
     MinaClientLua.player = nil
+    pendingEcho = {}
+    MinaClientLua.drops = MinaClientLua.drops + 1
     setState("offline")
+    scheduleReconnect()
+    if Home ~= nil then
+      Home.Refresh()
+    end
   end
 end
 
@@ -60,6 +95,7 @@ handlers.LOGIN = function(callId, payload)
     return
   end
   MinaClientLua.player = { id = answer.player_id, name = answer.name }
+  retryDelay = MinaClientLua.FirstRetryDelay
   print_log("MinaClientLua: logged in as " .. answer.name .. " (" .. tostring(answer.player_id) .. ")")
   setState("online")
 end
@@ -136,6 +172,11 @@ end
 -- Connects to the game server (again, when it dropped).
 function MinaClientLua.Connect()
   local cfg = ServerConfig
+  if retryRoutine ~= nil then
+    coroutine.stop(retryRoutine)
+    retryRoutine = nil
+    MinaClientLua.reconnectAt = nil
+  end
   setState("connecting to " .. cfg.gameHost .. ":" .. cfg.gamePort)
   client():ConnectServer(cfg.gameHost, cfg.gamePort)
 end

@@ -47,7 +47,11 @@ function Home.Refresh()
   setText("playerName", player and player.name or "—")
   setText("playerId", player and ("player id " .. string.format("%d", player.id)) or "not logged in")
   local state = mc and mc.state or "starting"
-  setText("connection", state)
+  local shown = state
+  if state == "offline" and mc.reconnectAt ~= nil then
+    shown = "offline · reconnecting in " .. math.max(0, math.ceil(mc.reconnectAt - Time.unscaledTime)) .. " s"
+  end
+  setText("connection", shown)
   local lamp = child("lamp")
   if lamp ~= nil then
     lamp.color = state == "online" and lampColors.online or (state == "offline" or state == "messages unavailable") and lampColors.offline or lampColors.busy

@@ -37,6 +37,7 @@ internal static class ProcessState
         SocketClient.loggedIn = false;
         SocketClient.SocketAddress = null;
         LuaCalls.CallFunction = null;
+        LuaCalls.State = null;
 
         SDKManager.currentChannel = 0;
         AppConst.UserId = string.Empty;
