@@ -48,7 +48,7 @@ public sealed class BootSuite : IProcessSuite
             var publishedScreens = new List<double?>();
             for (int i = 0; i < runs; i++)
             {
-                var run = DesktopRun.StartExecutable(published, repository, data, false, "--frames", "240");
+                var run = DesktopRun.StartExecutable(published, repository, data, false, "--frames", "90");
                 publishedFrames.Add(run.Figure(DesktopRun.FirstFrame()));
                 publishedScreens.Add(run.Figure(DesktopRun.FirstScreen()));
             }
