@@ -332,7 +332,8 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         double wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart[firstSlot], _frameStart[lastSlot]).TotalMilliseconds;
         double cpuMs = (_frameCpu[lastSlot] - _frameCpu[firstSlot]).TotalMilliseconds;
         Array.Sort(intervals);
-        Log.Info(FormattableString.Invariant(
+        // Straight to the console: the backend is disposed after the host has shut its log sinks down.
+        Console.WriteLine(FormattableString.Invariant(
             $"Window frames: last {n}, interval mean {wallMs / n:0.00} ms, p95 {intervals[(int)(n * 0.95)]:0.00} ms, busy mean {busy / n:0.00} ms, CPU {100 * cpuMs / wallMs:0.0} %"));
     }
 
