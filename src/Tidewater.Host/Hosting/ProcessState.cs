@@ -52,5 +52,7 @@ internal static class ProcessState
         Tidewater.UI.Text.UIStrings.Clear();
         Parlevo.GoogleTranslationHelper.ResetToProcessStart();
         Parlevo.GoogleLanguageMap.ResetToProcessStart();
+        Tidewater.Host.UI.ExUIPackage.ResetToProcessStart();
+        Tidewater.Host.UI.EmojiParser.ResetToProcessStart();
     }
 }

@@ -57,6 +57,11 @@ public static class UiExports
             .Add<ListLayoutType>("Tidewater.UI.ListLayoutType")
             .Add<ListSelectionMode>("Tidewater.UI.ListSelectionMode")
             .Add<ShapeType>("Tidewater.UI.ShapeType")
-            .Add<BlendMode>("Tidewater.UI.BlendMode");
+            .Add<BlendMode>("Tidewater.UI.BlendMode")
+            .Add(typeof(ExUIPackage), "ExUIPackage")
+            .Add<SweepList>("SweepList")
+            .Add<ExList>("ExList")
+            .Add<EmojiParser>("EmojiParser")
+            .Add<UIPanelClickMgr>("UIPanelClickMgr");
     }
 }
