@@ -54,5 +54,6 @@ internal static class ProcessState
         Parlevo.GoogleLanguageMap.ResetToProcessStart();
         Tidewater.Host.UI.ExUIPackage.ResetToProcessStart();
         Tidewater.Host.UI.EmojiParser.ResetToProcessStart();
+        Tidewater.Host.UI.ExternalLoader.ResetToProcessStart();
     }
 }

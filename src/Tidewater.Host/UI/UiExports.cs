@@ -62,6 +62,7 @@ public static class UiExports
             .Add<SweepList>("SweepList")
             .Add<ExList>("ExList")
             .Add<EmojiParser>("EmojiParser")
-            .Add<UIPanelClickMgr>("UIPanelClickMgr");
+            .Add<UIPanelClickMgr>("UIPanelClickMgr")
+            .Add<ExternalLoader>("Tidewater.UI.ExternalLoader");
     }
 }
