@@ -34,6 +34,8 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".atlas.json") is { } aName) return Atlas(file, aName, dir);
             if (Strip(lower, fileName, ".sound.json") is { } sName) return Plain(file, file.BundlePath, sName, AssetKind.AudioClip, SoundSynthesiser.Render(File.ReadAllBytes(file.FullPath)), meta: Meta(("format", "wav")));
             if (Strip(lower, fileName, ".cityart.json") is { } caName) return CityArt(file, caName, dir);
+            if (Strip(lower, fileName, ".emoji.json") is { } eName) return EmojiSheet(file, eName, dir);
+            if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)));
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch
@@ -144,6 +146,12 @@ public static class AssetImporter
     private static PlannedAsset Atlas(SourceFile file, string name, string dir)
     {
         var (png, sprites, w, h) = AtlasGenerator.Generate(File.ReadAllText(file.FullPath));
+        return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
+    }
+
+    private static PlannedAsset EmojiSheet(SourceFile file, string name, string dir)
+    {
+        var (png, sprites, w, h) = EmojiSheetGenerator.Generate(File.ReadAllText(file.FullPath));
         return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
     }
 
