@@ -63,6 +63,8 @@ public static class UiExports
             .Add<ExList>("ExList")
             .Add<EmojiParser>("EmojiParser")
             .Add<UIPanelClickMgr>("UIPanelClickMgr")
-            .Add<ExternalLoader>("Tidewater.UI.ExternalLoader");
+            .Add<ExternalLoader>("Tidewater.UI.ExternalLoader")
+            .Add<VideoManager>("VideoManager")
+            .Add<MoviePlayer>("Tidewater.UI.MoviePlayer");
     }
 }
