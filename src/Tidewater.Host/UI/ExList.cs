@@ -26,6 +26,9 @@ public class ExList : UIComponent
     public float boundLeft;
     public float boundRight;
 
+    /// <summary>Makes the package component <paramref name="url"/> ("ui://pkg/name") a ExList when it is created.</summary>
+    public static void Bind(string url) => Tidewater.UI.Package.UIObjectBuilder.SetPackageItemExtension(url, () => new ExList());
+
     public override void ConstructFromXML(XElement xml)
     {
         base.ConstructFromXML(xml);

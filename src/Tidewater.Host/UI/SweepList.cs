@@ -31,6 +31,9 @@ public class SweepList : UIComponent
     /// <summary>The pool the items come from.</summary>
     public UIObjectPool? itemPool => _pool;
 
+    /// <summary>Makes the package component <paramref name="url"/> ("ui://pkg/name") a SweepList when it is created.</summary>
+    public static void Bind(string url) => Tidewater.UI.Package.UIObjectBuilder.SetPackageItemExtension(url, () => new SweepList());
+
     public override void ConstructFromXML(XElement xml)
     {
         base.ConstructFromXML(xml);
