@@ -65,6 +65,7 @@ public static class UiExports
             .Add<UIPanelClickMgr>("UIPanelClickMgr")
             .Add<ExternalLoader>("Tidewater.UI.ExternalLoader")
             .Add<VideoManager>("VideoManager")
+            .Add<ExDrawImage>("ExDrawImage")
             .Add<MoviePlayer>("Tidewater.UI.MoviePlayer");
     }
 }
