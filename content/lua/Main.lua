@@ -9,6 +9,7 @@ require "Screens/Home"
 require "Screens/City"
 require "Screens/BuildingPanel"
 require "Screens/Sea"
+require "Screens/Extras"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())

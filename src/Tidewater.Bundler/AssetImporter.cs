@@ -36,6 +36,8 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".cityart.json") is { } caName) return CityArt(file, caName, dir);
             if (Strip(lower, fileName, ".seaart.json") is { } saName) return SeaArt(file, saName, dir);
             if (Strip(lower, fileName, ".raceart.json") is { } raName) return RaceArt(file, raName, dir);
+            if (Strip(lower, fileName, ".emoji.json") is { } eName) return EmojiSheet(file, eName, dir);
+            if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)));
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch
@@ -146,6 +148,12 @@ public static class AssetImporter
     private static PlannedAsset Atlas(SourceFile file, string name, string dir)
     {
         var (png, sprites, w, h) = AtlasGenerator.Generate(File.ReadAllText(file.FullPath));
+        return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
+    }
+
+    private static PlannedAsset EmojiSheet(SourceFile file, string name, string dir)
+    {
+        var (png, sprites, w, h) = EmojiSheetGenerator.Generate(File.ReadAllText(file.FullPath));
         return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
     }
 

@@ -96,11 +96,19 @@ function Home.Show()
     cityButton.xy = Vector2.New(940, 600)
     screen.view:AddChild(cityButton)
     cityButton.onClick:Add(City.Show)
+    local cabinButton = UI.UIPackage.CreateObject(Home.Package, "Button")
+    cabinButton.name = "cabinButton"
+    cabinButton.title = "Captain's cabin"
+    cabinButton.xy = Vector2.New(940, 520)
+    screen.view:AddChild(cabinButton)
+    cabinButton.onClick:Add(Extras.Show)
     Home.Refresh()
     print_log("Home: first screen shown")
     -- Scripted runs (screenshots, checks) can go straight on to a later screen.
     if os.getenv("TIDEWATER_SCREEN") == "City" or os.getenv("TIDEWATER_SCREEN") == "Sea" then
       City.Show()
+    elseif os.getenv("TIDEWATER_SCREEN") == "Extras" then
+      Extras.Show()
     end
   end)
 end

@@ -21,6 +21,7 @@ local Tx = Tidewater.UpdateTransaction
 -- so a paused or stepped host times the patcher the way it times everything else.
 
 require "Update/PatcherScreen"
+require "Update/Intro"
 
 Patcher = Patcher or {}
 
@@ -331,6 +332,7 @@ end
 local function run()
   -- A move cut short by a kill is finished before anything else is looked at.
   Tx.Recover()
+  Intro.Run()
   local screen, why = PatcherScreen.Show()
   if screen then
     runWithScreen()

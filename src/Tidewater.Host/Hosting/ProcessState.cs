@@ -54,5 +54,8 @@ internal static class ProcessState
         Parlevo.GoogleTranslationHelper.ResetToProcessStart();
         Parlevo.GoogleLanguageMap.ResetToProcessStart();
         Tidewater.Host.Racing.TrackMgr.inst = null;
+        Tidewater.Host.UI.ExUIPackage.ResetToProcessStart();
+        Tidewater.Host.UI.EmojiParser.ResetToProcessStart();
+        Tidewater.Host.UI.ExternalLoader.ResetToProcessStart();
     }
 }

@@ -60,6 +60,15 @@ public static class UiExports
             .Add<BlendMode>("Tidewater.UI.BlendMode")
             .Add<SwipeGesture>("Tidewater.UI.SwipeGesture")
             .Add<Scroller>("Tidewater.UI.Scroller")
-            .Add<ScrollDirection>("Tidewater.UI.ScrollDirection");
+            .Add<ScrollDirection>("Tidewater.UI.ScrollDirection")
+            .Add(typeof(ExUIPackage), "ExUIPackage")
+            .Add<SweepList>("SweepList")
+            .Add<ExList>("ExList")
+            .Add<EmojiParser>("EmojiParser")
+            .Add<UIPanelClickMgr>("UIPanelClickMgr")
+            .Add<ExternalLoader>("Tidewater.UI.ExternalLoader")
+            .Add<VideoManager>("VideoManager")
+            .Add<ExDrawImage>("ExDrawImage")
+            .Add<MoviePlayer>("Tidewater.UI.MoviePlayer");
     }
 }

@@ -1,0 +1,101 @@
+using Tidewater.Engine.Bundles;
+using Tidewater.Engine.Input;
+using Tidewater.Engine.Video;
+using Tidewater.Host.UI;
+using Tidewater.UI;
+using static Tidewater.EndToEnd.Tests.Support.TestHosts;
+
+namespace Tidewater.EndToEnd.Tests.UI;
+
+/// <summary>
+/// The UI extras on the real content build: the generated intro movie, its skip, and the captain's cabin from the
+/// Home screen with its mail list, ship-yard carousel and emoji chat line.
+/// </summary>
+public sealed class CabinAndIntroTests
+{
+    private static byte[] IntroMovie()
+    {
+        var path = Path.Combine(ContentBuild, "StreamingAssets", "video", "intro");
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(path), path)!;
+        try
+        {
+            return bundle.LoadAsset<TextAsset>("harbour", AssetKind.TextAsset)!.Bytes;
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void The_generated_intro_decodes_to_three_seconds_of_changing_frames()
+    {
+        var reader = MovieReader.TryOpen(IntroMovie(), out var error);
+        Assert.True(reader is not null, error);
+        Assert.Equal((320, 180, 24, 72), (reader!.Width, reader.Height, reader.Fps, reader.FrameCount));
+        Assert.Equal(3.0, reader.Duration, 3);
+        Assert.True(reader.TryDecodeNext(out error), error);
+        var first = reader.Frame.ToArray();
+        while (reader.FramesDecoded < reader.FrameCount)
+            Assert.True(reader.TryDecodeNext(out error), error);
+        var last = reader.Frame.ToArray();
+        int changed = 0;
+        for (int i = 0; i < first.Length; i += 4)
+            if (Math.Abs(first[i] - last[i]) + Math.Abs(first[i + 1] - last[i + 1]) + Math.Abs(first[i + 2] - last[i + 2]) > 30)
+                changed++;
+        // The ship sails, the beam turns and the title fades up: a good share of the picture differs.
+        Assert.InRange(changed, first.Length / 4 / 50, first.Length / 4);
+        Assert.False(reader.TryDecodeNext(out _));
+    }
+
+    [Fact]
+    public void The_intro_plays_before_the_patcher_and_Escape_skips_it()
+    {
+        using var host = Start();
+        host.RunUntil("the intro shows", () => UIRoot.inst.Children.OfType<UIImage>().Any(i => i.texture is not null), 10);
+        Assert.Null(Screen("Patcher"));
+        host.PressKey(KeyCode.Escape);
+        host.RunUntil("the intro is skipped", () => host.Log.Contains("Intro:    skipped") || host.Log.Contains("Intro: skipped"), 5);
+        host.RunUntil("the patcher follows", () => Screen("Patcher") is not null || Screen("Home") is not null, 10);
+        Assert.DoesNotContain(UIRoot.inst.Children, c => c is UIImage { texture: not null });
+    }
+
+    [Fact]
+    public void The_cabin_opens_from_Home_with_stacked_mail_a_snapped_carousel_and_emoji_pictures()
+    {
+        using var host = Start();
+        UIComponent? home = null;
+        host.RunUntil("the Home screen comes online", () => (home = Screen("Home")) is not null && TextOf(home, "connection") == "online", 30);
+        host.Click(home!.GetChild("cabinButton")!);
+        UIComponent? cabin = null;
+        host.RunUntil("the cabin opens", () => (cabin = Screen("Extras")) is not null && cabin.GetChild("yard") is not null, 10);
+        host.RunFrames(2);
+
+        var mail = Assert.IsType<ExList>(cabin!.GetChild("mail"));
+        Assert.Equal(3, mail.ItemCount);
+        Assert.Equal(new[] { 6f, 58f, 110f }, mail.items.Select(i => i.y));
+        Assert.Equal(6 + 6 + 3 * 52, mail.background!.height);
+
+        var yard = Assert.IsType<SweepList>(cabin.GetChild("yard"));
+        Assert.Equal(new[] { 200f, 385f, 570f }, yard.Children.Skip(1).Take(3).Select(c => c.x));
+        Assert.All(yard.Children.Skip(1).Take(3), c => Assert.Equal(1f, c.scaleX));
+
+        var chat = Assert.IsType<RichTextField>(cabin.GetChild("chat"));
+        Assert.Contains("<img src='ui://emoji/1f600'/>", chat.htmlText);
+        Assert.True(EmojiParser.inst.TAGS.Count >= 100);
+
+        // The first picture, the grinning face, sits right after "Fair winds": yellow pixels in the chat line.
+        var shot = host.Screenshot();
+        var line = cabin.GetChild("chat")!;
+        var topLeft = line.LocalToGlobal(System.Numerics.Vector2.Zero);
+        int yellow = 0;
+        for (int x = (int)topLeft.X; x < (int)topLeft.X + 400; x++)
+            for (int y = (int)topLeft.Y; y < (int)topLeft.Y + 48; y++)
+            {
+                var c = shot.GetPixel(x, shot.Height - 1 - y);
+                if (c.r > 0.85f && c.g > 0.6f && c.b < 0.35f)
+                    yellow++;
+            }
+        Assert.InRange(yellow, 200, 40_000);
+    }
+}
