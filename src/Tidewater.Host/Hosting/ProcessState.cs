@@ -39,6 +39,12 @@ internal static class ProcessState
         LuaCalls.CallFunction = null;
 
         SDKManager.currentChannel = 0;
+        SDKManager.accountChannel = "vestra";
+        SDKManager.moneyChannel = "default";
+        SDKManager.activity = null;
+        SDKManager.keyboardTaken = null;
+        GameCenterManager.ResetToProcessStart();
+        Tidewater.Host.DevConsole.DeveloperConsole.ResetToProcessStart();
         AppConst.UserId = string.Empty;
         AppConst.SocketAddress = string.Empty;
         AppConst.SocketPort = 0;
