@@ -114,7 +114,7 @@ Conformance.classes = {
       SendClientParamCall = IM, ConnectServer = IM, NetIsConnect = IM, Close = IM, reset = IM, OnRemove = IM,
       destroy = IM, OnDisconnected = IM } },
   -- The manager exists (the channel id), the platform bridge itself is not built yet.
-  { path = "SDKManager", built = false, make = manager("GetSDKManager"), members = with_base({
+  { path = "SDKManager", built = true, make = manager("GetSDKManager"), members = with_base({
       currentChannel = SFW, accountChannel = SFW, moneyChannel = SFW, DoGameEvent = IM, GetDeveiceUUID = IM,
       GetDeveiceNotchScreenHeight = IM, OnGameSDKCallBack = IM }) },
   { path = "TweenUtils", built = true, members = {
@@ -126,7 +126,7 @@ Conformance.classes = {
       TranslateText = IM, TranslateTextByURL = IM, SetTranslateURL = IM, tkk = IFW }) },
 
   -- Subsystems not built yet (the SDK bridge above is one too).
-  { path = "Tidewater.GameCenterManager", built = false, members = {
+  { path = "Tidewater.GameCenterManager", built = true, members = {
       GetInstance = SM, Binding = IM, ReportProgress = IM, ReportScore = IM, ShowAchievements = IM,
       ShowLeaderboard = IM, HandleFriendsLoaded = IM, HandleAchievementsLoaded = IM,
       HandleAchievementDescriptionsLoaded = IM } },

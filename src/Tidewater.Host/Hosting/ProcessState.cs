@@ -40,6 +40,12 @@ internal static class ProcessState
         LuaCalls.State = null;
 
         SDKManager.currentChannel = 0;
+        SDKManager.accountChannel = "vestra";
+        SDKManager.moneyChannel = "default";
+        SDKManager.activity = null;
+        SDKManager.keyboardTaken = null;
+        GameCenterManager.ResetToProcessStart();
+        Tidewater.Host.DevConsole.DeveloperConsole.ResetToProcessStart();
         AppConst.UserId = string.Empty;
         AppConst.SocketAddress = string.Empty;
         AppConst.SocketPort = 0;

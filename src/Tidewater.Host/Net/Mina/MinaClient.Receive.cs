@@ -19,6 +19,7 @@ public sealed partial class MinaClient
     {
         var result = Trimmed(bCompess ? gz.Inflate(payload) : payload);
         TimeAnswer(eventType, netCall);
+        DevConsole.PacketLog.Record(DevConsole.PacketChannel.GameServer, DevConsole.PacketDirection.Received, eventType, result.Length, result);
         Event.FireOutFrame("onEventBackFromServer", eventType, netCall, result);
     }
 
