@@ -10,7 +10,8 @@ using Tidewater.UI.Package;
 namespace Tidewater.Benchmarks;
 
 /// <summary>
-/// A chat of 10,000 lines in a virtual list over a 1280 × 720 stage, scrolled steadily. "Within" and
+/// A chat of 10,000 lines (a third of them Arabic with a Latin name and a number inside) in a virtual
+/// list over a 1280 × 720 stage, faded at its edges by a soft mask, scrolled steadily. "Within" and
 /// "Through" are the UI's part of a frame: the toolkit's tick (the list lays itself out for the new
 /// position, recycling items) and drawing the stage into draw commands. "Within" scrolls a pixel a
 /// frame back and forth inside one line's height, so the same lines stay in view; "Through" scrolls
@@ -58,7 +59,9 @@ public class UiChatListBenchmarks
         UIPackage.AddPackage(Package, _ => null);
         UIObjectBuilder.SetPackageItemExtension("ui://BenchChat/Line", () => new Label());
         // The lines exist before the frames, as a chat's history does.
-        _lines = Enumerable.Range(0, 10_000).Select(i => $"player{i % 97}: message number {i} in the harbour chat").ToArray();
+        _lines = Enumerable.Range(0, 10_000).Select(i => i % 3 == 1
+            ? $"مرحبا player{i % 97}، الرسالة {i} في الميناء"
+            : $"player{i % 97}: message number {i} in the harbour chat").ToArray();
         _list = new UIList { defaultItem = "ui://BenchChat/Line" };
         // 32 whole lines high, so scrolling inside one line's height never brings a new line in.
         _list.SetSize(1200, ViewHeight);
@@ -66,6 +69,16 @@ public class UiChatListBenchmarks
         _list.itemRenderer = (i, item) => ((Label)item).title = _lines[i];
         _list.numItems = _lines.Length;
         UIRoot.inst.AddChild(_list);
+        // Lines fade out at the top and bottom edges through a soft mask.
+        var fade = new Tidewater.Engine.Rendering.Texture2D(4, 64) { Name = "fade" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 4; x++)
+                fade.SetPixel(x, y, new Tidewater.Engine.Geometry.Color(1, 1, 1, Math.Clamp(Math.Min(y, 63 - y) / 8f, 0f, 1f)));
+        fade.Apply();
+        var mask = new UIImage { texture = new Tidewater.UI.Display.UITexture(fade) };
+        mask.SetSize(1200, ViewHeight);
+        _list.AddChild(mask);
+        _list.mask = mask;
         _list.scrollPos = _within = WithinStart;
         for (int i = 0; i < 30; i++) _loop.Step(1.0 / 60.0);
     }

@@ -258,9 +258,13 @@ public class TextField : UIObject
         if (_layout is null) return;
         if (_dirtyTexture)
         {
-            _textTexture?.Dispose();
-            var tex = TextRasterizer.Render(_layout, _lineOffsets, width, TextRasterizer.Padding(_format));
-            _textTexture = tex is null ? null : new UITexture(tex);
+            var old = _textTexture?.nativeTexture as Texture2D;
+            var tex = TextRasterizer.Render(_layout, _lineOffsets, width, TextRasterizer.Padding(_format), old);
+            if (tex is null || !ReferenceEquals(tex, old))
+            {
+                _textTexture?.Dispose();
+                _textTexture = tex is null ? null : new UITexture(tex);
+            }
             _dirtyTexture = false;
         }
         var tint = new Color(1, 1, 1, alpha);

@@ -13,6 +13,7 @@ public class UIComponent : UIObject
 {
     private readonly List<UIObject> _children = new();
     private bool _sortPending;
+    private Engine.Rendering.DrawMask? _lastMask;
 
     /// <summary>The children in drawing order (later ones on top).</summary>
     public IReadOnlyList<UIObject> Children => _children;
@@ -178,7 +179,15 @@ public class UIComponent : UIObject
         if (m is not null && !m.isDisposed)
         {
             var (tex, box) = m.MaskShape();
-            context.PushMask(MaskMatrix(m, matrix), box, tex, reversedMask);
+            var mm = MaskMatrix(m, matrix);
+            // An upright plain box is a clip rectangle (a scissor on the GPU); anything else is a true mask.
+            if (tex is null && !reversedMask && mm.M12 == 0 && mm.M21 == 0 && box.width > 0 && box.height > 0)
+                context.PushClip(mm, box);
+            else
+            {
+                context.PushMask(mm, box, tex, reversedMask, _lastMask);
+                _lastMask = context.mask;
+            }
         }
         var content = Matrix3x2.CreateTranslation(-scrollOffset) * matrix;
         // By index: a draw never changes the tree, and copying the children every frame would allocate.

@@ -93,7 +93,14 @@ public sealed class UiDrawContext
     /// the caller puts back when its content is drawn. A box that cannot be inverted (zero size) hides
     /// everything (or, reversed, nothing).
     /// </summary>
-    public DrawMask? PushMask(Matrix3x2 matrix, Rect local, UITexture? texture, bool reversed)
+    public DrawMask? PushMask(Matrix3x2 matrix, Rect local, UITexture? texture, bool reversed) =>
+        PushMask(matrix, local, texture, reversed, null);
+
+    /// <summary>
+    /// The same, reusing <paramref name="reuse"/> (the mask this caller pushed last frame) when nothing
+    /// about it changed, so a still masked component draws without allocating.
+    /// </summary>
+    public DrawMask? PushMask(Matrix3x2 matrix, Rect local, UITexture? texture, bool reversed, DrawMask? reuse)
     {
         var previous = mask;
         // Target pixel (y up) -> stage (y down) -> the mask's box -> fractions of the box.
@@ -112,7 +119,11 @@ public sealed class UiDrawContext
             var vy = texture.UvAt(0, 1) - o;
             boxToUv = new Matrix3x2(ux.X, ux.Y, vy.X, vy.Y, o.X, o.Y);
         }
-        mask = new DrawMask(pixelToBox, texture?.nativeTexture, boxToUv, reversed, previous);
+        var native = texture?.nativeTexture;
+        mask = reuse is not null && reuse.PixelToBox == pixelToBox && ReferenceEquals(reuse.Texture, native) && reuse.BoxToUv == boxToUv
+            && reuse.Reversed == reversed && ReferenceEquals(reuse.Outer, previous)
+            ? reuse
+            : new DrawMask(pixelToBox, native, boxToUv, reversed, previous);
         return previous;
     }
 

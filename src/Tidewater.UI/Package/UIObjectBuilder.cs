@@ -98,6 +98,15 @@ public static class UIObjectBuilder
             ApplyCommon(child, e);
             com.AddChild(child);
         }
+        // overflow="scroll" scrolls (scroll="horizontal" or "both" for the other ways); mask="child" clips by a child.
+        if (XmlValues.Str(xml, "overflow") == "scroll" && com is not UIList)
+            com.EnableScrolling(XmlValues.Str(xml, "scroll") switch { "horizontal" => ScrollDirection.Horizontal, "both" => ScrollDirection.Both, _ => ScrollDirection.Vertical });
+        if (XmlValues.Str(xml, "mask") is { } maskName)
+        {
+            com.mask = com.GetChild(maskName);
+            if (com.mask is null) Log.Warning($"UI component {item.url}: mask child \"{maskName}\" not found");
+            com.reversedMask = XmlValues.Bool(xml, "reversedMask", false);
+        }
         try { com.ConstructFromXML(xml); }
         catch (Exception ex) { Log.Exception(ex, $"UI component {item.url} failed to finish its set-up"); }
     }

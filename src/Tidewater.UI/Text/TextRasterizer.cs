@@ -20,7 +20,9 @@ public static class TextRasterizer
     public const int MaxSize = 8192;
 
     /// <summary>A texture of the runs, line x offsets given per line; null when there is nothing to draw.</summary>
-    public static Texture2D? Render(TextLayout layout, IReadOnlyList<float> lineOffsets, float boxWidth, int padding = Gutter)
+    /// <param name="reuse">A texture of an earlier render; when it has the new size it is drawn into again
+    /// instead of making a new one (list items showing one line after another), and returned.</param>
+    public static Texture2D? Render(TextLayout layout, IReadOnlyList<float> lineOffsets, float boxWidth, int padding = Gutter, Texture2D? reuse = null)
     {
         if (!layout.lines.Any(l => l.items.Any(i => i.kind == TextSegmentKind.Text && !string.IsNullOrWhiteSpace(i.text)))) return null;
         float contentW = Math.Max(layout.width, boxWidth);
@@ -69,7 +71,7 @@ public static class TextRasterizer
                 }
             }
         }
-        var texture = new Texture2D(w, h) { Name = "UI Text" };
+        var texture = reuse is { IsAlive: true, IsReadable: true } r && r.Width == w && r.Height == h ? r : new Texture2D(w, h) { Name = "UI Text" };
         var src = bitmap.GetPixelSpan();
         var dst = texture.PixelData;
         int stride = w * 4;

@@ -141,4 +141,26 @@ public class MaskTests
         Assert.Equal(b, c.b, 0.02f);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1).r, At(ui, 150, 50).r, 0.02f);
     }
+
+    [Fact]
+    public void Package_components_name_their_mask_and_scrolling()
+    {
+        using var ui = new UiFixture();
+        UI.Package.UIPackage.AddPackage("""
+            <package name="Masked" id="masked01">
+              <component name="Card" size="100,60" mask="hole" reversedMask="true" overflow="scroll" scroll="both">
+                <graph name="back" type="rect" size="300,200" fillColor="#ff0000"/>
+                <graph name="hole" type="rect" xy="20,20" size="30,20" fillColor="#ffffff"/>
+              </component>
+            </package>
+            """, _ => null);
+        var card = (UIComponent)UI.Package.UIPackage.CreateObject("Masked", "Card")!;
+        Assert.Equal("hole", card.mask?.name);
+        Assert.True(card.reversedMask);
+        Assert.Equal(ScrollDirection.Both, card.scroller?.direction);
+        ui.Root.AddChild(card);
+        ui.Frame();
+        Assert.Equal(Color.Black, At(ui, 30, 30));      // inside the hole: the reversed mask hides it
+        Assert.NotEqual(Color.Black, At(ui, 80, 50));   // outside the hole: the red back shows
+    }
 }
