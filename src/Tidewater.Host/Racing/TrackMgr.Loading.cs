@@ -17,6 +17,7 @@ public partial class TrackMgr
     /// <summary>Loads the road-piece template at <paramref name="trackUrl"/> into every slot.</summary>
     public void LoadTrack(string trackUrl)
     {
+        tracks ??= [];
         for (var i = 0; i < tracks.Length; i++)
         {
             var slot = i;
@@ -26,7 +27,7 @@ public partial class TrackMgr
 
     private void TrackLoaded(int slot, string url, ObjectTemplate? template)
     {
-        if (!IsAlive || slot >= tracks.Length || tracks[slot] is not { IsAlive: true } holder)
+        if (!IsAlive || tracks is null || slot >= tracks.Length || tracks[slot] is not { IsAlive: true } holder)
             return;
         var piece = template?.Instantiate(holder.Transform);
         if (piece is null)
