@@ -169,6 +169,10 @@ function Racing.Start()
   Racing.record = nil
   Racing.pickups = 0
   Racing.wrecks = 0
+  -- Every car of the race is at hand before the start, so a car asked for on a step appears on that step.
+  for _, url in ipairs(Racing.CarUrls()) do
+    t:PreloadCar(url)
+  end
   local rest = 1.4
   t:LoadCar(1, "map/race@PlayerCar", PLAYER, Vector3.New(0, rest, 0), 300, 1.5, 100, 100, 0, 0, 0, 0)
   t:LoadCar(2, "map/race@RivalCar", RIVAL, Vector3.New(-3.08, rest, 0), 306, 1.6, 100, 110, 0, 0, 0, 0)
@@ -179,6 +183,22 @@ function Racing.Start()
   print_log("Racing: on the grid, " .. tostring(Racing.Length) .. " m to go")
 end
 
+function Racing.CarUrls()
+  local urls = { "map/race@Finish" }
+  for _, k in ipairs(traffic) do urls[#urls + 1] = k.url end
+  for _, k in ipairs(items) do urls[#urls + 1] = k.url end
+  return urls
+end
+
+local function allLoaded(t)
+  for _, url in ipairs(Racing.CarUrls()) do
+    if not t:IsCarLoaded(url) then
+      return false
+    end
+  end
+  return true
+end
+
 -- Frame tick: the countdown, the HUD.
 function Racing.Tick()
   if Racing.hud == nil or not Racing.hud.visible then
@@ -186,7 +206,7 @@ function Racing.Tick()
   end
   local t = track()
   if Racing.state == "countdown" then
-    if t == nil or t.player == nil or t.otherPlayer == nil then
+    if t == nil or t.player == nil or t.otherPlayer == nil or not allLoaded(t) then
       return
     end
     Racing.countdown = Racing.countdown - Time.deltaTime

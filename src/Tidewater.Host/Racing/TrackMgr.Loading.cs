@@ -14,9 +14,13 @@ namespace Tidewater.Host.Racing;
 // only on its own slot or car.
 public partial class TrackMgr
 {
+    // Car templates this track has had once; later loads of the same URI are served from here at once.
+    private readonly Dictionary<string, ObjectTemplate> m_carTemplates = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Loads the road-piece template at <paramref name="trackUrl"/> into every slot.</summary>
     public void LoadTrack(string trackUrl)
     {
+        tracks ??= [];
         for (var i = 0; i < tracks.Length; i++)
         {
             var slot = i;
@@ -26,7 +30,7 @@ public partial class TrackMgr
 
     private void TrackLoaded(int slot, string url, ObjectTemplate? template)
     {
-        if (!IsAlive || slot >= tracks.Length || tracks[slot] is not { IsAlive: true } holder)
+        if (!IsAlive || tracks is null || slot >= tracks.Length || tracks[slot] is not { IsAlive: true } holder)
             return;
         var piece = template?.Instantiate(holder.Transform);
         if (piece is null)
@@ -60,7 +64,7 @@ public partial class TrackMgr
     public void LoadCar(int baseId, string carUrl, int carType, Vector3 initPos, float maxSpeed, float accelerationTime,
         float maxHp, float mass, float harm, int direction, float approachSpeed, int approachDis)
     {
-        LoadTemplate(carUrl, "LoadCar", template =>
+        void Place(ObjectTemplate? template)
         {
             if (!IsAlive)
                 return;
@@ -90,7 +94,40 @@ public partial class TrackMgr
             else if (carType == 0)
                 player = mgr;
             mgr.ConfigCar(baseId, carType, initPos, maxSpeed, accelerationTime, maxHp, mass, harm, direction, approachSpeed, approachDis);
+        }
+
+        if (CachedCar(carUrl) is { } known)
+        {
+            Place(known);
+            return;
+        }
+        LoadTemplate(carUrl, "LoadCar", template =>
+        {
+            Remember(carUrl, template);
+            Place(template);
         });
+    }
+
+    /// <summary>
+    /// Loads the car template at <paramref name="carUrl"/> without placing a car, so that later
+    /// <see cref="LoadCar"/> calls for it place their car at once, on the step that asks.
+    /// </summary>
+    public void PreloadCar(string carUrl)
+    {
+        if (CachedCar(carUrl) is null)
+            LoadTemplate(carUrl, "PreloadCar", template => Remember(carUrl, template));
+    }
+
+    /// <summary>Whether the car template at <paramref name="carUrl"/> is at hand (loaded before).</summary>
+    public bool IsCarLoaded(string carUrl) => CachedCar(carUrl) is not null;
+
+    private ObjectTemplate? CachedCar(string? url) =>
+        url is not null && m_carTemplates.TryGetValue(url, out var t) && t.IsAlive ? t : null;
+
+    private void Remember(string url, ObjectTemplate? template)
+    {
+        if (template is not null && IsAlive)
+            m_carTemplates[url] = template;
     }
 
     private static void LoadTemplate(string url, string operation, Action<ObjectTemplate?> done)

@@ -123,10 +123,11 @@ public partial class TrackMgr : Behaviour
         var t = Transform;
         t.LocalPosition += Vector3.Transform(new Vector3(0, -speed * dt, 0), t.LocalRotation);
         var h = PieceHeight;
-        var count = tracks.Length;
+        var slots = tracks ?? [];
+        var count = slots.Length;
         for (var i = 0; i < count; i++)
         {
-            var slot = tracks[i];
+            var slot = slots[i];
             if (slot is null || !slot.IsAlive)
                 continue;
             var st = slot.Transform;
@@ -138,9 +139,10 @@ public partial class TrackMgr : Behaviour
     private void LayOutSlots()
     {
         var h = PieceHeight;
-        for (var i = 0; i < tracks.Length; i++)
+        var slots = tracks ?? [];
+        for (var i = 0; i < slots.Length; i++)
         {
-            var slot = tracks[i];
+            var slot = slots[i];
             if (slot is not null && slot.IsAlive)
                 slot.Transform.LocalPosition = new Vector3(0, h / 2 + i * h, 0);
         }

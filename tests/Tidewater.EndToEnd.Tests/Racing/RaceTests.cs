@@ -2,7 +2,6 @@ using System.Numerics;
 using Tidewater.EndToEnd.Tests.Support;
 using Tidewater.Engine.Rendering;
 using Tidewater.Host.Framework;
-using Tidewater.Host.Hosting;
 using Tidewater.Host.Lua;
 using Tidewater.Host.Map;
 using Tidewater.Host.Racing;
@@ -22,19 +21,7 @@ public sealed class RaceTests
     [Fact]
     public void The_market_starts_a_seeded_race_that_reaches_the_finish_with_the_reference_log_and_the_result_recorded()
     {
-        // One frame per physics step: bundle loads complete a whole number of frames after they are asked
-        // for, so with frames and steps in lock-step every car of the seeded race appears on the same step.
-        using var host = new HeadlessHost(new HeadlessHostOptions
-        {
-            FrameTime = 0.02,
-            Host = new HostOptions
-            {
-                ContentBuild = ContentBuild,
-                BackEnd = DevBackEnd.Factory(),
-                FreePorts = true,
-                Addresses = ServiceAddresses.None,
-            },
-        });
+        using var host = Start();
         host.RunUntil("the Home screen comes online", () => Screen("Home") is { } home && TextOf(home, "connection") == "online", 30);
         host.RunUntil("the server sends the city", () => host.Log.Contains("MinaClientLua: city with 12 buildings"), 10);
         host.Click(Screen("Home")!.GetChild("cityButton")!);

@@ -107,6 +107,18 @@ public sealed class CarContactTests : IDisposable
         Assert.Equal((aWrecked ? 1 : 0) + (bWrecked ? 1 : 0), wrecked.Length);
     }
 
+    [Fact]
+    public void A_heavy_car_handles_no_contact_itself_but_wrecks_the_traffic_car_it_touches()
+    {
+        _f.Car("t", 2, new Vector2(0, 9), maxSpeed: 0, harm: 50);
+        var h = _f.Car("h", 3, new Vector2(0, 10.9f), maxSpeed: 0, harm: 1);
+        h.currentSpeed = 100;
+        _f.Frames(1);
+        Assert.Equal(["7(t,h,0)", "8(t,h,0)"], _f.Got(Contacts).OrderBy(g => g).ToArray());
+        Assert.Equal(100, h.currentSpeed);
+        Assert.Equal(0, h.OffsetPos.Y);
+    }
+
     [Theory]
     [InlineData(100f, 300f, 0f, 0.225f, 0.25f)]
     [InlineData(300f, 100f, 0f, 0.075f, 0.75f)]

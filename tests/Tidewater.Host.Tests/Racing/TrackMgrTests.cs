@@ -110,6 +110,27 @@ public sealed class TrackMgrTests : IDisposable
         Assert.Equal(4, _f.Track.player!.baseId);
     }
 
+    [Fact]
+    public void A_car_template_loaded_once_places_later_cars_on_the_step_that_asks()
+    {
+        _f.AddTemplate("race/car@Car", RaceFixture.CarTemplate("Car"));
+        _f.Bundles.Deferred = true;
+        _f.Frames(1);
+        _f.Track.PreloadCar("race/car@Car");
+        _f.Track.LoadCar(1, "race/car@Car", 2, new Vector3(0, 8, 0), 300, 1, 100, 100, 0, 0, 0, 0);
+        Assert.False(_f.Track.IsCarLoaded("race/car@Car"));
+        Assert.Equal(0, _f.Npcs.Transform.ChildCount);
+
+        _f.Bundles.Deliver();
+        Assert.True(_f.Track.IsCarLoaded("race/car@Car"));
+        Assert.Equal(1, _f.Npcs.Transform.ChildCount);
+        var loads = _f.Bundles.Loads.Count;
+        _f.Track.LoadCar(2, "race/car@Car", 2, new Vector3(2, 8, 0), 300, 1, 100, 100, 0, 0, 0, 0);
+        Assert.Equal(2, _f.Npcs.Transform.ChildCount);
+        Assert.Equal(loads, _f.Bundles.Loads.Count);
+        Assert.Equal(new Vector3(2, 8, 0), _f.Npcs.Transform.GetChild(1).Position);
+    }
+
     [Theory]
     [InlineData(false, true, "no 2D rigid body")]
     [InlineData(true, false, "no 2D box collider")]
