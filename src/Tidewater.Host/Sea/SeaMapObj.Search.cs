@@ -17,7 +17,8 @@ public partial class SeaMapObj
     private int[] reachedStamp = [];
     private int[] blockedStamp = [];
     private int[] cost = [];
-    private int[] pathSave = [];
+    private int[] pathSaveX = [];
+    private int[] pathSaveY = [];
     private int stamp;
     private int blockStamp;
     private int obstacleVersion;
@@ -88,7 +89,7 @@ public partial class SeaMapObj
     {
         if (!hasSearch || !TryIndex(key, out var i) || reachedStamp[i] != stamp)
             return key;
-        return CellOf(pathSave[i]);
+        return new SeaCell(pathSaveX[i], pathSaveY[i]);
     }
 
     /// <summary>Whether the last search reached <paramref name="cell"/>.</summary>
@@ -108,14 +109,15 @@ public partial class SeaMapObj
         searchStart = startPos;
         searchEnd = endPos;
         var start = IndexOf(startPos);
-        Reach(start, 0, start);
+        Reach(start, 0, startPos);
         var open = search;
         open.Add(start, startPos.x, startPos.y, GetHeuristic(startPos, endPos));
         int w = mapWidth, h = mapHeight, bw = boxWidth, ex = endPos.x, ey = endPos.y;
         var reached = reachedStamp;
         var blocked = blockedStamp;
         var costs = cost;
-        var from = pathSave;
+        var fromX = pathSaveX;
+        var fromY = pathSaveY;
         int seen = stamp, wall = blockStamp;
         var count = 1;
         // The eight neighbours in their fixed order: up, up-left, up-right, right, left, down, down-left, down-right.
@@ -128,17 +130,17 @@ public partial class SeaMapObj
             bool up = cy + 1 < h, down = cy - 1 > -h, right = cx + 1 < w, left = cx - 1 > -w;
             if (up)
             {
-                count += Visit(open, reached, blocked, costs, from, current + bw, cx, cy + 1, nc, current, ex, ey, seen, wall);
-                if (left) count += Visit(open, reached, blocked, costs, from, current + bw - 1, cx - 1, cy + 1, nc, current, ex, ey, seen, wall);
-                if (right) count += Visit(open, reached, blocked, costs, from, current + bw + 1, cx + 1, cy + 1, nc, current, ex, ey, seen, wall);
+                count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw, cx, cy + 1, nc, cx, cy, ex, ey, seen, wall);
+                if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw - 1, cx - 1, cy + 1, nc, cx, cy, ex, ey, seen, wall);
+                if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw + 1, cx + 1, cy + 1, nc, cx, cy, ex, ey, seen, wall);
             }
-            if (right) count += Visit(open, reached, blocked, costs, from, current + 1, cx + 1, cy, nc, current, ex, ey, seen, wall);
-            if (left) count += Visit(open, reached, blocked, costs, from, current - 1, cx - 1, cy, nc, current, ex, ey, seen, wall);
+            if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current + 1, cx + 1, cy, nc, cx, cy, ex, ey, seen, wall);
+            if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current - 1, cx - 1, cy, nc, cx, cy, ex, ey, seen, wall);
             if (down)
             {
-                count += Visit(open, reached, blocked, costs, from, current - bw, cx, cy - 1, nc, current, ex, ey, seen, wall);
-                if (left) count += Visit(open, reached, blocked, costs, from, current - bw - 1, cx - 1, cy - 1, nc, current, ex, ey, seen, wall);
-                if (right) count += Visit(open, reached, blocked, costs, from, current - bw + 1, cx + 1, cy - 1, nc, current, ex, ey, seen, wall);
+                count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw, cx, cy - 1, nc, cx, cy, ex, ey, seen, wall);
+                if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw - 1, cx - 1, cy - 1, nc, cx, cy, ex, ey, seen, wall);
+                if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw + 1, cx + 1, cy - 1, nc, cx, cy, ex, ey, seen, wall);
             }
         }
         ReachedCount = count;
@@ -147,23 +149,25 @@ public partial class SeaMapObj
 
     // One neighbour: reached now unless blocked or reached before; 1 when reached now.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Visit(SeaOpenSet open, int[] reached, int[] blocked, int[] costs, int[] from,
-        int i, int nx, int ny, int nc, int current, int ex, int ey, int seen, int wall)
+    private static int Visit(SeaOpenSet open, int[] reached, int[] blocked, int[] costs, int[] fromX, int[] fromY,
+        int i, int nx, int ny, int nc, int cx, int cy, int ex, int ey, int seen, int wall)
     {
         if (blocked[i] == wall || reached[i] == seen)
             return 0;
         reached[i] = seen;
         costs[i] = nc;
-        from[i] = current;
+        fromX[i] = cx;
+        fromY[i] = cy;
         open.Add(i, nx, ny, nc + Math.Abs(nx - ex) + Math.Abs(ny - ey));
         return 1;
     }
 
-    private void Reach(int i, int c, int from)
+    private void Reach(int i, int c, SeaCell from)
     {
         reachedStamp[i] = stamp;
         cost[i] = c;
-        pathSave[i] = from;
+        pathSaveX[i] = from.x;
+        pathSaveY[i] = from.y;
         ReachedCount++;
     }
 
@@ -194,7 +198,8 @@ public partial class SeaMapObj
             reachedStamp = new int[size];
             blockedStamp = new int[size];
             cost = new int[size];
-            pathSave = new int[size];
+            pathSaveX = new int[size];
+            pathSaveY = new int[size];
             stamp = 1;
             blockStamp = 0;
             changed = true;
@@ -235,5 +240,4 @@ public partial class SeaMapObj
         return true;
     }
 
-    private SeaCell CellOf(int i) => new(boxMinX + i % boxWidth, boxMinY + i / boxWidth);
 }
