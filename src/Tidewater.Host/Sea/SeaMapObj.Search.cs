@@ -239,5 +239,4 @@ public partial class SeaMapObj
         i = (int)(x + y * boxWidth);
         return true;
     }
-
 }
