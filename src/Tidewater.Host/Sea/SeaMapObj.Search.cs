@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tidewater.Engine.Logging;
 
 namespace Tidewater.Host.Sea;
@@ -16,7 +17,8 @@ public partial class SeaMapObj
     private int[] reachedStamp = [];
     private int[] blockedStamp = [];
     private int[] cost = [];
-    private int[] pathSave = [];
+    private int[] pathSaveX = [];
+    private int[] pathSaveY = [];
     private int stamp;
     private int blockStamp;
     private int obstacleVersion;
@@ -78,7 +80,8 @@ public partial class SeaMapObj
     {
         if (search.Count == 0)
             return searchStart;
-        return CellOf(search.RemoveMin());
+        search.RemoveMin(out var x, out var y);
+        return new SeaCell(x, y);
     }
 
     /// <summary>The cell from which <paramref name="key"/> was first reached; the start (and a cell never reached) maps to itself.</summary>
@@ -86,7 +89,7 @@ public partial class SeaMapObj
     {
         if (!hasSearch || !TryIndex(key, out var i) || reachedStamp[i] != stamp)
             return key;
-        return CellOf(pathSave[i]);
+        return new SeaCell(pathSaveX[i], pathSaveY[i]);
     }
 
     /// <summary>Whether the last search reached <paramref name="cell"/>.</summary>
@@ -106,58 +109,65 @@ public partial class SeaMapObj
         searchStart = startPos;
         searchEnd = endPos;
         var start = IndexOf(startPos);
-        Reach(start, 0, start);
-        search.Add(start, GetHeuristic(startPos, endPos));
+        Reach(start, 0, startPos);
+        var open = search;
+        open.Add(start, startPos.x, startPos.y, GetHeuristic(startPos, endPos));
         int w = mapWidth, h = mapHeight, bw = boxWidth, ex = endPos.x, ey = endPos.y;
         var reached = reachedStamp;
         var blocked = blockedStamp;
+        var costs = cost;
+        var fromX = pathSaveX;
+        var fromY = pathSaveY;
         int seen = stamp, wall = blockStamp;
         var count = 1;
         // The eight neighbours in their fixed order: up, up-left, up-right, right, left, down, down-left, down-right.
-        while (search.Count > 0)
+        while (open.Count > 0)
         {
-            var current = search.RemoveMin();
-            var cx = boxMinX + current % bw;
-            var cy = boxMinY + current / bw;
+            var current = open.RemoveMin(out var cx, out var cy);
             if (cx == ex && cy == ey)
                 break;
-            var nc = cost[current] + 1;
+            var nc = costs[current] + 1;
             bool up = cy + 1 < h, down = cy - 1 > -h, right = cx + 1 < w, left = cx - 1 > -w;
             if (up)
             {
-                Visit(current + bw, cx, cy + 1);
-                if (left) Visit(current + bw - 1, cx - 1, cy + 1);
-                if (right) Visit(current + bw + 1, cx + 1, cy + 1);
+                count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw, cx, cy + 1, nc, cx, cy, ex, ey, seen, wall);
+                if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw - 1, cx - 1, cy + 1, nc, cx, cy, ex, ey, seen, wall);
+                if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw + 1, cx + 1, cy + 1, nc, cx, cy, ex, ey, seen, wall);
             }
-            if (right) Visit(current + 1, cx + 1, cy);
-            if (left) Visit(current - 1, cx - 1, cy);
+            if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current + 1, cx + 1, cy, nc, cx, cy, ex, ey, seen, wall);
+            if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current - 1, cx - 1, cy, nc, cx, cy, ex, ey, seen, wall);
             if (down)
             {
-                Visit(current - bw, cx, cy - 1);
-                if (left) Visit(current - bw - 1, cx - 1, cy - 1);
-                if (right) Visit(current - bw + 1, cx + 1, cy - 1);
-            }
-
-            void Visit(int i, int nx, int ny)
-            {
-                if (blocked[i] == wall || reached[i] == seen)
-                    return;
-                reached[i] = seen;
-                cost[i] = nc;
-                pathSave[i] = current;
-                count++;
-                search.Add(i, nc + Math.Abs(nx - ex) + Math.Abs(ny - ey));
+                count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw, cx, cy - 1, nc, cx, cy, ex, ey, seen, wall);
+                if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw - 1, cx - 1, cy - 1, nc, cx, cy, ex, ey, seen, wall);
+                if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw + 1, cx + 1, cy - 1, nc, cx, cy, ex, ey, seen, wall);
             }
         }
         ReachedCount = count;
         return TryIndex(endPos, out var e) && reachedStamp[e] == stamp;
     }
 
-    private void Reach(int i, int c, int from)
+    // One neighbour: reached now unless blocked or reached before; 1 when reached now.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Visit(SeaOpenSet open, int[] reached, int[] blocked, int[] costs, int[] fromX, int[] fromY,
+        int i, int nx, int ny, int nc, int cx, int cy, int ex, int ey, int seen, int wall)
+    {
+        if (blocked[i] == wall || reached[i] == seen)
+            return 0;
+        reached[i] = seen;
+        costs[i] = nc;
+        fromX[i] = cx;
+        fromY[i] = cy;
+        open.Add(i, nx, ny, nc + Math.Abs(nx - ex) + Math.Abs(ny - ey));
+        return 1;
+    }
+
+    private void Reach(int i, int c, SeaCell from)
     {
         reachedStamp[i] = stamp;
         cost[i] = c;
-        pathSave[i] = from;
+        pathSaveX[i] = from.x;
+        pathSaveY[i] = from.y;
         ReachedCount++;
     }
 
@@ -188,7 +198,8 @@ public partial class SeaMapObj
             reachedStamp = new int[size];
             blockedStamp = new int[size];
             cost = new int[size];
-            pathSave = new int[size];
+            pathSaveX = new int[size];
+            pathSaveY = new int[size];
             stamp = 1;
             blockStamp = 0;
             changed = true;
@@ -228,6 +239,4 @@ public partial class SeaMapObj
         i = (int)(x + y * boxWidth);
         return true;
     }
-
-    private SeaCell CellOf(int i) => new(boxMinX + i % boxWidth, boxMinY + i / boxWidth);
 }

@@ -12,6 +12,8 @@ internal sealed class SeaOpenSet
     private long[] heap = new long[64];
     private int heapCount;
     private int[] slotItem = new int[64];
+    private int[] slotX = new int[64];
+    private int[] slotY = new int[64];
     private int[] freed = new int[64];
     private int freedCount;
     private int slotCount;
@@ -25,7 +27,10 @@ internal sealed class SeaOpenSet
         slotCount = 0;
     }
 
-    public void Add(int item, int value)
+    public void Add(int item, int value) => Add(item, 0, 0, value);
+
+    /// <summary>Adds an item with the cell it stands for, so taking it out needs no division.</summary>
+    public void Add(int item, int x, int y, int value)
     {
         int slot;
         if (freedCount > 0)
@@ -36,9 +41,15 @@ internal sealed class SeaOpenSet
         {
             slot = slotCount++;
             if (slot == slotItem.Length)
+            {
                 Array.Resize(ref slotItem, slot * 2);
+                Array.Resize(ref slotX, slot * 2);
+                Array.Resize(ref slotY, slot * 2);
+            }
         }
         slotItem[slot] = item;
+        slotX[slot] = x;
+        slotY[slot] = y;
         // Values are costs plus estimates, never negative; the sign bit is flipped so any int orders right.
         var key = ((long)(value ^ int.MinValue) << 32) | (uint)slot;
         if (heapCount == heap.Length)
@@ -57,7 +68,10 @@ internal sealed class SeaOpenSet
     }
 
     /// <summary>Removes the entry with the smallest value (lowest slot on ties) and returns its item.</summary>
-    public int RemoveMin()
+    public int RemoveMin() => RemoveMin(out _, out _);
+
+    /// <summary>As <see cref="RemoveMin()"/>, with the cell the item was added with.</summary>
+    public int RemoveMin(out int x, out int y)
     {
         var h = heap;
         var top = h[0];
@@ -82,6 +96,8 @@ internal sealed class SeaOpenSet
         if (freedCount == freed.Length)
             Array.Resize(ref freed, freedCount * 2);
         freed[freedCount++] = slot;
+        x = slotX[slot];
+        y = slotY[slot];
         return slotItem[slot];
     }
 }
