@@ -1,6 +1,6 @@
 -- The captain's cabin (UI package "Extras"), opened from the Home screen: the mail list stacks the captain's
 -- letters in a list that grows around them, the ship-yard carousel drags sideways and snaps three ships into
--- its middle, and a line of harbour chat shows typed emoji as pictures of the "emoji" package.
+-- its middle, a reward card is rubbed open, and a line of harbour chat shows typed emoji as pictures of the "emoji" package.
 Extras = Extras or {}
 
 Extras.Package = "Extras"
@@ -48,6 +48,20 @@ local function fill()
   yard:MoveItem()
   yard:FixItemPos()
 
+  -- The voyage reward: rub the silver cover away to see the prize beneath.
+  local card = UI.UIPackage.CreateObject(Extras.Package, "ScratchCover")
+  card.name = "scratch"
+  card.xy = Vector2.New(940, 150)
+  view:AddChild(card)
+  card:InitMark(0.9, "", function(share)
+    local hint = view:GetChild("scratchHint")
+    if card:isFinish() then
+      hint.text = "Claimed!"
+    else
+      hint.text = string.format("%d %% uncovered", math.floor(share * 100))
+    end
+  end, nil)
+
   local parser = EmojiParser.inst
   local table = parser:AddEmojiStr(0x1F600, 0x1F64F)
   parser:AddEmojiStr(0x1F680, 0x1F6A3)
@@ -73,6 +87,7 @@ function Extras.Show()
       end
       ExList.Bind("ui://Extras/MailList")
       SweepList.Bind("ui://Extras/Yard")
+      ExDrawImage.Bind("ui://Extras/ScratchCover")
       local shown, failure = screen:show()
       if not shown then
         print_error("Extras: " .. tostring(failure))
