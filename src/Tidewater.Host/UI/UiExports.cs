@@ -66,6 +66,7 @@ public static class UiExports
             .Add<ExternalLoader>("Tidewater.UI.ExternalLoader")
             .Add<VideoManager>("VideoManager")
             .Add<ExDrawImage>("ExDrawImage")
+            .Add<Ex3DHolder>("Ex3DHolder")
             .Add<MoviePlayer>("Tidewater.UI.MoviePlayer");
     }
 }
