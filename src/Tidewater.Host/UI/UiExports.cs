@@ -67,6 +67,7 @@ public static class UiExports
             .Add<VideoManager>("VideoManager")
             .Add<ExDrawImage>("ExDrawImage")
             .Add<Ex3DHolder>("Ex3DHolder")
+            .Add<RenderImage>("RenderImage")
             .Add<MoviePlayer>("Tidewater.UI.MoviePlayer");
     }
 }
