@@ -97,6 +97,24 @@ public sealed class CabinAndIntroTests
                     yellow++;
             }
         Assert.InRange(yellow, 200, 40_000);
+
+        // The brig is rendered into the cabin: its cream sail shows on the sea-blue camera background.
+        host.RunUntil("the brig arrives", () => host.Log.Contains("Extras: brig in the cabin"), 5);
+        host.RunFrames(2);
+        shot = host.Screenshot();
+        var view = cabin.GetChild("shipView")!;
+        var at = view.LocalToGlobal(System.Numerics.Vector2.Zero);
+        int sail = 0, sea = 0;
+        for (int x = (int)at.X; x < (int)(at.X + view.width); x++)
+            for (int y = (int)at.Y; y < (int)(at.Y + view.height); y++)
+            {
+                var c = shot.GetPixel(x, shot.Height - 1 - y);
+                if (c.r > 0.85f && c.g > 0.85f && c.b > 0.75f)
+                    sail++;
+                else if (c.b > 0.35f && c.r < 0.2f)
+                    sea++;
+            }
+        Assert.True(sail > 300 && sea > 3000, $"sail {sail}, sea {sea}");
     }
 
     [Fact]
