@@ -1,6 +1,6 @@
 -- The captain's cabin (UI package "Extras"), opened from the Home screen: the mail list stacks the captain's
 -- letters in a list that grows around them, the ship-yard carousel drags sideways and snaps three ships into
--- its middle, and a line of harbour chat shows typed emoji as pictures of the "emoji" package.
+-- its middle, the brig is rendered into the cabin by its own camera, a reward card is rubbed open, and a line of harbour chat shows typed emoji as pictures of the "emoji" package.
 Extras = Extras or {}
 
 Extras.Package = "Extras"
@@ -37,7 +37,7 @@ local function fill()
 
   local yard = UI.UIPackage.CreateObject(Extras.Package, "Yard")
   yard.name = "yard"
-  yard.xy = Vector2.New(100, 380)
+  yard.xy = Vector2.New(60, 380)
   view:AddChild(yard)
   for i, name in ipairs(Extras.Ships) do
     local card = yard:AddItemFromPool("ui://Extras/ShipCard")
@@ -47,6 +47,28 @@ local function fill()
   -- Lay the row out as a drag would and snap it, so the cabin opens with three ships in the middle.
   yard:MoveItem()
   yard:FixItemPos()
+
+  -- The captain's brig, rendered into the cabin by its own camera.
+  Extras.shipView = RenderImage.New(view:GetChild("shipView"))
+  Extras.shipView:InitCamera("model/cabin@Camera", function(cam)
+    Extras.shipView:AddModelAt("model/cabin@Brig", 0, function(ship)
+      print_log("Extras: brig in the cabin")
+    end, false)
+  end, false)
+
+  -- The voyage reward: rub the silver cover away to see the prize beneath.
+  local card = UI.UIPackage.CreateObject(Extras.Package, "ScratchCover")
+  card.name = "scratch"
+  card.xy = Vector2.New(940, 150)
+  view:AddChild(card)
+  card:InitMark(0.9, "", function(share)
+    local hint = view:GetChild("scratchHint")
+    if card:isFinish() then
+      hint.text = "Claimed!"
+    else
+      hint.text = string.format("%d %% uncovered", math.floor(share * 100))
+    end
+  end, nil)
 
   local parser = EmojiParser.inst
   local table = parser:AddEmojiStr(0x1F600, 0x1F64F)
@@ -73,6 +95,7 @@ function Extras.Show()
       end
       ExList.Bind("ui://Extras/MailList")
       SweepList.Bind("ui://Extras/Yard")
+      ExDrawImage.Bind("ui://Extras/ScratchCover")
       local shown, failure = screen:show()
       if not shown then
         print_error("Extras: " .. tostring(failure))
@@ -87,6 +110,10 @@ function Extras.Show()
 end
 
 function Extras.Close()
+  if Extras.shipView ~= nil then
+    Extras.shipView:Dispose()
+    Extras.shipView = nil
+  end
   Extras.view = nil
   screen:close()
 end

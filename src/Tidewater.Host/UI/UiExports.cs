@@ -69,6 +69,8 @@ public static class UiExports
             .Add<ExternalLoader>("Tidewater.UI.ExternalLoader")
             .Add<VideoManager>("VideoManager")
             .Add<ExDrawImage>("ExDrawImage")
+            .Add<Ex3DHolder>("Ex3DHolder")
+            .Add<RenderImage>("RenderImage")
             .Add<MoviePlayer>("Tidewater.UI.MoviePlayer");
     }
 }

@@ -97,5 +97,72 @@ public sealed class CabinAndIntroTests
                     yellow++;
             }
         Assert.InRange(yellow, 200, 40_000);
+
+        // The brig is rendered into the cabin: its cream sail shows on the sea-blue camera background.
+        host.RunUntil("the brig arrives", () => host.Log.Contains("Extras: brig in the cabin"), 5);
+        host.RunFrames(2);
+        shot = host.Screenshot();
+        var view = cabin.GetChild("shipView")!;
+        var at = view.LocalToGlobal(System.Numerics.Vector2.Zero);
+        int sail = 0, sea = 0;
+        for (int x = (int)at.X; x < (int)(at.X + view.width); x++)
+            for (int y = (int)at.Y; y < (int)(at.Y + view.height); y++)
+            {
+                var c = shot.GetPixel(x, shot.Height - 1 - y);
+                if (c.r > 0.85f && c.g > 0.85f && c.b > 0.75f)
+                    sail++;
+                else if (c.b > 0.35f && c.r < 0.2f)
+                    sea++;
+            }
+        Assert.True(sail > 300 && sea > 3000, $"sail {sail}, sea {sea}");
+    }
+
+    [Fact]
+    public void Rubbing_the_left_half_of_the_reward_card_uncovers_the_prize_there_only()
+    {
+        using var host = Start();
+        UIComponent? home = null;
+        host.RunUntil("the Home screen comes online", () => (home = Screen("Home")) is not null && TextOf(home, "connection") == "online", 30);
+        host.Click(home!.GetChild("cabinButton")!);
+        UIComponent? cabin = null;
+        host.RunUntil("the cabin opens", () => (cabin = Screen("Extras")) is not null && cabin.GetChild("scratch") is not null, 10);
+        host.RunFrames(2);
+        var card = Assert.IsType<ExDrawImage>(cabin!.GetChild("scratch"));
+        var origin = card.LocalToGlobal(System.Numerics.Vector2.Zero);
+        var scale = card.LocalToGlobal(new System.Numerics.Vector2(1, 1)) - origin;
+
+        // Rub back and forth over the left half, row by row.
+        System.Numerics.Vector2 ScreenAt(float x, float y) => Stage.inst.StageToScreen(origin + new System.Numerics.Vector2(x, y) * scale);
+        host.PointerDown(ScreenAt(4, 4));
+        host.Step();
+        for (float y = 4; y <= 116; y += 8)
+        {
+            for (float x = 4; x <= 104; x += 6)
+            {
+                host.PointerMove(ScreenAt(x, y));
+                host.Step();
+            }
+        }
+        host.PointerUp();
+        host.RunFrames(2);
+
+        var hint = TextOf(cabin, "scratchHint");
+        Assert.True(hint.EndsWith("% uncovered", StringComparison.Ordinal), hint);
+        int share = int.Parse(hint.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(share, 35, 60);
+        Assert.False(card.isFinish());
+
+        var shot = host.Screenshot();
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "tidewater-cabin-scratched.png"), shot.EncodeToPNG());
+        Engine.Geometry.Color At(float x, float y)
+        {
+            var p = ScreenAt(x, y);
+            return shot.GetPixel((int)p.X, (int)p.Y);
+        }
+        // Left: the gold prize card shows through; right: the silver cover stays.
+        var left = At(40, 20);
+        var right = At(180, 60);
+        Assert.True(left.r > 0.85f && left.g > 0.7f && left.b < 0.55f, $"left {left}");
+        Assert.True(Math.Abs(right.r - 0.66f) < 0.08f && Math.Abs(right.b - 0.73f) < 0.08f, $"right {right}");
     }
 }
