@@ -38,6 +38,28 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void Stripped_byte_code_as_bundles_hold_it_is_swapped_too()
+    {
+        using var lua = new LuaState();
+        lua.DoString("local f = assert(loadstring(...)) assert(loadstring(string.dump(f, true)))()".Replace("...", "[==[" + Counter + "]==]"));
+        lua.DoString("Counter.inc()");
+        var (ok, _) = _reload.Reload(lua, "Game/Counter.lua", Counter.Replace("return 1 end", "return 5 end"));
+        Assert.True(ok);
+        Assert.Equal(6.0, lua.DoString("return Counter.inc()")[0]);
+    }
+
+    [Fact]
+    public void Data_set_again_at_the_top_of_the_script_keeps_its_running_value()
+    {
+        _lua.DoString("Counter.view = 'open'; level = 4");
+        var (ok, _) = _reload.Reload(_lua, "Game/Counter.lua", "level = 1\nCounter.view = nil\nCounter.added = 2\n" + Counter);
+        Assert.True(ok);
+        Assert.Equal("open", Eval("return Counter.view"));
+        Assert.Equal(4.0, Eval("return level"));
+        Assert.Equal(2.0, Eval("return Counter.added"));
+    }
+
+    [Fact]
     public void A_module_that_makes_a_new_table_is_merged_into_the_loaded_one()
     {
         _lua.DoString("package.loaded['Game/Shop'] = { price = function() return 1 end, stock = 7 }");
