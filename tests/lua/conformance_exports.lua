@@ -126,7 +126,7 @@ Conformance.classes = {
       TranslateText = IM, TranslateTextByURL = IM, SetTranslateURL = IM, tkk = IFW }) },
 
   -- Subsystems not built yet (the SDK bridge above is one too).
-  { path = "Tidewater.GameCenterManager", built = true, members = {
+  { path = "Tidewater.GameCenterManager", built = true, make = function() return Tidewater.GameCenterManager.GetInstance() end, members = {
       GetInstance = SM, Binding = IM, ReportProgress = IM, ReportScore = IM, ShowAchievements = IM,
       ShowLeaderboard = IM, HandleFriendsLoaded = IM, HandleAchievementsLoaded = IM,
       HandleAchievementDescriptionsLoaded = IM } },
