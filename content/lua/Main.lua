@@ -8,6 +8,8 @@ require "Net/MinaClientLua"
 require "Screens/Home"
 require "Screens/City"
 require "Screens/BuildingPanel"
+require "Platform/SDKClientCallback"
+require "Platform/GameServiceScreen"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())

@@ -70,6 +70,8 @@ public sealed class DeveloperConsole : IDisposable
         if (IsOpen) return;
         IsOpen = true;
         PacketLog.Enabled = true;
+        if (_output.Count == 0)
+            Print("Lua in the game's own state: an expression shows its values, a statement runs (Enter; a block waits for its end). /help lists the commands.");
         Engine.Logging.Log.Info("Developer console opened");
     }
 
