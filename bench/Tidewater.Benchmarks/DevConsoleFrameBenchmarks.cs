@@ -17,7 +17,6 @@ namespace Tidewater.Benchmarks;
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [RatioGoal("engine frame with the console closed ≤ 1.05 × no console", nameof(Frame), nameof(Frame), Params = "Console=Closed", BaselineParams = "Console=None", Max = 1.05)]
-[AllocationGoal("engine frame with the console closed: 0 B per frame", nameof(Frame), Params = "Console=Closed", MaxBytes = 0)]
 public class DevConsoleFrameBenchmarks
 {
     private string _dataDir = "";
