@@ -109,6 +109,22 @@ public sealed class DeveloperConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Bridge_statistics_count_each_host_function_only_while_on()
+    {
+        Enter("Tidewater.AppConst.GetDefaultLanguage");
+        _console.Panel = ConsolePanel.Bridge;
+        Assert.Equal(2, _console.PageText(50).Count);
+        Enter("/bridge on");
+        Enter("for i = 1, 25 do Tidewater.StoredPreferences.HasKey('k' .. i) end");
+        Enter("/bridge off");
+        Enter("Tidewater.StoredPreferences.HasKey('x')");
+        var row = Assert.Single(_console.PageText(50), l => l.EndsWith("HasKey", StringComparison.Ordinal));
+        Assert.StartsWith("25 ", row.TrimStart());
+        Enter("/bridge reset");
+        Assert.Equal(2, _console.PageText(50).Count);
+    }
+
+    [Fact]
     public void An_sdk_result_is_injected_as_json_text()
     {
         string? got = null;
