@@ -10,6 +10,8 @@ require "Screens/City"
 require "Screens/BuildingPanel"
 require "Screens/Sea"
 require "Screens/Extras"
+require "Platform/SDKClientCallback"
+require "Platform/GameServiceScreen"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())

@@ -20,6 +20,32 @@ public class DesktopOptionsParserTests
     }
 
     [Fact]
+    public void The_console_is_closed_unless_asked_for()
+    {
+        Assert.False(DesktopOptionsParser.Parse([]).Console);
+        Assert.True(DesktopOptionsParser.Parse(["--console", "--headless"]).Console);
+    }
+
+    [Fact]
+    public void The_script_tree_is_found_above_a_repository_content_build_only()
+    {
+        var root = Directory.CreateTempSubdirectory("tidewater-tree-");
+        try
+        {
+            var lua = Directory.CreateDirectory(Path.Combine(root.FullName, "content", "lua"));
+            File.WriteAllText(Path.Combine(lua.FullName, "Main.lua"), "");
+            var build = Directory.CreateDirectory(Path.Combine(root.FullName, "build", "content"));
+            Assert.Equal(lua.FullName, Tidewater.Desktop.App.DeveloperTools.ScriptTree(build.FullName));
+            Assert.Null(Tidewater.Desktop.App.DeveloperTools.ScriptTree(null));
+            Assert.Null(Tidewater.Desktop.App.DeveloperTools.ScriptTree(Path.GetTempPath()));
+        }
+        finally
+        {
+            root.Delete(true);
+        }
+    }
+
+    [Fact]
     public void Service_addresses_and_free_dev_ports_are_read()
     {
         var o = DesktopOptionsParser.Parse(["--update-url", "https://cdn.example.org/game/update", "--game-server", "game.example.org:7000",

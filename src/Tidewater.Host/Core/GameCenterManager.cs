@@ -129,10 +129,10 @@ public class GameCenterManager
     }
 
     // The screens are UI of the scripts (GameServiceScreen.lua); the rows go as JSON text.
-    private static void ShowScreen(string kind, IEnumerable<string[]> rows)
+    private void ShowScreen(string kind, IEnumerable<string[]> rows)
     {
         var json = JsonSerializer.Serialize(rows.ToArray());
-        Util.CallMethod("GameServiceScreen", "Show", kind, json);
+        Util.CallMethod("GameServiceScreen", "Show", kind, json, Service.PlayerName + " · " + Service.PlayerId);
     }
 
     /// <summary>Forgets the instance and the cached dispatcher (the host's process reset).</summary>

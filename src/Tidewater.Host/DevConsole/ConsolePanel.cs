@@ -7,6 +7,7 @@ public enum ConsolePanel
     Log,
     Packets,
     Stats,
+    Bridge,
     Bundles,
     Scene,
 }

@@ -6,6 +6,7 @@ using Tidewater.Host.Framework;
 using Tidewater.Host.Lua;
 using Tidewater.Host.Resources;
 using Tidewater.Lua;
+using Tidewater.Lua.Bridge;
 
 namespace Tidewater.Host.DevConsole;
 
@@ -70,6 +71,8 @@ public sealed class DeveloperConsole : IDisposable
         if (IsOpen) return;
         IsOpen = true;
         PacketLog.Enabled = true;
+        if (_output.Count == 0)
+            Print("Lua in the game's own state: an expression shows its values, a statement runs (Enter; a block waits for its end). /help lists the commands.");
         Engine.Logging.Log.Info("Developer console opened");
     }
 
@@ -215,6 +218,7 @@ public sealed class DeveloperConsole : IDisposable
             ConsolePanel.Log => LiveLog.Filtered(maxLines).Select(e => LogEntry.LevelTag(e.Level) + " " + e.Message.Replace('\n', ' ')).ToList(),
             ConsolePanel.Packets => Packets.Describe(PacketLog.Snapshot(), GameLua(), maxLines),
             ConsolePanel.Stats => _frames.ToList(),
+            ConsolePanel.Bridge => BridgeLines(),
             ConsolePanel.Bundles => BundleLines(),
             ConsolePanel.Scene => SceneTreeText.Build(maxLines),
             _ => new List<string>(),
@@ -244,7 +248,14 @@ public sealed class DeveloperConsole : IDisposable
         switch (name)
         {
             case "/help":
-                return "/sdk JSON  inject an SDK result · /auth ok|fail  game-service sign-in · /log info|warn|error  toggle a level · /clear";
+                return "/sdk JSON  inject an SDK result · /auth ok|fail  game-service sign-in · /log info|warn|error  toggle a level · " +
+                       "/bridge on|off|reset  bridge statistics · /clear";
+            case "/bridge":
+                if (arg == "on") BridgeStatistics.Enabled = true;
+                else if (arg == "off") BridgeStatistics.Enabled = false;
+                else if (arg == "reset") BridgeStatistics.Reset();
+                else return "usage: /bridge on|off|reset";
+                return "bridge statistics " + (BridgeStatistics.Enabled ? "on" : "off");
             case "/clear":
                 _output.Clear();
                 return "";
@@ -275,6 +286,16 @@ public sealed class DeveloperConsole : IDisposable
             _output.RemoveRange(0, _output.Count - MaxOutputLines);
     }
 
+    private static List<string> BridgeLines()
+    {
+        var lines = new List<string> { BridgeStatistics.Enabled ? "bridge statistics on (/bridge off)" : "bridge statistics off (/bridge on)",
+            "     calls   total ms    ns/call   bytes/call  function" };
+        foreach (var e in BridgeStatistics.Snapshot().Take(200))
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{e.Calls,10} {e.Time.TotalMilliseconds,10:F2} {e.Time.TotalMilliseconds * 1e6 / Math.Max(1, e.Calls),10:F0} {e.AllocatedBytes / (double)Math.Max(1, e.Calls),12:F1}  {e.Name}"));
+        return lines;
+    }
+
     private static List<string> BundleLines()
     {
         var lines = new List<string>();
@@ -301,5 +322,7 @@ public sealed class DeveloperConsole : IDisposable
         Current?.Dispose();
         Current = null;
         PacketLog.Reset();
+        BridgeStatistics.Enabled = false;
+        BridgeStatistics.Reset();
     }
 }

@@ -20,7 +20,8 @@ public sealed class LuaRepl
 
     private const string DumpGlobal = "__tidewater_console_dump";
 
-    // The hook checks the clock every thousand instructions; compiled traces are left while a hook is set.
+    // The hook checks the clock every thousand instructions. Compiled code never calls hooks, so the input
+    // runs with the compiler off and its traces flushed; the game compiles again afterwards.
     private const string Helper = """
         local dump = ...
         local function pack(...) return { n = select("#", ...), ... } end
@@ -35,6 +36,8 @@ public sealed class LuaRepl
           end
           local exit = os.exit
           os.exit = function() error("os.exit is not available from the console", 2) end
+          local jitOn = jit and jit.status()
+          if jit then jit.off() jit.flush() end
           local oldhook, oldmask, oldcount = debug.gethook()
           local deadline = os.clock() + seconds
           local stopped = false
@@ -47,6 +50,7 @@ public sealed class LuaRepl
           end, "", 1000)
           local r = pack(xpcall(f, debug.traceback))
           debug.sethook(oldhook, oldmask, oldcount)
+          if jitOn then jit.on() end
           os.exit = exit
           if stopped then return "interrupted", tostring(r[2]) end
           if not r[1] then return "error", tostring(r[2]) end

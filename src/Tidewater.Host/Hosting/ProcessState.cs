@@ -46,6 +46,7 @@ internal static class ProcessState
         SDKManager.keyboardTaken = null;
         GameCenterManager.ResetToProcessStart();
         Tidewater.Host.DevConsole.DeveloperConsole.ResetToProcessStart();
+        Tidewater.UI.Display.ScreenLabel.Reset();
         AppConst.UserId = string.Empty;
         AppConst.SocketAddress = string.Empty;
         AppConst.SocketPort = 0;

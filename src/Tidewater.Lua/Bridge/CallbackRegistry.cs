@@ -64,6 +64,7 @@ internal static unsafe class CallbackRegistry
             return 0;
         try
         {
+            if (BridgeStatistics.Enabled) return BridgeStatistics.Invoke(cb, L);
 #if DEBUG
             var before = lua_gettop(L);
             var n = cb.Invoke(L);

@@ -38,6 +38,23 @@ public sealed class FpsTests
     }
 
     [Fact]
+    public void F3_shows_and_hides_the_overlay()
+    {
+        using var host = new PlatformHost();
+        var keys = new SceneObject("DeveloperKeys").AddComponent<Tidewater.Host.DevConsole.DeveloperKeys>();
+        host.Headless.RunFrames(1);
+        Assert.Null(keys.fps);
+        host.Headless.PressKey(Engine.Input.KeyCode.F3);
+        host.Headless.RunFrames(2);
+        Assert.True(keys.fps!.Enabled);
+        Assert.Contains(ScreenLabel.lastDrawn, t => t.StartsWith("Screen DPI: ", StringComparison.Ordinal));
+        host.Headless.PressKey(Engine.Input.KeyCode.F3);
+        host.Headless.RunFrames(2);
+        Assert.False(keys.fps!.Enabled);
+        Assert.DoesNotContain(ScreenLabel.lastDrawn, t => t.StartsWith("Screen DPI: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_label_is_drawn_each_frame_at_the_scaled_font_size()
     {
         using var host = new PlatformHost(1680, 900);

@@ -7,92 +7,120 @@ namespace Tidewater.Host.Lua.HotReload;
 /// <summary>
 /// Developer hot reload: recompiles a changed script and swaps its functions into the modules already
 /// loaded. Module tables stay the same tables; each replaced function shares the old one's upvalues by name
-/// (locals holding state such as a screen or a counter keep their values), except upvalues that hold
-/// functions, which take the new code. A script that does not compile is refused with its message and
-/// nothing changes; one that raises while running has its swaps undone.
+/// (locals holding state such as a screen or a counter keep their values); upvalues holding local functions
+/// keep the new code, joined the same way. Data fields the script sets again at its top (<c>M.view = nil</c>) keep
+/// their running values; new fields are added. A script that does not compile is refused with its message and
+/// nothing changes; one that raises while running has its changes undone.
 /// </summary>
 public sealed class LiveReload
 {
     private const string Helper = """
-        local function join(new, old)
-          if type(new) ~= "function" or type(old) ~= "function" or new == old then return end
-          local names = {}
-          for j = 1, 255 do
-            local n = debug.getupvalue(old, j)
-            if n == nil then break end
-            names[n] = j
-          end
+        -- The new function takes the old one's upvalue cells by name; an upvalue holding a (new) local
+        -- function keeps the new code but is joined the same way, so helpers see the running state too.
+        -- Stripped byte code (scripts from bundles) has no upvalue names: then the cells pair by position,
+        -- only when both have as many upvalues holding values of the same types.
+        local function upvalues(f)
+          local list = {}
           for i = 1, 255 do
-            local n, v = debug.getupvalue(new, i)
+            local n, v = debug.getupvalue(f, i)
             if n == nil then break end
-            local j = names[n]
-            if j and type(v) ~= "function" then debug.upvaluejoin(new, i, old, j) end
+            list[i] = { n, v }
+          end
+          return list
+        end
+        local function join(new, old, seen)
+          if type(new) ~= "function" or type(old) ~= "function" or new == old then return end
+          seen = seen or {}
+          if seen[new] then return end
+          seen[new] = true
+          local nu, ou = upvalues(new), upvalues(old)
+          local pairs_ = {}
+          if #ou > 0 and ou[1][1] ~= "" then
+            local at = {}
+            for j, u in ipairs(ou) do at[u[1]] = j end
+            for i, u in ipairs(nu) do if at[u[1]] then pairs_[#pairs_ + 1] = { i, at[u[1]] } end end
+          else
+            if #nu ~= #ou then return end
+            for i = 1, #nu do
+              if type(nu[i][2]) ~= type(ou[i][2]) then return end
+              pairs_[i] = { i, i }
+            end
+          end
+          for _, p in ipairs(pairs_) do
+            local i, j = p[1], p[2]
+            if type(nu[i][2]) == "function" then join(nu[i][2], ou[j][2], seen)
+            else debug.upvaluejoin(new, i, old, j) end
           end
         end
         local function snapshot()
           local snap = {}
           local function take(t)
             if type(t) ~= "table" or snap[t] then return end
-            local fns = {}
-            for k, v in pairs(t) do if type(v) == "function" then fns[k] = v end end
-            snap[t] = fns
+            local fields = {}
+            for k, v in pairs(t) do fields[k] = v end
+            snap[t] = fields
           end
+          take(_G)
           for _, v in pairs(_G) do take(v) end
           for _, v in pairs(package.loaded) do take(v) end
           return snap
         end
-        local function merge(live, fresh, swapped)
+        local function merge(live, fresh)
+          local count = 0
           for k, v in pairs(fresh) do
+            local old = rawget(live, k)
             if type(v) == "function" then
-              join(v, rawget(live, k))
+              join(v, old)
               rawset(live, k, v)
-              swapped[#swapped + 1] = k
-            elseif rawget(live, k) == nil then
+              count = count + 1
+            elseif old == nil then
               rawset(live, k, v)
             end
+          end
+          return count
+        end
+        local function undo(snap)
+          for t, fields in pairs(snap) do
+            local added = {}
+            for k in pairs(t) do if fields[k] == nil then added[#added + 1] = k end end
+            for _, k in ipairs(added) do rawset(t, k, nil) end
+            for k, v in pairs(fields) do rawset(t, k, v) end
           end
         end
         return function(name, src)
           local f, err = loadstring(src, "@" .. name)
           if not f then return false, err end
           local snap = snapshot()
-          local env = setmetatable({}, { __index = _G })
-          setfenv(f, env)
           local ok, result = xpcall(f, debug.traceback)
           if not ok then
-            for t, fns in pairs(snap) do for k, v in pairs(fns) do rawset(t, k, v) end end
+            undo(snap)
             return false, result
           end
           local count = 0
-          -- functions written straight into live tables (function M.f() with M = M or {})
-          for t, fns in pairs(snap) do
-            for k, old in pairs(fns) do
+          -- What the chunk wrote into live tables (globals included): functions are joined to the ones they
+          -- replace, a table put where a table was is merged into the old one, and data set again at the top
+          -- (M.view = nil, counter = 0) goes back to its running value. New fields stay.
+          for t, fields in pairs(snap) do
+            for k, old in pairs(fields) do
               local now = rawget(t, k)
-              if now ~= old and type(now) == "function" then join(now, old); count = count + 1 end
-            end
-          end
-          -- globals the chunk assigned
-          for k, v in pairs(env) do
-            local live = rawget(_G, k)
-            if type(v) == "table" and type(live) == "table" and v ~= live then
-              local swapped = {}
-              merge(live, v, swapped)
-              count = count + #swapped
-            elseif type(v) == "function" and type(live) == "function" then
-              join(v, live); rawset(_G, k, v); count = count + 1
-            elseif live == nil then
-              rawset(_G, k, v)
-            elseif type(v) ~= "table" and type(v) ~= "function" then
-              -- plain values already set keep the running state
+              if now ~= old then
+                if type(now) == "function" and type(old) == "function" then
+                  join(now, old)
+                  count = count + 1
+                elseif type(now) == "table" and type(old) == "table" then
+                  count = count + merge(old, now)
+                  rawset(t, k, old)
+                elseif type(old) ~= "function" then
+                  rawset(t, k, old)
+                end
+              end
             end
           end
           -- a module that returns its table
           local key = string.gsub(name, "%.lua$", "")
           local loaded = package.loaded[key]
           if type(result) == "table" and type(loaded) == "table" and result ~= loaded then
-            local swapped = {}
-            merge(loaded, result, swapped)
-            count = count + #swapped
+            count = count + merge(loaded, result)
           end
           return true, count
         end
