@@ -371,6 +371,17 @@ function City.LoadLife(map)
       City.npcMgr:CreateNpc(t.npc, pathJson(t.path), #t.path, t.speed, t.cd)
     end
     print_log("City: " .. tostring(#City.Traffic) .. " traffic paths, departments and the rescue scene are in")
+    if City.fireSection ~= nil then
+      City.StartRescue(City.fireSection)
+    end
+    if City.pressAfterLoad ~= nil then
+      local sign = City.signs[City.pressAfterLoad]
+      City.pressAfterLoad = nil
+      if sign ~= nil then
+        sign:DoClickAni()
+      end
+      City.pendingFireworks = true
+    end
     if City.pendingFireworks then
       City.pendingFireworks = false
       City.Celebrate()
@@ -487,6 +498,46 @@ function City.CheckLevelUp(city)
     City.Celebrate()
   end
 end
+-- The server answered an upgrade: its data, the panel, the map's storeys (the map is assembled again),
+-- then the sign's press animation and fireworks for the new level.
+function City.OnUpgradeAnswer(answer)
+  local cur = BuildingPanel.current
+  if cur ~= nil then
+    cur.pending = false
+  end
+  if answer.code ~= 0 then
+    print_warning("City: upgrade refused: " .. tostring(answer.reason))
+    return
+  end
+  local b = answer.building
+  local city = MinaClientLua and MinaClientLua.city
+  if city ~= nil then
+    for _, old in ipairs(city.buildings) do
+      if old.id == b.id then
+        old.level, old.income, old.color = b.level, b.income, b.color
+      end
+    end
+  end
+  print_log("City: " .. b.name .. " upgraded to level " .. tostring(b.level))
+  if cur ~= nil and cur.info.id == b.id then
+    BuildingPanel.Open(City.Info(b.id))
+  end
+  City.pressAfterLoad = b.id
+  City.LoadMap(City.shownMap or City.MapId)
+end
+
+-- The server reports a fire: the rescue scene on that section while it burns.
+function City.OnFire(fire)
+  City.fireSection = fire.burning and fire.section or nil
+  if fire.burning then
+    if City.rescue ~= nil then
+      City.StartRescue(fire.section)
+    end
+  elseif City.rescueSection == fire.section then
+    City.EndRescue()
+  end
+end
+
 -- ===== end of the city's life =====
 
 return City
