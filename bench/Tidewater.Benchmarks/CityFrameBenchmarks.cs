@@ -27,7 +27,6 @@ namespace Tidewater.Benchmarks;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [TimeGoal("city frame: 1,000 sprites, 40 buildings, 200 traffic NPCs, 4 effects ≤ 2 ms", nameof(Frame), Params = "Sprites=1000&BuildingColliders=True", MaxNs = 2_000_000)]
 [TimeGoal("city frame, 4,000 sprites (figure)", nameof(Frame), Params = "Sprites=4000&BuildingColliders=True")]
-[AllocationGoal("city frame, building colliders in the physics (figure, no limit)", nameof(Frame), Params = "Sprites=1000&BuildingColliders=True", MaxBytes = double.PositiveInfinity)]
 [AllocationGoal("city frame without building colliders: traffic and effects add nothing to the engine's ≤ 1 KB", nameof(Frame), Params = "Sprites=1000&BuildingColliders=False", MaxBytes = 1024)]
 public class CityFrameBenchmarks
 {
