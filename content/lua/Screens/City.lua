@@ -84,6 +84,7 @@ function City.Show()
       local back = City.hud:GetChild("back")
       back.title = "Harbour master"
       back.onClick:Add(City.Hide)
+      City.hud:GetChild("renderScale").onClick:Add(City.NextRenderScale)
       UpdateBeat:Add(City.Tick)
     end
     City.hud.visible = true
@@ -96,6 +97,7 @@ function City.Show()
     City.night = city ~= nil and city.night or false
     refreshDayNightButton()
     Tidewater.MapScene.Prepare(City.DispatcherScript)
+    City.SetRenderScale(City.renderScale)
     City.LoadMap(city ~= nil and city.map_id ~= 0 and city.map_id or City.MapId)
   end)
 end
@@ -536,6 +538,38 @@ function City.OnFire(fire)
   elseif City.rescueSection == fire.section then
     City.EndRescue()
   end
+end
+
+-- Render scale of the map camera: 1 (native), 0.7 or 0.5 of the window's pixels, stretched back.
+City.RenderScales = { 1, 0.7, 0.5 }
+City.renderScale = 1
+
+function City.SetRenderScale(factor)
+  local cam = Tidewater.Engine.Camera.Main
+  if cam == nil then
+    return false
+  end
+  local rc = Tidewater.LuaHelper.GetComponent(cam.SceneObject, "CameraResolutionController")
+  if rc == nil then
+    rc = cam.SceneObject:AddComponent("CameraResolutionController")
+  end
+  rc.m_RTScaleFactor = factor
+  City.renderScale = factor
+  local b = City.hud and City.hud:GetChild("renderScale")
+  if b ~= nil then
+    b.title = string.format("Scale %.1f", factor)
+  end
+  return true
+end
+
+function City.NextRenderScale()
+  local next = 1
+  for i, f in ipairs(City.RenderScales) do
+    if f == City.renderScale then
+      next = City.RenderScales[i % #City.RenderScales + 1]
+    end
+  end
+  City.SetRenderScale(next)
 end
 
 -- ===== end of the city's life =====
