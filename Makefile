@@ -2,7 +2,7 @@
 ARGS ?=
 DESKTOP := src/Tidewater.Desktop/Tidewater.Desktop.csproj
 
-.PHONY: run test bench content build setup clean fuzz
+.PHONY: run test bench content build setup clean fuzz soak dist test-dist publish-update
 
 setup:
 	@scripts/setup
@@ -23,8 +23,26 @@ bench: setup
 	@dotnet build $(DESKTOP) -c Release --nologo --verbosity quiet -clp:ErrorsOnly
 	@dotnet run --project bench/Tidewater.Benchmarks -c Release -- $(ARGS)
 
+# The desktop app killed at random moments of a real update, SOAK_KILLS times (default 100); `make test` runs ten.
+SOAK_KILLS ?= 100
+soak: setup
+	@dotnet build Tidewater.slnx --nologo --verbosity quiet -clp:ErrorsOnly
+	@TIDEWATER_SOAK_KILLS=$(SOAK_KILLS) dotnet test tests/Tidewater.EndToEnd.Tests --no-build --nologo --filter "Category=Soak" --logger "console;verbosity=detailed"
+
 content:
 	@scripts/setup
+
+# The release a player installs: dist/tidewater_VERSION_amd64.deb and a tarball (self-contained, Linux x64).
+dist: setup
+	@scripts/dist
+
+# Builds the package, installs it, runs the installed game against nginx, removes it (needs root).
+test-dist: setup
+	@scripts/test-dist
+
+# The update tree for an ordinary web server: make publish-update DIR=/srv/www/game
+publish-update: setup
+	@scripts/publish-update $(DIR)
 
 build: setup
 	@dotnet build Tidewater.slnx --nologo --verbosity quiet -clp:ErrorsOnly

@@ -1,5 +1,7 @@
+using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Tidewater.Benchmarks.Goals;
 using Tidewater.Engine.Bundles;
 
 namespace Tidewater.Benchmarks;
@@ -7,8 +9,13 @@ namespace Tidewater.Benchmarks;
 /// <summary>
 /// Opening bundles and reading their payloads, the path every size cap and CRC check sits on: a bundle of 64
 /// small text assets (index-heavy) and one of a 4 MiB payload (inflate- and CRC-heavy). One op = open, read
-/// every payload, unload.
+/// every payload, unload. The peer is System.IO.Compression alone reading the same archive (no caps, no
+/// index checks), which is the floor our checks sit on.
 /// </summary>
+[Report("bundle open and decode, 64 small assets", nameof(ManySmallAssets))]
+[Report("bundle open and decode, one 4 MiB asset", nameof(OneLargeAsset))]
+[RatioGoal("bundle, 64 small assets: ours over System.IO.Compression alone (peer)", nameof(ManySmallAssets), nameof(ManySmallZipAlone))]
+[RatioGoal("bundle, one 4 MiB asset: ours over System.IO.Compression alone (peer)", nameof(OneLargeAsset), nameof(OneLargeZipAlone))]
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class BundleLoadBenchmarks
@@ -39,6 +46,27 @@ public class BundleLoadBenchmarks
 
     [Benchmark]
     public int OneLargeAsset() => OpenAndRead(oneLarge);
+
+    [Benchmark]
+    public int ManySmallZipAlone() => ZipAlone(manySmall);
+
+    [Benchmark]
+    public int OneLargeZipAlone() => ZipAlone(oneLarge);
+
+    private static int ZipAlone(byte[] data)
+    {
+        using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+        int bytes = 0;
+        foreach (var e in zip.Entries)
+        {
+            var payload = new byte[e.Length];
+            using var s = e.Open();
+            int n, at = 0;
+            while ((n = s.Read(payload, at, payload.Length - at)) > 0) at += n;
+            bytes += at;
+        }
+        return bytes;
+    }
 
     private static int OpenAndRead(byte[] data)
     {

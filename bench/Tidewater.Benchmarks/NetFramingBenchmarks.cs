@@ -16,6 +16,9 @@ namespace Tidewater.Benchmarks;
 [ThroughputGoal("game-server frames (1 KiB) delivered to a listener ≥ 1 GB/s", nameof(ReassembleAndDeliver), Frames * Payload, MinBytesPerSecond = 1e9)]
 [AllocationGoal("game-server frames: ≤ 64 B allocated per frame", nameof(ReassembleAndDeliver), MaxBytes = 64, PerUnit = Frames)]
 [ThroughputGoal("game-server frames (1 KiB) re-assembled ≥ 1 GB/s", nameof(Reassemble), Frames * Payload, MinBytesPerSecond = 1e9)]
+[ThroughputGoal("game-server frames (1 KiB) delivered into a Lua handler ≥ 1 GB/s", nameof(ReassembleAndDeliverIntoLua), Frames * Payload, MinBytesPerSecond = 1e9)]
+[AllocationGoal("game-server frames into a Lua handler: ≤ 64 B allocated per frame", nameof(ReassembleAndDeliverIntoLua), MaxBytes = 64, PerUnit = Frames)]
+[ThroughputGoal("gzip game-server frames (1 KiB) inflated ≥ 1 GB/s", nameof(ReassembleGzip), Frames * Payload, MinBytesPerSecond = 1e9)]
 public class NetFramingBenchmarks
 {
     private const int Frames = 1024;
@@ -36,14 +39,27 @@ public class NetFramingBenchmarks
     private MinaClient client = null!;
     private Sink sink = null!;
     private long delivered;
+    private readonly byte[] readBuffer = new byte[Chunk];
 
-    /// <summary>Counts what the out queue delivers, like the event pump would.</summary>
-    public sealed class Sink
+    /// <summary>Counts what the out queue delivers, like the event pump would (from the queue's buffer).</summary>
+    public sealed class Sink : IFrameListener
     {
         public long Bytes;
 
         public void onEventBackFromServer(short eventid, int netCall, byte[] result) => Bytes += result.Length;
+
+        public void OnFrame(short eventid, int netCall, ArraySegment<byte> payload) => Bytes += payload.Count;
     }
+
+    /// <summary>The event pump's own path into Lua: a typed Event.Brocast call with the payload pushed from the buffer.</summary>
+    public sealed class LuaSink : IFrameListener
+    {
+        public void onEventBackFromServer(short eventid, int netCall, byte[] result) => LuaCalls.BrocastPacket(eventid, netCall, result);
+
+        public void OnFrame(short eventid, int netCall, ArraySegment<byte> payload) => LuaCalls.BrocastPacket(eventid, netCall, payload);
+    }
+
+    private Tidewater.Lua.LuaState? lua;
 
     [GlobalSetup]
     public void Setup()
@@ -101,7 +117,28 @@ public class NetFramingBenchmarks
         return ms.ToArray();
     }
 
-    [GlobalCleanup]
+    /// <summary>The same set-up with a Lua state whose Event.Brocast counts the payload bytes it gets.</summary>
+    [GlobalSetup(Target = nameof(ReassembleAndDeliverIntoLua))]
+    public void SetupLua()
+    {
+        Setup();
+        lua = new Tidewater.Lua.LuaState();
+        lua.DoString("bytes = 0 Event = { Brocast = function(name, id, call, payload) bytes = bytes + #payload end }");
+        LuaCalls.State = lua;
+        Event.deregisterOut(sink);
+        Event.registerOut("onEventBackFromServer", new LuaSink(), nameof(LuaSink.onEventBackFromServer));
+    }
+
+    [GlobalCleanup(Target = nameof(ReassembleAndDeliverIntoLua))]
+    public void CleanupLua()
+    {
+        Cleanup();
+        LuaCalls.State = null;
+        lua?.Dispose();
+    }
+
+    [GlobalCleanup(Targets = [nameof(Reassemble), nameof(ReassembleGzip), nameof(ReassembleGzipManaged), nameof(GzipStreamAlone),
+        nameof(ReassembleAndDeliver), nameof(ReassembleAndDeliverGzip), nameof(SocketFraming)])]
     public void Cleanup()
     {
         client.destroy();
@@ -164,6 +201,14 @@ public class NetFramingBenchmarks
     [Benchmark]
     public long ReassembleAndDeliver() => Deliver(stream);
 
+    /// <summary>Plain frames through the queue into a Lua handler by name, as the event pump delivers them.</summary>
+    [Benchmark]
+    public long ReassembleAndDeliverIntoLua()
+    {
+        Deliver(stream);
+        return (long)(double)lua!.DoString("local b = bytes bytes = 0 return b")[0]!;
+    }
+
     /// <summary>The same for gzip frames.</summary>
     [Benchmark]
     public long ReassembleAndDeliverGzip() => Deliver(gzipStream);
@@ -171,7 +216,8 @@ public class NetFramingBenchmarks
     private long Deliver(byte[] bytes)
     {
         sink.Bytes = 0;
-        var chunk = new byte[Chunk];
+        // the read buffer, reused from read to read as a connection's is
+        var chunk = readBuffer;
         for (var pos = 0; pos < bytes.Length; pos += Chunk)
         {
             var n = Math.Min(Chunk, bytes.Length - pos);

@@ -17,6 +17,11 @@ if (args is ["--frame-profile", ..])
     FrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 20_000);
     return 0;
 }
+if (args is ["--cold-registration"])
+{
+    ColdRegistrationSuite.Measure();
+    return 0;
+}
 var options = BenchOptions.Parse(args);
 var repo = BenchOptions.RepositoryRoot();
 var artifacts = Path.Combine(repo, "build", "bench");

@@ -8,6 +8,8 @@ require "Net/MinaClientLua"
 require "Screens/Home"
 require "Screens/City"
 require "Screens/BuildingPanel"
+require "Screens/Sea"
+require "Screens/Extras"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())

@@ -34,6 +34,10 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".atlas.json") is { } aName) return Atlas(file, aName, dir);
             if (Strip(lower, fileName, ".sound.json") is { } sName) return Plain(file, file.BundlePath, sName, AssetKind.AudioClip, SoundSynthesiser.Render(File.ReadAllBytes(file.FullPath)), meta: Meta(("format", "wav")));
             if (Strip(lower, fileName, ".cityart.json") is { } caName) return CityArt(file, caName, dir);
+            if (Strip(lower, fileName, ".seaart.json") is { } saName) return SeaArt(file, saName, dir);
+            if (Strip(lower, fileName, ".raceart.json") is { } raName) return RaceArt(file, raName, dir);
+            if (Strip(lower, fileName, ".emoji.json") is { } eName) return EmojiSheet(file, eName, dir);
+            if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)));
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch
@@ -147,16 +151,30 @@ public static class AssetImporter
         return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
     }
 
-    private static PlannedAsset CityArt(SourceFile file, string name, string dir)
+    private static PlannedAsset EmojiSheet(SourceFile file, string name, string dir)
+    {
+        var (png, sprites, w, h) = EmojiSheetGenerator.Generate(File.ReadAllText(file.FullPath));
+        return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));
+    }
+
+    private static PlannedAsset CityArt(SourceFile file, string name, string dir) => GeneratedArt(file, name, dir, CityArtGenerator.Generate, "city art");
+
+    private static PlannedAsset SeaArt(SourceFile file, string name, string dir) => GeneratedArt(file, name, dir, SeaArtGenerator.Generate, "sea art");
+
+    private static PlannedAsset RaceArt(SourceFile file, string name, string dir) => GeneratedArt(file, name, dir, RacingArtGenerator.Generate, "racing art");
+
+    /// <summary>A texture drawn from a JSON description by one of the art generators, with its sprites.</summary>
+    private static PlannedAsset GeneratedArt(SourceFile file, string name, string dir,
+        Func<string, (byte[] Png, List<SubAssetEntry> Sprites, int Width, int Height)> generate, string what)
     {
         (byte[] png, List<SubAssetEntry> sprites, int w, int h) art;
         try
         {
-            art = CityArtGenerator.Generate(File.ReadAllText(file.FullPath));
+            art = generate(File.ReadAllText(file.FullPath));
         }
         catch (Exception e) when (e is KeyNotFoundException or ArgumentException)
         {
-            throw new FormatException("city art: " + e.Message);
+            throw new FormatException(what + ": " + e.Message);
         }
         var (png, sprites, w, h) = art;
         return Plain(file, dir + name + ".png", name, AssetKind.Texture, png, sprites, Meta(("width", w), ("height", h)));

@@ -20,6 +20,8 @@ public sealed class EmbeddedBackEnd : IDisposable
     /// <summary>The fixed framework socket server port.</summary>
     public const int SocketPort = 6691;
 
+    private int? stoppedGamePort;
+
     private EmbeddedBackEnd()
     {
     }
@@ -64,6 +66,25 @@ public sealed class EmbeddedBackEnd : IDisposable
             Log.Warning($"Embedded back-end: the {what} cannot listen on 127.0.0.1:{port} ({e.Message}); it is left out");
             return null;
         }
+    }
+
+    /// <summary>Stops the game server (every connection closed); <see cref="StartGame"/> brings it back on the same port.</summary>
+    public void StopGame()
+    {
+        if (Game is not { } g)
+            return;
+        stoppedGamePort = g.Port;
+        g.Dispose();
+        Game = null;
+    }
+
+    /// <summary>Starts the game server again on the port it had before <see cref="StopGame"/>.</summary>
+    public DevGameServer StartGame()
+    {
+        if (Game is { } running)
+            return running;
+        Game = DevGameServer.Start(stoppedGamePort ?? throw new InvalidOperationException("the game server was never stopped"));
+        return Game;
     }
 
     /// <summary>Stops every server that started.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tidewater.Lua.Bridge;
 using static Tidewater.Lua.Native.LuaNative;
 
@@ -138,20 +139,36 @@ public sealed partial class LuaState
     /// <summary>The value at the path by raw reads; false when a step is missing or not a table.</summary>
     private bool PushPathRaw(IntPtr L, string path)
     {
-        if (!pathKeys.TryGetValue(path, out var keys))
-            pathKeys[path] = keys = InternPath(L, path);
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        foreach (var k in keys)
+        var keys = PathKeys(L, path);
+        if (keys.Length == 0)
+            return false;
+        // the first step reads the globals in place; each later one replaces its table with the value
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[0]);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        for (var i = 1; i < keys.Length; i++)
         {
             if (lua_type(L, -1) != LUA_TTABLE)
                 return false;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, k);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
             lua_rawget(L, -2);
-            lua_remove(L, -2);
-            if (lua_type(L, -1) == LUA_TNIL)
-                return false;
+            lua_replace(L, -2);
         }
-        return true;
+        return lua_type(L, -1) != LUA_TNIL;
+    }
+
+    // Callers pass the same string object each time (literals, constants), so a few recent paths are
+    // found by reference before the dictionary hashes the text.
+    private readonly (string? Path, int[]? Keys)[] recentPaths = new (string?, int[]?)[8];
+
+    private int[] PathKeys(IntPtr L, string path)
+    {
+        ref var slot = ref recentPaths[RuntimeHelpers.GetHashCode(path) & 7];
+        if (ReferenceEquals(slot.Path, path))
+            return slot.Keys!;
+        if (!pathKeys.TryGetValue(path, out var keys))
+            pathKeys[path] = keys = InternPath(L, path);
+        slot = (path, keys);
+        return keys;
     }
 
     private static int[] InternPath(IntPtr L, string path)

@@ -83,6 +83,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>The main stack through the non-raising operations, for host code that reads or calls from outside a callback.</summary>
+    public Values.LuaStack MainStack => new(this, Handle);
+
     /// <summary>True once <see cref="Dispose"/> has closed the state.</summary>
     public bool IsClosed => L == IntPtr.Zero;
 

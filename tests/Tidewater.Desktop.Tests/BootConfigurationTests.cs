@@ -63,6 +63,12 @@ public class BootConfigurationTests
             Assert.Equal(build, ContentLocator.Find(null, deep));
             Assert.Equal(build, ContentLocator.Find(build));
             Assert.Null(ContentLocator.Find(deep, build));
+
+            // An installed release keeps its content beside the executable, ahead of any build above it.
+            var installed = Path.Combine(deep, "content");
+            Directory.CreateDirectory(Path.Combine(installed, "StreamingAssets"));
+            File.WriteAllText(Path.Combine(installed, "StreamingAssets", "StreamingAssets"), "");
+            Assert.Equal(installed, ContentLocator.Find(null, deep));
         }
         finally
         {

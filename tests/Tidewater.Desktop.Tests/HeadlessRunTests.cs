@@ -34,4 +34,29 @@ public class HeadlessRunTests
         string[] args = value is null ? [option] : [option, value];
         Assert.Equal(2, DesktopApp.Run(args));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_stops_the_start_with_2_and_says_why()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidewater-desktop-");
+        var error = Console.Error;
+        try
+        {
+            // A file where a folder must go: not even root can create the data folder below it.
+            var blocker = Path.Combine(dir.FullName, "blocker");
+            File.WriteAllText(blocker, "");
+            var said = new StringWriter();
+            Console.SetError(said);
+
+            int code = DesktopApp.Run(["--headless", "--no-dev-server", "--frames", "1", "--data-dir", Path.Combine(blocker, "data")]);
+
+            Assert.Equal(2, code);
+            Assert.Contains("is not writable", said.ToString());
+        }
+        finally
+        {
+            Console.SetError(error);
+            dir.Delete(recursive: true);
+        }
+    }
 }

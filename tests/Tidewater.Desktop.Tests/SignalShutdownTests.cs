@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tidewater.Desktop.Tests;
@@ -13,12 +14,31 @@ public class SignalShutdownTests
         return k.ExitCode;
     }
 
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern IntPtr SetSignalHandler(int signal, IntPtr handler);
+
+    /// <summary>
+    /// A test run started in the background by a shell inherits SIGINT ignored, and an ignored signal stays
+    /// ignored in every child (as it should for a game started that way). The child here must hear it, so the
+    /// test process puts the default back first; the runtime installs nothing for a signal ignored at start.
+    /// </summary>
+    private static void LetChildrenHearSigint()
+    {
+        if (!File.Exists("/proc/self/status")) return;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return;
+        var ignored = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        if ((ignored & (1UL << (2 - 1))) != 0)
+            SetSignalHandler(2, IntPtr.Zero); // SIG_DFL
+    }
+
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
     public void A_signal_shuts_the_game_down_in_order_with_exit_code_0(int signal)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        if (signal == 2) LetChildrenHearSigint();
         var dir = Directory.CreateTempSubdirectory("tidewater-signal-");
         try
         {

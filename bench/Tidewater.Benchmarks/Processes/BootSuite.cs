@@ -8,6 +8,8 @@ namespace Tidewater.Benchmarks.Processes;
 /// directory (reported as the first install); the measured runs then boot from it, the median of several.
 /// </summary>
 [TimeGoal("boot to first game screen, headless ≤ 0.5 s", "FirstScreenHeadless", MaxNs = 0.5e9)]
+[TimeGoal("boot to first game screen, headless, release publish (ReadyToRun) ≤ 0.5 s", "FirstScreenHeadlessPublished", MaxNs = 0.5e9)]
+[Report("boot to first frame, headless, release publish (ReadyToRun)", "FirstFramePublished")]
 [Report("boot to first frame, headless", "FirstFrameHeadless")]
 [Report("boot to first game screen, headless, first install (patch download)", "FirstScreenHeadlessInstall")]
 [Report("boot to first frame, window (Xvfb)", "FirstFrameWindow")]
@@ -40,6 +42,18 @@ public sealed class BootSuite : IProcessSuite
                 Add(results, "FirstFrame" + face, frames);
                 Add(results, "FirstScreen" + face, screens);
             }
+            // The shipped form: the same boots from the precompiled publish.
+            var published = DesktopRun.Published(repository);
+            var publishedFrames = new List<double?>();
+            var publishedScreens = new List<double?>();
+            for (int i = 0; i < runs; i++)
+            {
+                var run = DesktopRun.StartExecutable(published, repository, data, false, "--frames", "90");
+                publishedFrames.Add(run.Figure(DesktopRun.FirstFrame()));
+                publishedScreens.Add(run.Figure(DesktopRun.FirstScreen()));
+            }
+            Add(results, "FirstFramePublished", publishedFrames);
+            Add(results, "FirstScreenHeadlessPublished", publishedScreens);
         }
         finally
         {

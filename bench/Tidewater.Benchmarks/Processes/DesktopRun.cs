@@ -30,7 +30,28 @@ public sealed partial class DesktopRun
         return path;
     }
 
-    public static DesktopRun Start(string repository, string dataDir, bool window, params string[] args)
+    public static DesktopRun Start(string repository, string dataDir, bool window, params string[] args) =>
+        StartExecutable(Executable(repository), repository, dataDir, window, args);
+
+    /// <summary>The release form a player installs (a ReadyToRun publish, as scripts/dist builds it, but
+    /// framework-dependent), published into build/bench/desktop-publish; its path.</summary>
+    public static string Published(string repository)
+    {
+        var output = Path.Combine(repository, "build", "bench", "desktop-publish");
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repository, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", "src/Tidewater.Desktop/Tidewater.Desktop.csproj", "-c", "Release", "-r", "linux-x64",
+                     "--self-contained", "false", "-o", output, "--nologo", "--verbosity", "quiet", "-clp:ErrorsOnly" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet publish");
+        var err = p.StandardError.ReadToEndAsync();
+        var log = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("publishing the desktop executable failed: " + log + err.Result);
+        return Path.Combine(output, "tidewater");
+    }
+
+    public static DesktopRun StartExecutable(string executable, string repository, string dataDir, bool window, params string[] args)
     {
         var psi = new ProcessStartInfo("flock") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repository };
         psi.ArgumentList.Add("/tmp/tidewater-ports.lock");
@@ -41,7 +62,7 @@ public sealed partial class DesktopRun
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x800x24");
         }
-        psi.ArgumentList.Add(Executable(repository));
+        psi.ArgumentList.Add(executable);
         if (!window) psi.ArgumentList.Add("--headless");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);

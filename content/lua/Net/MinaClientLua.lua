@@ -9,7 +9,16 @@ MinaClientLua.player = nil
 MinaClientLua.lastAnswer = nil
 MinaClientLua.lastTick = nil
 
+-- After a drop the client tries again on its own, waiting longer after each failed attempt (seconds of host
+-- time); a login restores the session. reconnectAt is the host time of the next attempt (nil when none waits).
+MinaClientLua.FirstRetryDelay = 1
+MinaClientLua.MaxRetryDelay = 8
+MinaClientLua.reconnectAt = nil
+MinaClientLua.drops = 0
+
 local pendingEcho = {}
+local retryDelay = MinaClientLua.FirstRetryDelay
+local retryRoutine = nil
 
 local function client()
   return Mina.MinaClient.app
@@ -37,13 +46,39 @@ local function login()
   end
 end
 
+-- One waiting attempt at a time; the button's Connect cancels it and tries at once.
+local function scheduleReconnect()
+  if retryRoutine ~= nil then
+    return
+  end
+  local delay = retryDelay
+  retryDelay = math.min(retryDelay * 2, MinaClientLua.MaxRetryDelay)
+  MinaClientLua.reconnectAt = Time.unscaledTime + delay
+  print_log("MinaClientLua: reconnecting in " .. delay .. " s")
+  retryRoutine = coroutine.start(function()
+    coroutine.wait(delay)
+    retryRoutine = nil
+    MinaClientLua.reconnectAt = nil
+    if MinaClientLua.state == "offline" then
+      MinaClientLua.Connect()
+    end
+  end)
+end
+
 local function onConnectStatus(ok)
   if ok then
     setState("connected")
     login()
   else
+    -- whatever was on its way is lost with the connection
     MinaClientLua.player = nil
+    pendingEcho = {}
+    MinaClientLua.drops = MinaClientLua.drops + 1
     setState("offline")
+    scheduleReconnect()
+    if Home ~= nil then
+      Home.Refresh()
+    end
   end
 end
 
@@ -60,6 +95,7 @@ handlers.LOGIN = function(callId, payload)
     return
   end
   MinaClientLua.player = { id = answer.player_id, name = answer.name }
+  retryDelay = MinaClientLua.FirstRetryDelay
   print_log("MinaClientLua: logged in as " .. answer.name .. " (" .. tostring(answer.player_id) .. ")")
   setState("online")
 end
@@ -116,6 +152,14 @@ handlers.CITY_FIRE = function(callId, payload)
   end
 end
 
+handlers.SEA_INFO = function(callId, payload)
+  if Sea ~= nil then Sea.OnSeaInfo(payload) end
+end
+
+handlers.SEA_NPC = function(callId, payload)
+  if Sea ~= nil then Sea.OnNpcAnswer(payload) end
+end
+
 handlers.PUSH_TICK = function(callId, payload)
   local tick = Proto.Decode("PushTick", payload)
   if tick ~= nil then
@@ -123,6 +167,18 @@ handlers.PUSH_TICK = function(callId, payload)
     if Home ~= nil then
       Home.Refresh()
     end
+  end
+end
+
+handlers.RACE_RESULT = function(callId, payload)
+  local record, err = Proto.Decode("RaceRecord", payload)
+  if record == nil then
+    print_error("MinaClientLua: bad race record: " .. tostring(err))
+    return
+  end
+  MinaClientLua.raceRecord = record
+  if Racing ~= nil then
+    Racing.OnRecord(record)
   end
 end
 
@@ -139,6 +195,11 @@ end
 -- Connects to the game server (again, when it dropped).
 function MinaClientLua.Connect()
   local cfg = ServerConfig
+  if retryRoutine ~= nil then
+    coroutine.stop(retryRoutine)
+    retryRoutine = nil
+    MinaClientLua.reconnectAt = nil
+  end
   setState("connecting to " .. cfg.gameHost .. ":" .. cfg.gamePort)
   client():ConnectServer(cfg.gameHost, cfg.gamePort)
 end
@@ -159,6 +220,16 @@ end
 -- Asks the server for one more storey on a shop; the answer comes as UPGRADE.
 function MinaClientLua.SendUpgrade(id)
   return client():SendClientCall(Proto.EventId.UPGRADE, Proto.Encode("UpgradeRequest", { id = id }))
+end
+
+-- Sends a race result ({ time_ms, finished, rank, distance }); the call id, or -1 when there is no connection.
+function MinaClientLua.SendRaceResult(result)
+  if Proto.EventId.RACE_RESULT == nil or client() == nil then
+    return -1
+  end
+  local callId = client():SendClientCall(Proto.EventId.RACE_RESULT, Proto.Encode("RaceResult", result))
+  print_log("MinaClientLua: race result " .. tostring(result.time_ms) .. " ms, call " .. tostring(callId))
+  return callId
 end
 
 function MinaClientLua.Init()

@@ -174,6 +174,12 @@ function City.OnMapReady(index, kind)
   City.SetNight(City.night)
   City.LoadLife(map)
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")
+  -- Scripted runs (the race screenshot) can go straight on to the race.
+  if os.getenv("TIDEWATER_RACE") == "1" and not City.raceOpened then
+    City.raceOpened = true
+    require "Screens/Racing"
+    Racing.Enter()
+  end
 end
 
 function City.Count()
@@ -239,7 +245,15 @@ function City.OnTouch(pos)
     end
   end
   City.lastHit = best
-  if best ~= nil then
+  if best == "Market" then
+    -- The market is where the race starts.
+    require "Screens/Racing"
+    Racing.Enter()
+    return best
+  end
+  if best ~= nil and City.Info(best).kind == "office" and Sea ~= nil then
+    Sea.Open()
+  elseif best ~= nil then
     BuildingPanel.Open(City.Info(best))
   elseif City.TakeDepartmentTap() then
     return City.lastHit

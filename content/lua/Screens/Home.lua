@@ -47,7 +47,11 @@ function Home.Refresh()
   setText("playerName", player and player.name or "—")
   setText("playerId", player and ("player id " .. string.format("%d", player.id)) or "not logged in")
   local state = mc and mc.state or "starting"
-  setText("connection", state)
+  local shown = state
+  if state == "offline" and mc.reconnectAt ~= nil then
+    shown = "offline · reconnecting in " .. math.max(0, math.ceil(mc.reconnectAt - Time.unscaledTime)) .. " s"
+  end
+  setText("connection", shown)
   local lamp = child("lamp")
   if lamp ~= nil then
     lamp.color = state == "online" and lampColors.online or (state == "offline" or state == "messages unavailable") and lampColors.offline or lampColors.busy
@@ -92,11 +96,19 @@ function Home.Show()
     cityButton.xy = Vector2.New(940, 600)
     screen.view:AddChild(cityButton)
     cityButton.onClick:Add(City.Show)
+    local cabinButton = UI.UIPackage.CreateObject(Home.Package, "Button")
+    cabinButton.name = "cabinButton"
+    cabinButton.title = "Captain's cabin"
+    cabinButton.xy = Vector2.New(940, 520)
+    screen.view:AddChild(cabinButton)
+    cabinButton.onClick:Add(Extras.Show)
     Home.Refresh()
     print_log("Home: first screen shown")
     -- Scripted runs (screenshots, checks) can go straight on to a later screen.
-    if os.getenv("TIDEWATER_SCREEN") == "City" then
+    if os.getenv("TIDEWATER_SCREEN") == "City" or os.getenv("TIDEWATER_SCREEN") == "Sea" then
       City.Show()
+    elseif os.getenv("TIDEWATER_SCREEN") == "Extras" then
+      Extras.Show()
     end
   end)
 end

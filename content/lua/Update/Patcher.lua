@@ -21,6 +21,8 @@ local Tx = Tidewater.UpdateTransaction
 -- so a paused or stepped host times the patcher the way it times everything else.
 
 require "Update/PatcherScreen"
+-- The intro is optional: a patch stage without it (a trimmed tool build) goes straight to the update.
+local hasIntro = pcall(require, "Update/Intro")
 
 Patcher = Patcher or {}
 
@@ -331,6 +333,9 @@ end
 local function run()
   -- A move cut short by a kill is finished before anything else is looked at.
   Tx.Recover()
+  if hasIntro then
+    Intro.Run()
+  end
   local screen, why = PatcherScreen.Show()
   if screen then
     runWithScreen()

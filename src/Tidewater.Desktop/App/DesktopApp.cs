@@ -5,7 +5,9 @@ using Tidewater.Desktop.Audio;
 using Tidewater.Desktop.Input;
 using Tidewater.Desktop.Options;
 using Tidewater.Desktop.Window;
+using Tidewater.Engine.Application;
 using Tidewater.Engine.Logging;
+using Tidewater.Host.DevConsole;
 using Tidewater.Host.Hosting;
 
 namespace Tidewater.Desktop.App;
@@ -43,6 +45,11 @@ public static class DesktopApp
             return 0;
         }
 
+        if (DataFolderCheck.Problem(options.DataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine("tidewater: " + problem);
+            return 2;
+        }
         var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
         var hostOptions = HostOptionsFor(options, contentBuild);
         return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
@@ -51,7 +58,8 @@ public static class DesktopApp
     /// <summary>What the command line asks of the host (the boot itself waits until the face is ready).</summary>
     public static HostOptions HostOptionsFor(DesktopOptions options, string? contentBuild) => new()
     {
-        DataDirectory = options.DataDirectory,
+        // The headless face of a test uses a temporary folder; the game itself, headless or not, keeps the player's.
+        DataDirectory = options.DataDirectory ?? AppServices.DefaultDataDirectory(),
         ContentBuild = contentBuild,
         Channel = options.Channel,
         BackEnd = options.StartDevServer ? DevBackEnd.Factory(options.ThrottleUpdate) : null,
@@ -99,7 +107,9 @@ public static class DesktopApp
         var signals = QuitOnSignals(host);
         try
         {
+            DeveloperTools.BeforeBoot(host);
             host.Boot();
+            DeveloperTools.Install(host, options.Console, "CPU rasteriser");
             for (int frame = 0; !host.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
             {
                 // Only a screenshot looks at the screen, so only its frame pays for filling it.
@@ -157,7 +167,9 @@ public static class DesktopApp
         bool ok = true;
         try
         {
+            DeveloperTools.BeforeBoot(host);
             host.Boot();
+            var keys = DeveloperTools.Install(host, options.Console, "OpenGL (raylib)");
             var app = host.Services;
             var wall = Stopwatch.StartNew();
             double last = 0;
@@ -181,6 +193,9 @@ public static class DesktopApp
                 double now = wall.Elapsed.TotalSeconds;
                 double dt = frame == 0 ? 1.0 / fps : now - last;
                 last = now;
+                // Ctrl+V pastes into the open console as the clipboard's UTF-8 bytes.
+                if (keys.console is { IsOpen: true } devConsole && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+                    devConsole.Paste(ClipboardBytes());
                 captureNow = options.ScreenshotPath is not null && options.Frames is { } total && frame == total - 1;
                 host.Step(dt);
                 clock.FrameDone();
@@ -208,6 +223,15 @@ public static class DesktopApp
             Raylib.CloseWindow();
         }
         return ok ? 0 : 1;
+    }
+
+    private static unsafe byte[] ClipboardBytes()
+    {
+        var p = Raylib.GetClipboardText();
+        if (p == null) return [];
+        int n = 0;
+        while (n < DeveloperConsole.MaxLineLength * 4 && p[n] != 0) n++;
+        return new ReadOnlySpan<byte>(p, n).ToArray();
     }
 
     /// <summary>Destroys a screenshot texture once it is saved.</summary>

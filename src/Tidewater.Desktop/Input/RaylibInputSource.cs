@@ -32,8 +32,10 @@ public sealed class RaylibInputSource : IInputSource
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) state.AddScroll(wheel);
 
+        // Characters arrive as the window reports them: typed keys and what the input method composed.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) state.AddText(char.ConvertFromUtf32(c));
+        if (ClipboardPaste.Requested()) state.AddText(ClipboardPaste.Read());
 
         _touches.Clear();
         int count = Raylib.GetTouchPointCount();

@@ -16,6 +16,7 @@ namespace Tidewater.Desktop.Options;
 /// <param name="GameServer">The game server instead of the scripts' configuration.</param>
 /// <param name="SocketServer">The framework socket server instead of the scripts' configuration.</param>
 /// <param name="FreeDevPorts">Start the embedded back-end on free loopback ports and point the client at them.</param>
+/// <param name="Console">Open the developer console at start (F1 opens and closes it any time).</param>
 public sealed record DesktopOptions(
     bool Headless = false,
     int? Frames = null,
@@ -29,7 +30,8 @@ public sealed record DesktopOptions(
     string? UpdateUrl = null,
     HostEndpoint? GameServer = null,
     HostEndpoint? SocketServer = null,
-    bool FreeDevPorts = false)
+    bool FreeDevPorts = false,
+    bool Console = false)
 {
     public const string Usage =
         """
@@ -47,6 +49,8 @@ public sealed record DesktopOptions(
           --socket-server HOST:PORT  framework socket server instead of the scripts' configuration
           --dev-ports auto|fixed     embedded back-end on free loopback ports, the client pointed at them
                               (auto), or on 6688/6690/6691 (fixed, the default)
+          --console           open the developer console at start (F1 toggles it; F3 debug overlay,
+                              F5 reload changed scripts)
           --help              show this text
         """;
 }

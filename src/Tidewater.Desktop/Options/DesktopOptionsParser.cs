@@ -17,6 +17,9 @@ public static class DesktopOptionsParser
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--console":
+                    options = options with { Console = true };
+                    break;
                 case "--no-dev-server":
                     options = options with { StartDevServer = false };
                     break;

@@ -22,12 +22,18 @@ namespace Tidewater.Desktop.Window;
 public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    private const int GlZero = 0, GlDstColor = 0x0306;
 
     private readonly Dictionary<EngineTexture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly RlTexture _white;
     private readonly RlShader _brush;
     private readonly int _brushUv, _brushSize;
+    private readonly RlShader _masked;
+    private readonly int[] _maskLoc = new int[DrawMask.MaxDepth * 6];
+    private readonly int _premultiplyLoc;
+    private DrawBlend _blend;
+    private bool _warnedDeepMask;
     private RenderTexture? _bound;
     private bool _boundIsTexture;
     private int _screenWidth, _screenHeight;
@@ -52,6 +58,15 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         _brushUv = Raylib.GetShaderLocation(_brush, "_UV");
         _brushSize = Raylib.GetShaderLocation(_brush, "_BrushSize");
         if (_brushUv < 0) Log.Warning("Paint brush shader did not compile; brush passes draw nothing");
+        _masked = es
+            ? Raylib.LoadShaderFromMemory(null, MaskShaderSource.Fragment100)
+            : Raylib.LoadShaderFromMemory(null, MaskShaderSource.Fragment330);
+        string[] names = ["_MaskBox", "_MaskBoxT", "_MaskUv", "_MaskUvT", "_MaskInfo", "_Mask"];
+        for (int level = 0; level < DrawMask.MaxDepth; level++)
+            for (int k = 0; k < names.Length; k++)
+                _maskLoc[level * names.Length + k] = Raylib.GetShaderLocation(_masked, names[k] + level);
+        _premultiplyLoc = Raylib.GetShaderLocation(_masked, "_Premultiply");
+        if (_maskLoc[4] < 0) Log.Warning("Mask shader did not compile; masked and multiplied pictures draw unmasked");
     }
 
     /// <summary>Raised when a frame is fully drawn, before it is presented; the screen can be read back here.</summary>
@@ -94,10 +109,90 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
                 if (tex2 is not null) EmitTriangles(command, TextureId(tex2), height, secondUv: true, colored: false);
                 break;
             default:
-                EmitTriangles(command, TextureId(command.Texture), height, secondUv: false, colored: true);
+                SetBlend(command.Blend);
+                if ((command.Mask is not null || command.Blend == DrawBlend.Multiply) && _maskLoc[4] >= 0)
+                    DrawMasked(command, height);
+                else
+                    EmitTriangles(command, TextureId(command.Texture), height, secondUv: false, colored: true);
+                SetBlend(DrawBlend.Normal);
                 break;
         }
         if (command.Clip is not null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Switches the blend factors, flushing what was batched under the old ones.</summary>
+    private void SetBlend(DrawBlend blend)
+    {
+        if (blend == _blend) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_blend == DrawBlend.Off) Rlgl.EnableColorBlend();
+        _blend = blend;
+        switch (blend)
+        {
+            case DrawBlend.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case DrawBlend.Additive:
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                break;
+            case DrawBlend.Multiply:
+                // With a premultiplied source: dst × (1 − a + src × a), and the target's alpha kept.
+                Rlgl.SetBlendFactorsSeparate(GlDstColor, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                break;
+            default:
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                break;
+        }
+    }
+
+    /// <summary>One command through the mask program (its uniforms hold for this draw only).</summary>
+    private void DrawMasked(DrawCommand command, int height)
+    {
+        Raylib.BeginShaderMode(_masked);
+        int level = 0;
+        for (var m = command.Mask; m is not null; m = m.Outer)
+        {
+            if (level == DrawMask.MaxDepth)
+            {
+                if (!_warnedDeepMask) Log.Warning($"Masks nested deeper than {DrawMask.MaxDepth}: the outer ones are ignored on the GPU");
+                _warnedDeepMask = true;
+                break;
+            }
+            SetMask(level++, m);
+        }
+        var off = Vector4.Zero;
+        for (; level < DrawMask.MaxDepth; level++) SetVec4(_maskLoc[level * 6 + 4], off);
+        float pre = command.Blend == DrawBlend.Multiply ? 1f : 0f;
+        Raylib.SetShaderValue(_masked, _premultiplyLoc, &pre, ShaderUniformDataType.Float);
+        EmitTriangles(command, TextureId(command.Texture), height, secondUv: false, colored: true);
+        Raylib.EndShaderMode();
+    }
+
+    private void SetMask(int level, DrawMask m)
+    {
+        int b = level * 6;
+        var box = m.PixelToBox;
+        var uv = m.BoxToUv;
+        SetVec4(_maskLoc[b], new Vector4(box.M11, box.M21, box.M12, box.M22));
+        SetVec4(_maskLoc[b + 1], new Vector4(box.M31, box.M32, 0, 0));
+        SetVec4(_maskLoc[b + 2], new Vector4(uv.M11, uv.M21, uv.M12, uv.M22));
+        SetVec4(_maskLoc[b + 3], new Vector4(uv.M31, uv.M32, 0, 0));
+        SetVec4(_maskLoc[b + 4], new Vector4(1, m.Reversed ? 1 : 0, m.Texture is null ? 0 : 1, 0));
+        if (m.Texture is not null && _maskLoc[b + 5] >= 0)
+        {
+            uint id = TextureId(m.Texture);
+            var rl = new RlTexture { Id = id, Width = m.Texture.Width, Height = m.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShaderValueTexture(_masked, _maskLoc[b + 5], rl);
+        }
+    }
+
+    private void SetVec4(int location, Vector4 value)
+    {
+        if (location < 0) return;
+        Raylib.SetShaderValue(_masked, location, &value, ShaderUniformDataType.Vec4);
     }
 
     public void EndPass() => Bind(null);
@@ -213,6 +308,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         _targets.Clear();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_brush);
+        Raylib.UnloadShader(_masked);
     }
 
     /// <summary>
@@ -236,7 +332,8 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         double wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart[firstSlot], _frameStart[lastSlot]).TotalMilliseconds;
         double cpuMs = (_frameCpu[lastSlot] - _frameCpu[firstSlot]).TotalMilliseconds;
         Array.Sort(intervals);
-        Log.Info(FormattableString.Invariant(
+        // Straight to the console: the backend is disposed after the host has shut its log sinks down.
+        Console.WriteLine(FormattableString.Invariant(
             $"Window frames: last {n}, interval mean {wallMs / n:0.00} ms, p95 {intervals[(int)(n * 0.95)]:0.00} ms, busy mean {busy / n:0.00} ms, CPU {100 * cpuMs / wallMs:0.0} %"));
     }
 
@@ -254,6 +351,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _blend = DrawBlend.Normal;
     }
 
     private void Copy(DrawCommand full, Texture source, int height)

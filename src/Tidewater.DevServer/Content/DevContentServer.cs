@@ -70,6 +70,7 @@ public sealed class DevContentServer : IDisposable
         foreach (var folder in Folders)
             app.MapMethods("/" + folder + "/update/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) => server.ServeAsync(context, path));
         Account.AccountBackEnd.Map(app);
+        Account.ImageUploadEndpoint.Map(app);
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Port = new Uri(address).Port;

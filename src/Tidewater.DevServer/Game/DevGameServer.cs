@@ -37,6 +37,9 @@ public sealed class DevGameServer : IDisposable
         return s;
     }
 
+    /// <summary>The race results heard so far, best time per player.</summary>
+    public RaceRecords Races { get; } = new();
+
     /// <summary>Pushed events carry the server's own running call id.</summary>
     internal int NextPushCallId() => Interlocked.Increment(ref pushCallId);
 

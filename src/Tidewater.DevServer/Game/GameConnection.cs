@@ -15,6 +15,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
     private int echoes;
     private int pushSeq;
     private CityInfo? city;
+    private string? account;
 
     public async Task RunAsync(CancellationToken stop)
     {
@@ -84,6 +85,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 await Send(req.EventId, req.CallId, answer.ToByteArray(), req.Compressed, ct);
                 if (ok)
                 {
+                    account = login.Account;
                     city = CityData.For(login.Account, DateTimeOffset.UtcNow);
                     await Send((short)EventId.CityInfo, server.NextPushCallId(), city.ToByteArray(), false, ct);
                 }
@@ -96,6 +98,13 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 var echo = EchoRequest.Parser.ParseFrom(req.Payload);
                 var reply = new EchoResponse { Text = echo.Text, Data = echo.Data, Count = ++echoes };
                 await Send(req.EventId, req.CallId, reply.ToByteArray(), req.Compressed, ct);
+                return false;
+            case EventId.SeaInfo or EventId.SeaNpc:
+                await Send(req.EventId, req.CallId, SeaData.Answer((EventId)req.EventId, req.Payload)!, req.Compressed, ct);
+                return false;
+            case EventId.RaceResult:
+                var record = server.Races.Record(account, RaceResult.Parser.ParseFrom(req.Payload));
+                await Send(req.EventId, req.CallId, record.ToByteArray(), req.Compressed, ct);
                 return false;
             default:
                 // anything else comes back as sent, so scripts can probe the framing

@@ -23,6 +23,8 @@ public sealed class DrawCommand
     private Rect? _clip;
     private object? _source;
     private string _label = "";
+    private DrawMask? _mask;
+    private DrawBlend _blend;
 
     public DrawCommand(DrawVertex[] vertices, int[] indices, Texture? texture, Material? material)
     {
@@ -74,6 +76,20 @@ public sealed class DrawCommand
         init => _clip = value;
     }
 
+    /// <summary>When set, the pixels are weighted by the mask's coverage (see <see cref="DrawMask"/>).</summary>
+    public DrawMask? Mask
+    {
+        get => _mask;
+        init => _mask = value;
+    }
+
+    /// <summary>How the pixels combine with the target.</summary>
+    public DrawBlend Blend
+    {
+        get => _blend;
+        init => _blend = value;
+    }
+
     /// <summary>What produced the command (a renderer, a UI node); for tests and diagnostics.</summary>
     public object? Source
     {
@@ -91,6 +107,23 @@ public sealed class DrawCommand
     /// <summary>The program the backend runs for this command.</summary>
     public ShaderProgram Program => _material?.Shader.Program ?? ShaderProgram.Textured;
 
+    /// <summary>A quad to be refilled with <see cref="RefillQuad(Texture?, Material?, Rect?, DrawMask?, DrawBlend, object?, string)"/> every frame.</summary>
+    public static DrawCommand ReusableQuad() => new();
+
+    /// <summary>
+    /// Readies a reusable quad for another draw (overlays that keep their commands from frame to frame);
+    /// the caller writes the four vertices, bottom-left, top-left, top-right, bottom-right.
+    /// </summary>
+    public Span<DrawVertex> RefillQuad(Texture? texture, Material? material, Rect? clip, DrawMask? mask, DrawBlend blend, object? source, string label)
+    {
+        if (_vertices.Length < 4) _vertices = new DrawVertex[4];
+        var span = RefillQuad(texture, material, source, label);
+        _clip = clip;
+        _mask = mask;
+        _blend = blend;
+        return span;
+    }
+
     /// <summary>Readies a reused quad for a new renderer; the caller writes its four vertices.</summary>
     internal Span<DrawVertex> RefillQuad(Texture? texture, Material? material, object? source, string label)
     {
@@ -98,6 +131,8 @@ public sealed class DrawCommand
         _texture = texture;
         _material = material;
         _clip = null;
+        _mask = null;
+        _blend = DrawBlend.Normal;
         _source = source;
         _label = label;
         return _vertices.AsSpan(0, 4);

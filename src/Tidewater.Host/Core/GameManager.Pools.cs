@@ -35,22 +35,27 @@ public partial class GameManager
         });
     }
 
-    /// <summary>Lua form: <paramref name="func"/> is a Lua function called with the pool name, then released.</summary>
-    public void CreateObjPool(string poolName, string resPath, int initSize, int maxSize, LuaFunction? func, Action<string>? active = null) =>
-        CreateObjPool(poolName, resPath, initSize, maxSize, func is null ? null : name =>
+    /// <summary>Lua form: <paramref name="func"/> and <paramref name="active"/> are Lua functions called with the
+    /// pool name once the pool is made (or its template found missing), each released right after its call.</summary>
+    public void CreateObjPool(string poolName, string resPath, int initSize, int maxSize, LuaFunction? func, LuaFunction? active = null) =>
+        CreateObjPool(poolName, resPath, initSize, maxSize, CallOnce(func), CallOnce(active));
+
+    private static Action<string>? CallOnce(LuaFunction? func) => func is null ? null : name =>
+    {
+        using (func)
         {
-            using (func)
+            if (func.IsDisposed)
+                return;
+            try
             {
-                try
-                {
-                    func.Call(name);
-                }
-                catch (LuaException e)
-                {
-                    Lua.LuaManager.LogLuaError("CreateObjPool", e);
-                }
+                func.Call(name);
             }
-        }, active);
+            catch (LuaException e)
+            {
+                Lua.LuaManager.LogLuaError("CreateObjPool", e);
+            }
+        }
+    };
 
     /// <summary>The next object of the named pool (growing it up to its maximum), or null.</summary>
     public SceneObject? GetPoolObject(string poolName) => objectPoolManager?.GetPool(poolName)?.GetNextAvailableObject();

@@ -11,9 +11,18 @@ namespace Tidewater.Host.Framework;
 /// <summary>Creates and closes UI panels under the UI root (registry name "PanelManager").</summary>
 public class PanelManager : Manager
 {
+    /// <summary>The tag of the object panels are created under.</summary>
     public const string GuiCameraTag = "GuiCamera";
 
     private Transform? parent;
+
+    // The first scene brings no panel holder of its own, so the manager puts one there when it is created
+    // (at start-up); a scene that has one keeps it.
+    protected override void Awake()
+    {
+        if (SceneObject.FindWithTag(GuiCameraTag) is null)
+            new SceneObject(GuiCameraTag) { Tag = GuiCameraTag, SurviveSceneLoads = true };
+    }
 
     /// <summary>The transform of the object tagged "GuiCamera", found on first use and cached once found.</summary>
     public Transform? Parent
@@ -32,15 +41,23 @@ public class PanelManager : Manager
     /// </summary>
     public void CreatePanel(string name, LuaFunction? func = null)
     {
-        OpenPanel(name, func is null ? null : go =>
+        // The function serves this one panel: it is released as soon as the request ends, made or not.
+        Open(name, go =>
         {
-            try
+            if (func is null)
+                return;
+            using (func)
             {
-                func.Call(go);
-            }
-            catch (LuaException e)
-            {
-                Log.Error(e.Message);
+                if (go is null || func.IsDisposed)
+                    return;
+                try
+                {
+                    func.Call(go);
+                }
+                catch (LuaException e)
+                {
+                    Log.Error(e.Message);
+                }
             }
         });
     }
@@ -54,23 +71,36 @@ public class PanelManager : Manager
     }
 
     /// <summary>The host form of <see cref="CreatePanel"/>.</summary>
-    internal void OpenPanel(string name, Action<SceneObject>? created)
+    internal void OpenPanel(string name, Action<SceneObject>? created) =>
+        Open(name, go =>
+        {
+            if (go is not null)
+                created?.Invoke(go);
+        });
+
+    // finished is called exactly once: with the new panel, or with null when none was made.
+    private void Open(string name, Action<SceneObject?> finished)
     {
         var assetName = name + "Panel";
         var root = Parent;
         if (root is null)
         {
             Log.Error("CreatePanel: no object tagged " + GuiCameraTag + " to hold " + assetName);
+            finished(null);
             return;
         }
 
         if (FindPanel(assetName) is not null)
+        {
+            finished(null);
             return;
+        }
 
         var loader = Managers.Bundles;
         if (loader is null)
         {
             Log.Error("CreatePanel: no resource manager to load " + assetName);
+            finished(null);
             return;
         }
 
@@ -78,7 +108,10 @@ public class PanelManager : Manager
         loader.LoadAsset(abName, [assetName], AssetKind.ObjectTemplate, objs =>
         {
             if (objs is null || objs.Length == 0)
+            {
+                finished(null);
                 return;
+            }
             var template = objs[0];
             SceneObject? go = template switch
             {
@@ -87,7 +120,10 @@ public class PanelManager : Manager
                 _ => null,
             };
             if (go is null)
+            {
+                finished(null);
                 return;
+            }
             var holder = Parent;
             go.Name = assetName;
             go.Layer = 0; // "Default"
@@ -96,7 +132,7 @@ public class PanelManager : Manager
             go.Transform.LocalScale = Vector3.One;
             go.Transform.LocalPosition = Vector3.Zero;
             go.AddComponent<LuaBehaviour>();
-            created?.Invoke(go);
+            finished(go);
             Log.Warning("CreatePanel::>> " + name + " " + template);
         });
     }

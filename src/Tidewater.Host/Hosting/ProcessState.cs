@@ -37,8 +37,15 @@ internal static class ProcessState
         SocketClient.loggedIn = false;
         SocketClient.SocketAddress = null;
         LuaCalls.CallFunction = null;
+        LuaCalls.State = null;
 
         SDKManager.currentChannel = 0;
+        SDKManager.accountChannel = "vestra";
+        SDKManager.moneyChannel = "default";
+        SDKManager.activity = null;
+        SDKManager.keyboardTaken = null;
+        GameCenterManager.ResetToProcessStart();
+        Tidewater.Host.DevConsole.DeveloperConsole.ResetToProcessStart();
         AppConst.UserId = string.Empty;
         AppConst.SocketAddress = string.Empty;
         AppConst.SocketPort = 0;
@@ -49,5 +56,12 @@ internal static class ProcessState
         LanguageTable.Installer = null;
         AudioSystem.Backend = new SilentAudioBackend();
         Tidewater.Host.Map.MapMgr.inst = null;
+        Tidewater.UI.Text.UIStrings.Clear();
+        Parlevo.GoogleTranslationHelper.ResetToProcessStart();
+        Parlevo.GoogleLanguageMap.ResetToProcessStart();
+        Tidewater.Host.Racing.TrackMgr.inst = null;
+        Tidewater.Host.UI.ExUIPackage.ResetToProcessStart();
+        Tidewater.Host.UI.EmojiParser.ResetToProcessStart();
+        Tidewater.Host.UI.ExternalLoader.ResetToProcessStart();
     }
 }

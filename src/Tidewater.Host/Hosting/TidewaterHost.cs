@@ -84,6 +84,7 @@ public sealed class TidewaterHost : IDisposable
             Addresses.SocketServer is { } s ? (s.Host, s.Port) : null);
 
         if (options.Ui) UIToolkit.Install(Loop, Render);
+        Tidewater.UI.Package.UIObjectBuilder.SetLoaderExtension(() => new Tidewater.Host.UI.ExternalLoader());
         if (options.Boot) Boot();
     }
 

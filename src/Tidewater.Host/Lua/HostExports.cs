@@ -58,6 +58,8 @@ public static class HostExports
         EngineExports.AddTo(exports);
         Tidewater.Host.UI.UiExports.AddTo(exports);
         MapExports.AddTo(exports);
+        Sea.SeaExports.AddTo(exports);
+        Tidewater.Host.Racing.RacingExports.AddTo(exports);
         CloseGenerics(exports);
         return exports;
     }

@@ -18,11 +18,33 @@ namespace Tidewater.Host.Lua;
 /// class name, models from bundles and two calls back into Lua with data. Managers are looked up on every call.</summary>
 public static class LuaHelper
 {
-    /// <summary>The class with this namespace-qualified name in any loaded assembly, or null.</summary>
+    // Scene components scripts add by name although Lua does not reach them as classes; they sit at global
+    // level, as the exported classes without a namespace do.
+    private static readonly Type[] NamedOnly = [typeof(MyLuaBehaviour), typeof(LuaTouchDispatcher), typeof(NotDes)];
+
+    // Lua path → class, from the export list (the names scripts write), plus the unexported components above.
+    private static readonly Lazy<Dictionary<string, Type>> ScriptNames = new(() =>
+    {
+        var names = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var e in HostExports.Build().Entries)
+            if (e.Type is not null)
+                names.TryAdd(e.LuaPath, e.Type);
+        foreach (var t in NamedOnly)
+            names.TryAdd(t.Name, t);
+        return names;
+    });
+
+    /// <summary>
+    /// The class named <paramref name="classname"/>: a Lua path of the export list ("Tidewater.GameManager",
+    /// "SDKManager"), a script component by its name ("MyLuaBehaviour"), or a namespace-qualified class name of
+    /// any loaded assembly; null when there is none.
+    /// </summary>
     public static Type? GetType(string classname)
     {
         if (string.IsNullOrEmpty(classname))
             return null;
+        if (ScriptNames.Value.TryGetValue(classname, out var named))
+            return named;
         var t = Type.GetType(classname, throwOnError: false);
         if (t is not null)
             return t;
@@ -87,9 +109,21 @@ public static class LuaHelper
     /// <summary>The string of UTF-8 bytes.</summary>
     public static string ByteToUtf8(byte[]? bytes) => bytes is null ? string.Empty : Encoding.UTF8.GetString(bytes);
 
-    /// <summary>Copies <paramref name="len"/> bytes from srcdatas[srcLen..] into dstdatas[dstLen..].</summary>
-    public static void ArrayCopy(byte[] srcdatas, int srcLen, byte[] dstdatas, int dstLen, int len) =>
+    /// <summary>
+    /// Copies <paramref name="len"/> bytes from srcdatas[srcLen..] into dstdatas[dstLen..] and returns
+    /// <paramref name="dstdatas"/>. Byte arrays reach Lua as strings, copies of the bytes, so a script takes the
+    /// copied result from the return value: <c>dst = LuaHelper.ArrayCopy(src, 0, dst, 2, 3)</c>.
+    /// </summary>
+    /// <exception cref="ArgumentException">A range lies outside its array or a length is negative.</exception>
+    public static byte[] ArrayCopy(byte[] srcdatas, int srcLen, byte[] dstdatas, int dstLen, int len)
+    {
+        ArgumentNullException.ThrowIfNull(srcdatas);
+        ArgumentNullException.ThrowIfNull(dstdatas);
+        if (len < 0 || srcLen < 0 || dstLen < 0 || (long)srcLen + len > srcdatas.Length || (long)dstLen + len > dstdatas.Length)
+            throw new ArgumentException($"ArrayCopy: {len} bytes from {srcLen} of {srcdatas.Length} into {dstLen} of {dstdatas.Length} do not fit");
         Array.Copy(srcdatas, srcLen, dstdatas, dstLen, len);
+        return dstdatas;
+    }
 
     /// <summary>Lua form: <paramref name="func"/>(instance, uri), with nil for the instance on failure; released after the call.</summary>
     public static void LoadSpriteModel(string uri, Vector2 pos, LuaFunction? func)

@@ -120,7 +120,7 @@ public static class LuaLog
                 return string.Empty;
             if (!l.CallProtected(0, 1))
                 return string.Empty;
-            return l.ToText(-1) ?? string.Empty;
+            return l.TypeOf(-1) == LuaType.String ? l.ToText(-1) ?? string.Empty : string.Empty;
         }
         finally
         {

@@ -73,6 +73,7 @@ public partial class LuaManager
         yield return Bind();
         LuaLog.OpenLibs(lua!);
         LuaCalls.CallFunction = (name, args) => CallFunction(name, args);
+        LuaCalls.State = lua;
     }
 
     private void Retire(LuaState? previous, LuaFrameDriver? previousLoop)

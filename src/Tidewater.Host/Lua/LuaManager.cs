@@ -120,6 +120,7 @@ public partial class LuaManager : Manager, ILuaFunctions
         if (lua is not null)
         {
             Net.LuaCalls.CallFunction = null;
+            Net.LuaCalls.State = null;
             lua.Dispose();
             lua = null;
         }

@@ -93,6 +93,7 @@ public partial class MapMgr
         SetActive(mapCamera, true);
         SetActive(seaCamera, false);
         SetActive(racingCamera, false);
+        UseSeaCamera(false);
         var cam = MainCamera;
         var map = cam?.GetComponent<CameraForMap>();
         if (cam is null || map is null)

@@ -57,6 +57,8 @@ public static class MapScene
             view.IsTrigger = true;
             main.AddComponent<FogOfWar>();
             main.AddComponent<CameraForMap>();
+            // Listens only while a sea map is shown.
+            main.AddComponent<Sea.CameraForSea>().Enabled = false;
             main.SetActive(true);
         }
 

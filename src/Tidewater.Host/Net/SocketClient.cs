@@ -80,6 +80,7 @@ public sealed class SocketClient
 
     internal static void OnReceivedMessage(byte[] message)
     {
+        DevConsole.PacketLog.RecordSocket(DevConsole.PacketDirection.Received, message);
         var buffer = new ByteBuffer(message);
         int key = buffer.ReadShort();
         SocketChannel.AddEvent(key, buffer);
@@ -95,6 +96,7 @@ public sealed class SocketClient
             Log.Error("OnWrite--->>>message of " + message.Length + " bytes does not fit a frame");
             return;
         }
+        DevConsole.PacketLog.RecordSocket(DevConsole.PacketDirection.Sent, message);
         var frame = new byte[2 + message.Length];
         BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)message.Length);
         message.CopyTo(frame, 2);

@@ -1,4 +1,3 @@
-using System.Xml;
 using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Resources;
 using Tidewater.Engine.SceneGraph;
@@ -35,18 +34,11 @@ public static partial class Util
         {
             if (objs is { Length: > 0 } && objs[0] is TextAsset text)
             {
-                try
-                {
-                    var xml = new XmlDocument { XmlResolver = null };
-                    xml.LoadXml(text.Text);
-                    LanguageTable.Installer?.Invoke(xml);
+                if (LanguageTable.Install(text.Text))
                     loadFinish = true;
-                }
-                catch (XmlException e)
-                {
+                else
                     // A broken table leaves the current strings in place.
-                    EngineLog.Error("GetLanguage: " + uri + " is not a valid string table: " + e.Message);
-                }
+                    EngineLog.Error("GetLanguage: " + uri + " is not a valid string table");
             }
 
             loader.UnloadAssetBundle(abName, false);

@@ -27,17 +27,19 @@ public static partial class Util
     public static Tween DOBlendableRotateBy(SceneObject go, Vector3 byValue, float duration) =>
         go.Transform.DOBlendableRotateBy(byValue, duration).SetEase(Ease.Linear);
 
-    /// <summary>Shakes the position (linear); <paramref name="snapping"/> keeps it on whole units. The shake is always random in direction, so <paramref name="randomness"/> is not used.</summary>
+    /// <summary>Shakes the position (linear); <paramref name="snapping"/> keeps the shake offsets whole units, so the
+    /// object still ends exactly where it started. The shake is always random in direction, so <paramref name="randomness"/> is not used.</summary>
     public static Tween DOShakePosition(SceneObject go, float duration, float strength = 1, int vibrato = 10, float randomness = 90, bool snapping = false, bool fadeOut = true)
     {
         var t = go.Transform;
+        var origin = t.LocalPosition;
         var tween = t.DOShakePosition(duration, strength, vibrato, fadeOut).SetEase(Ease.Linear);
         if (snapping)
         {
             tween.OnUpdate(() =>
             {
-                var p = t.LocalPosition;
-                t.LocalPosition = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+                var d = t.LocalPosition - origin;
+                t.LocalPosition = origin + new Vector3(MathF.Round(d.X), MathF.Round(d.Y), MathF.Round(d.Z));
             });
         }
 

@@ -57,6 +57,20 @@ public static class UiExports
             .Add<ListLayoutType>("Tidewater.UI.ListLayoutType")
             .Add<ListSelectionMode>("Tidewater.UI.ListSelectionMode")
             .Add<ShapeType>("Tidewater.UI.ShapeType")
-            .Add<BlendMode>("Tidewater.UI.BlendMode");
+            .Add<BlendMode>("Tidewater.UI.BlendMode")
+            .Add<SwipeGesture>("Tidewater.UI.SwipeGesture")
+            .Add<Scroller>("Tidewater.UI.Scroller")
+            .Add<ScrollDirection>("Tidewater.UI.ScrollDirection")
+            .Add(typeof(ExUIPackage), "ExUIPackage")
+            .Add<SweepList>("SweepList")
+            .Add<ExList>("ExList")
+            .Add<EmojiParser>("EmojiParser")
+            .Add<UIPanelClickMgr>("UIPanelClickMgr")
+            .Add<ExternalLoader>("Tidewater.UI.ExternalLoader")
+            .Add<VideoManager>("VideoManager")
+            .Add<ExDrawImage>("ExDrawImage")
+            .Add<Ex3DHolder>("Ex3DHolder")
+            .Add<RenderImage>("RenderImage")
+            .Add<MoviePlayer>("Tidewater.UI.MoviePlayer");
     }
 }

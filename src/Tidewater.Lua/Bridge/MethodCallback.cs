@@ -10,7 +10,8 @@ internal sealed class MethodCallback : LuaCallback
     private readonly object? boundSelf;
     private readonly bool selfOnStack;
     private readonly bool needsCount;
-    private readonly Invoker? invoker;
+    private readonly bool typesChecked;
+    private Invoker? invoker;
 
     /// <param name="state">Owning state.</param>
     /// <param name="group">The overloads.</param>
@@ -21,11 +22,14 @@ internal sealed class MethodCallback : LuaCallback
         this.group = group;
         this.boundSelf = boundSelf;
         single = group.Overloads.Length == 1 ? group.Overloads[0] : null;
-        invoker = typesChecked ? single!.CheckedInvoker : single?.Invoker;
+        // compiled on the first call, not here: most exported members are never called in a session
+        this.typesChecked = typesChecked;
         selfOnStack = group.IsInstance && boundSelf is null;
         // one overload with only required parameters never looks at the count, so the call skips lua_gettop
         needsCount = single is not { IsFixedArity: true, OutCount: 0 };
     }
+
+    private Invoker SingleInvoker() => invoker = typesChecked ? single!.CheckedInvoker : single!.Invoker;
 
     internal override int SelfSlots => selfOnStack ? 1 : 0;
 
@@ -50,7 +54,7 @@ internal sealed class MethodCallback : LuaCallback
     internal int Call(IntPtr L, object? self, int first)
     {
         if (!needsCount)
-            return invoker!(State, L, self, first, single!.Params.Length);
+            return (invoker ?? SingleInvoker())(State, L, self, first, single!.Params.Length);
         var count = lua_gettop(L) - first + 1;
         if (single is not null && !single.Accepts(count) && group.HasOut)
             throw TooManyForOut(single, count);

@@ -52,12 +52,14 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] internal static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> panicf);
     [LibraryImport(Lib)] internal static partial int lua_gc(IntPtr L, int what, int data);
 
-    // stack
+    // stack (SuppressGCTransition only where the call neither allocates nor can run Lua code: a GC step
+    // may run a finalizer, which may call back into the host)
     [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_gettop(IntPtr L);
     [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_pushvalue(IntPtr L, int idx);
-    [LibraryImport(Lib)] internal static partial void lua_remove(IntPtr L, int idx);
-    [LibraryImport(Lib)] internal static partial void lua_insert(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_remove(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_insert(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_replace(IntPtr L, int idx);
     [LibraryImport(Lib)] internal static partial int lua_checkstack(IntPtr L, int extra);
 
     // access
@@ -82,12 +84,12 @@ internal static unsafe partial class LuaNative
 
     // tables (raw access only from inside callbacks: it never runs metamethods)
     [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_rawgeti(IntPtr L, int idx, int n);
-    [LibraryImport(Lib)] internal static partial void lua_rawget(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib)] internal static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Lib)] internal static partial void lua_rawseti(IntPtr L, int idx, int n);
     [LibraryImport(Lib)] internal static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] internal static partial IntPtr lua_newuserdata(IntPtr L, nuint size);
-    [LibraryImport(Lib)] internal static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_getmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] internal static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] internal static partial int lua_next(IntPtr L, int idx);
 

@@ -120,6 +120,9 @@ public readonly unsafe struct LuaStack
     /// <summary>Pushes a string.</summary>
     public void PushString(string value) => LuaMarshal.PushString(L, value);
 
+    /// <summary>Pushes bytes as a Lua string (copied; the span may be reused once this returns).</summary>
+    public void PushBytes(ReadOnlySpan<byte> bytes) => LuaMarshal.PushBytes(L, bytes);
+
     /// <summary>Table traversal (lua_next): pops a key, pushes the next key and its value; false at the end.</summary>
     public bool Next(int tableIndex) => lua_next(L, tableIndex) != 0;
 

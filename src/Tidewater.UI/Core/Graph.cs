@@ -44,6 +44,10 @@ public class Graph : UIObject
 
     internal void SetShape(ShapeType value) => shape = value;
 
+    /// <summary>A hosted picture masks by its alpha; shapes mask by the box.</summary>
+    protected internal override (UITexture? texture, Rect box) MaskShape() =>
+        _native is Image { texture: { } t } ? (t, new Rect(0, 0, width, height)) : base.MaskShape();
+
     /// <summary>Shows <paramref name="obj"/> over this box instead of the shape; null removes it.</summary>
     public void SetNativeObject(DisplayObject? obj)
     {

@@ -223,6 +223,9 @@ public class Loader : UIObject
         return base.HitTest(local);
     }
 
+    protected internal override (UITexture? texture, Rect box) MaskShape() =>
+        _texture is not null ? (_texture, _contentRect) : base.MaskShape();
+
     protected internal override void Draw(UiDrawContext context, Matrix3x2 matrix, float alpha)
     {
         var c = color;

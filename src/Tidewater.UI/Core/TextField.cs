@@ -65,6 +65,36 @@ public class TextField : UIObject
         }
     }
 
+    /// <summary>Longer texts are cut to this many UTF-16 units for display (with a log line), so a huge text cannot stall a frame.</summary>
+    public const int MaxShownLength = 32 * 1024;
+
+    /// <summary>Extra pixels between characters.</summary>
+    public float letterSpacing { get => _format.letterSpacing; set => textFormat = _format with { letterSpacing = value }; }
+
+    /// <summary>Width of the outline around the glyphs; 0 draws none.</summary>
+    public float stroke { get => _format.strokeSize; set => textFormat = _format with { strokeSize = Math.Clamp(value, 0, 32) }; }
+
+    public Color strokeColor { get => _format.strokeColor; set => textFormat = _format with { strokeColor = value }; }
+
+    /// <summary>Where the shadow falls (y down); zero draws none.</summary>
+    public Vector2 shadowOffset
+    {
+        get => _format.shadowOffset;
+        set => textFormat = _format with { shadowOffset = Vector2.Clamp(value, new Vector2(-32), new Vector2(32)) };
+    }
+
+    public Color shadowColor { get => _format.shadowColor; set => textFormat = _format with { shadowColor = value }; }
+
+    /// <summary>A single line wider than the box is cut and ends with "…".</summary>
+    public bool ellipsis
+    {
+        get => _ellipsis;
+        set { _ellipsis = value; Relayout(); }
+    }
+
+    private bool _ellipsis;
+    private bool _warnedLong;
+
     public float fontSize { get => _format.size; set => textFormat = _format with { size = value }; }
 
     public Color color { get => _format.color; set => textFormat = _format with { color = value }; }
@@ -133,11 +163,21 @@ public class TextField : UIObject
     protected void Relayout()
     {
         string shown = DisplayText();
+        if (shown.Length > MaxShownLength)
+        {
+            if (!_warnedLong) Engine.Logging.Log.Warning($"text field {name}: text of {shown.Length} characters shown cut to {MaxShownLength}");
+            _warnedLong = true;
+            int cut = MaxShownLength;
+            if (char.IsHighSurrogate(shown[cut - 1])) cut--;
+            shown = shown[..cut];
+        }
         bool markup = parsesMarkup || _bracketTags;
         if (_bracketTags) shown = (parser ?? defaultParser).Parse(shown);
         var segments = RichTextParser.Parse(shown, _format, _emojies, markup);
         bool wrap = !_singleLine && _autoSize != AutoSizeType.Both;
-        _layout = TextLayout.Build(segments, width, wrap, Stage.isCreated && UIRoot.inst.isRightToLeft, ImageSize);
+        // Only a box that does not grow to its text can cut it.
+        bool ellipsize = _ellipsis && _autoSize != AutoSizeType.Both && (_singleLine || _autoSize == AutoSizeType.None);
+        _layout = TextLayout.Build(segments, width, wrap && !ellipsize, Stage.isCreated && UIRoot.inst.isRightToLeft, ImageSize, ellipsize);
         if (_autoSize == AutoSizeType.Both) SetSizeQuietly(MathF.Ceiling(_layout.width), MathF.Ceiling(_layout.height));
         else if (_autoSize == AutoSizeType.Height) SetSizeQuietly(width, MathF.Ceiling(_layout.height));
 
@@ -163,6 +203,43 @@ public class TextField : UIObject
         _dirtyTexture = true;
     }
 
+    /// <summary>
+    /// Where a caret before the character at <paramref name="index"/> (UTF-16 units of the shown text)
+    /// stands in this box: in the run holding that character, measured from the run's own start side,
+    /// so carets follow right-to-left runs and numbers inside them.
+    /// </summary>
+    public Rect GetCaretRect(int index)
+    {
+        var layout = _layout;
+        if (layout is null || layout.lines.Count == 0) return new Rect(0, _offsetY, 1, _format.size);
+        for (int li = 0; li < layout.lines.Count; li++)
+        {
+            var line = layout.lines[li];
+            float ox = li < _lineOffsets.Length ? _lineOffsets[li] : 0;
+            LayoutItem? last = null;
+            foreach (var it in line.items)
+            {
+                int len = it.kind == TextSegmentKind.Image ? 1 : it.text.Length;
+                if (index >= it.start && index < it.start + len)
+                {
+                    float advance = it.kind == TextSegmentKind.Image || it.face is null || index == it.start ? (index == it.start ? 0 : it.width)
+                        : TextShaper.Measure(it.text[..(index - it.start)], it.face, it.format, it.rightToLeft);
+                    float x = it.rightToLeft ? it.x + it.width - advance : it.x + advance;
+                    return new Rect(ox + x, _offsetY + line.y, 1, line.height);
+                }
+                if (last is null || it.start > last.start) last = it;
+            }
+            bool lastLine = li == layout.lines.Count - 1;
+            if (lastLine || (last is not null && index <= last.start + last.text.Length))
+            {
+                // After the last character of the line: at the far side of its last run.
+                float x = last is null ? (line.rightToLeft ? line.width : 0) : last.rightToLeft ? last.x : last.x + last.width;
+                return new Rect(ox + x, _offsetY + line.y, 1, line.height);
+            }
+        }
+        return new Rect(0, _offsetY, 1, _format.size);
+    }
+
     private void SetSizeQuietly(float w, float h)
     {
         _updatingSize = true;
@@ -181,15 +258,19 @@ public class TextField : UIObject
         if (_layout is null) return;
         if (_dirtyTexture)
         {
-            _textTexture?.Dispose();
-            var tex = TextRasterizer.Render(_layout, _lineOffsets, width);
-            _textTexture = tex is null ? null : new UITexture(tex);
+            var old = _textTexture?.nativeTexture as Texture2D;
+            var tex = TextRasterizer.Render(_layout, _lineOffsets, width, TextRasterizer.Padding(_format), old);
+            if (tex is null || !ReferenceEquals(tex, old))
+            {
+                _textTexture?.Dispose();
+                _textTexture = tex is null ? null : new UITexture(tex);
+            }
             _dirtyTexture = false;
         }
         var tint = new Color(1, 1, 1, alpha);
         if (_textTexture is { } t)
         {
-            int g = TextRasterizer.Gutter;
+            int g = TextRasterizer.Padding(_format);
             context.DrawQuad(matrix, new Rect(-g, _offsetY - g, t.width, t.height), t, 0, 0, 1, 1, tint, this);
         }
         foreach (var (url, rect) in _images)

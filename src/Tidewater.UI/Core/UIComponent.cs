@@ -13,6 +13,7 @@ public class UIComponent : UIObject
 {
     private readonly List<UIObject> _children = new();
     private bool _sortPending;
+    private Engine.Rendering.DrawMask? _lastMask;
 
     /// <summary>The children in drawing order (later ones on top).</summary>
     public IReadOnlyList<UIObject> Children => _children;
@@ -24,6 +25,29 @@ public class UIComponent : UIObject
 
     /// <summary>True: children are clipped to the box (and hit only inside it).</summary>
     public bool clipChildren { get; set; }
+
+    /// <summary>
+    /// An object whose shape clips the children: an image by its alpha (soft edges), a loader by its
+    /// picture, any other object by its box. A child used as the mask is not drawn itself and stays put
+    /// when the content scrolls. Null: no mask.
+    /// </summary>
+    public UIObject? mask { get; set; }
+
+    /// <summary>True: the children show only where the mask is not (a scratch card's revealed part).</summary>
+    public bool reversedMask { get; set; }
+
+    /// <summary>The scrolling of this component's content, once <see cref="EnableScrolling"/> made one.</summary>
+    public Scroller? scroller { get; private set; }
+
+    /// <summary>Makes the content scroll by finger (and clips it to the box).</summary>
+    public Scroller EnableScrolling(ScrollDirection direction = ScrollDirection.Vertical)
+    {
+        clipChildren = true;
+        opaque = true;
+        if (scroller is null) scroller = new Scroller(this, direction);
+        else scroller.direction = direction;
+        return scroller;
+    }
 
     /// <summary>How far the content is scrolled: children draw and hit shifted by minus this.</summary>
     public Vector2 scrollOffset { get; set; }
@@ -130,11 +154,13 @@ public class UIComponent : UIObject
         if (!touchable) return null;
         bool inside = local.X >= 0 && local.Y >= 0 && local.X < width && local.Y < height;
         if (clipChildren && !inside) return null;
+        if (mask is not null && !MaskCovers(local)) return null;
         var content = local + scrollOffset;
         SortIfNeeded();
         for (int i = _children.Count - 1; i >= 0; i--)
         {
             var c = _children[i];
+            if (c == mask) continue;
             if (!c.visible || !Matrix3x2.Invert(c.localMatrix, out var inv)) continue;
             var hit = c.HitTest(Vector2.Transform(content, inv));
             if (hit is not null) return hit;
@@ -148,9 +174,63 @@ public class UIComponent : UIObject
         SortIfNeeded();
         Rect? saved = context.clip;
         if (clipChildren) context.PushClip(matrix, new Rect(0, 0, width, height));
+        var savedMask = context.mask;
+        var m = mask;
+        if (m is not null && !m.isDisposed)
+        {
+            var (tex, box) = m.MaskShape();
+            var mm = MaskMatrix(m, matrix);
+            // An upright plain box is a clip rectangle (a scissor on the GPU); anything else is a true mask.
+            if (tex is null && !reversedMask && mm.M12 == 0 && mm.M21 == 0 && box.width > 0 && box.height > 0)
+                context.PushClip(mm, box);
+            else
+            {
+                context.PushMask(mm, box, tex, reversedMask, _lastMask);
+                _lastMask = context.mask;
+            }
+        }
         var content = Matrix3x2.CreateTranslation(-scrollOffset) * matrix;
-        foreach (var c in _children.ToArray()) context.DrawObject(c, content, alpha);
+        // By index: a draw never changes the tree, and copying the children every frame would allocate.
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c != m) context.DrawObject(c, content, alpha);
+        }
+        context.mask = savedMask;
+        scroller?.DrawBars(context, matrix, alpha);
         context.clip = saved;
+    }
+
+    /// <summary>The mask's box transform: a child keeps its place in the box, anything else its place on stage.</summary>
+    private Matrix3x2 MaskMatrix(UIObject m, Matrix3x2 matrix)
+    {
+        if (m.parent == this) return m.localMatrix * matrix;
+        // Not a child: its stage transform, carried into this component's drawing space.
+        return Matrix3x2.Invert(globalMatrix, out var inv) ? m.globalMatrix * inv * matrix : m.localMatrix * matrix;
+    }
+
+    /// <summary>Whether a point of this box is shown through the mask (the hit test follows the drawing).</summary>
+    private bool MaskCovers(Vector2 local)
+    {
+        var m = mask!;
+        if (m.isDisposed) return true;
+        var (tex, box) = m.MaskShape();
+        var toMask = MaskMatrix(m, Matrix3x2.Identity);
+        bool shown = false;
+        if (Matrix3x2.Invert(toMask, out var inv) && box.width > 0 && box.height > 0)
+        {
+            var p = Vector2.Transform(local, inv);
+            float u = (p.X - box.xMin) / box.width, v = (p.Y - box.yMin) / box.height;
+            if (u >= 0 && v >= 0 && u < 1 && v < 1)
+                shown = tex?.nativeTexture is not Engine.Rendering.Texture2D { IsReadable: true } t2 || AlphaAt(tex, t2, u, v) > 0;
+        }
+        return shown != reversedMask;
+    }
+
+    private static float AlphaAt(Display.UITexture tex, Engine.Rendering.Texture2D t2, float u, float v)
+    {
+        var uv = tex.UvAt(u, v);
+        return t2.GetPixel((int)MathF.Floor(uv.X * t2.Width), (int)MathF.Floor(uv.Y * t2.Height)).a;
     }
 
     /// <summary>Anything the component draws under its children.</summary>
@@ -158,8 +238,14 @@ public class UIComponent : UIObject
 
     protected internal override void Tick()
     {
-        foreach (var c in _children.ToArray())
+        scroller?.Tick(UIToolkit.frameDeltaTime);
+        // By index so a steady frame allocates nothing; a child removed by its own tick shifts the rest,
+        // which at worst skips one child for one frame.
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
             if (c.visible) c.Tick();
+        }
     }
 
     private void SortIfNeeded()

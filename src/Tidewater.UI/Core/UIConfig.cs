@@ -10,4 +10,7 @@ public static class UIConfig
     public static string? buttonSound { get; set; }
 
     public static float buttonSoundVolumeScale { get; set; } = 1f;
+
+    /// <summary>Stage units a finger must travel before a press becomes a drag and no longer clicks.</summary>
+    public static float touchDragSensitivity { get; set; } = 10f;
 }

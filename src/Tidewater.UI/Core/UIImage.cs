@@ -25,6 +25,8 @@ public class UIImage : UIObject
     /// <summary>Texture coordinates of the picture (v up); render images map backgrounds with it.</summary>
     public Rect uvRect => texture?.uvRect ?? new Rect(0, 0, 1, 1);
 
+    protected internal override (UITexture? texture, Rect box) MaskShape() => (texture, new Rect(0, 0, width, height));
+
     protected internal override void Draw(UiDrawContext context, Matrix3x2 matrix, float alpha)
     {
         if (texture is null) return;
@@ -33,7 +35,7 @@ public class UIImage : UIObject
         c.a *= alpha;
         if (scale9Grid is not { } g || texture.width <= 0 || texture.height <= 0)
         {
-            context.DrawQuad(matrix, new Rect(0, 0, width, height), texture, 0, 0, 1, 1, c, this);
+            context.DrawQuad(matrix, new Rect(0, 0, width, height), texture, 0, 0, 1, 1, c, this, null, blendMode.ToDrawBlend());
             return;
         }
 
@@ -49,6 +51,6 @@ public class UIImage : UIObject
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
                 context.DrawQuad(matrix, Rect.FromMinMax(xs[col], ys[row], xs[col + 1], ys[row + 1]), texture,
-                    us[col], vs[row], us[col + 1], vs[row + 1], c, this);
+                    us[col], vs[row], us[col + 1], vs[row + 1], c, this, null, blendMode.ToDrawBlend());
     }
 }

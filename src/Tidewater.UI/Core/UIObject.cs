@@ -218,6 +218,13 @@ public partial class UIObject
         return local.X >= 0 && local.Y >= 0 && local.X < _width && local.Y < _height ? this : null;
     }
 
+    /// <summary>
+    /// The shape this object gives a mask: the picture whose alpha covers, and where it lies in the box.
+    /// Plain objects cover their whole box.
+    /// </summary>
+    protected internal virtual (Display.UITexture? texture, Engine.Geometry.Rect box) MaskShape() =>
+        (null, new Engine.Geometry.Rect(0, 0, _width, _height));
+
     /// <summary>Submits this object's own drawing (children are the component's business).</summary>
     protected internal virtual void Draw(Display.UiDrawContext context, Matrix3x2 matrix, float alpha) { }
 

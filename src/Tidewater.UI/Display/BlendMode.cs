@@ -9,4 +9,7 @@ public enum BlendMode
     Off,
 
     Add,
+
+    /// <summary>Darkens what is under it by the picture's colour.</summary>
+    Multiply,
 }

@@ -21,6 +21,6 @@ public sealed class Image : DisplayObject
         if (texture is null) return;
         var c = color;
         c.a *= alpha;
-        context.DrawQuad(matrix, new Rect(0, 0, size.X, size.Y), texture, 0, 0, 1, 1, c, this, material);
+        context.DrawQuad(matrix, new Rect(0, 0, size.X, size.Y), texture, 0, 0, 1, 1, c, this, material, blendMode.ToDrawBlend());
     }
 }

@@ -11,6 +11,9 @@ namespace Tidewater.UI.Display;
 public sealed class UiDrawContext
 {
     private readonly List<DrawCommand> _commands = new();
+    // Quads kept from earlier frames and refilled, so a steady frame allocates nothing for them.
+    private readonly List<DrawCommand> _quads = new();
+    private int _quadsUsed;
 
     public UiDrawContext(float targetHeight, float contentScale = 1f)
     {
@@ -18,7 +21,7 @@ public sealed class UiDrawContext
         this.contentScale = contentScale;
     }
 
-    public float targetHeight { get; }
+    public float targetHeight { get; private set; }
 
     /// <summary>Target pixels per stage unit.</summary>
     public float contentScale { get; }
@@ -26,7 +29,20 @@ public sealed class UiDrawContext
     /// <summary>The current clip rectangle in stage units (y down), or none.</summary>
     public Rect? clip { get; set; }
 
+    /// <summary>The mask the next commands are drawn through (nested masks chain), or none.</summary>
+    public DrawMask? mask { get; set; }
+
     public IReadOnlyList<DrawCommand> commands => _commands;
+
+    /// <summary>Starts a new frame: the commands of the last one are dropped and their quads reused.</summary>
+    public void Reset(float newTargetHeight)
+    {
+        targetHeight = newTargetHeight;
+        _commands.Clear();
+        _quadsUsed = 0;
+        clip = null;
+        mask = null;
+    }
 
     /// <summary>Draws <paramref name="obj"/> (and, for components, its children) under a parent transform.</summary>
     public void DrawObject(UIObject obj, Matrix3x2 parentMatrix, float parentAlpha)
@@ -55,17 +71,60 @@ public sealed class UiDrawContext
     /// (fractions, v down from the top).
     /// </summary>
     public void DrawQuad(Matrix3x2 matrix, Rect local, UITexture? texture, float u0, float v0, float u1, float v1,
-        Color color, object? source = null, Material? material = null)
+        Color color, object? source = null, Material? material = null, DrawBlend blend = DrawBlend.Normal)
     {
         if (local.width <= 0 || local.height <= 0) return;
         var tex = texture ?? UITexture.Empty;
-        var verts = new DrawVertex[4];
+        if (_quadsUsed == _quads.Count) _quads.Add(DrawCommand.ReusableQuad());
+        var command = _quads[_quadsUsed++];
+        var verts = command.RefillQuad(tex.nativeTexture, material, TargetClip(), mask, blend, source, "UI");
         // Bottom-left, top-left, top-right, bottom-right of the target, as the engine's quads are given.
         verts[0] = Vertex(matrix, local.xMin, local.yMax, tex.UvAt(u0, v1), color);
         verts[1] = Vertex(matrix, local.xMin, local.yMin, tex.UvAt(u0, v0), color);
         verts[2] = Vertex(matrix, local.xMax, local.yMin, tex.UvAt(u1, v0), color);
         verts[3] = Vertex(matrix, local.xMax, local.yMax, tex.UvAt(u1, v1), color);
-        Add(new DrawCommand(verts, DrawCommand.QuadIndices, tex.nativeTexture, material) { Clip = TargetClip(), Source = source, Label = "UI" });
+        Add(command);
+    }
+
+    /// <summary>
+    /// Makes the box of <paramref name="local"/> under <paramref name="matrix"/> a mask for what is drawn
+    /// next (inside the current mask): coverage is the alpha of <paramref name="texture"/> over the box,
+    /// or the whole box without one; reversed shows what lies outside. Returns the previous mask, which
+    /// the caller puts back when its content is drawn. A box that cannot be inverted (zero size) hides
+    /// everything (or, reversed, nothing).
+    /// </summary>
+    public DrawMask? PushMask(Matrix3x2 matrix, Rect local, UITexture? texture, bool reversed) =>
+        PushMask(matrix, local, texture, reversed, null);
+
+    /// <summary>
+    /// The same, reusing <paramref name="reuse"/> (the mask this caller pushed last frame) when nothing
+    /// about it changed, so a still masked component draws without allocating.
+    /// </summary>
+    public DrawMask? PushMask(Matrix3x2 matrix, Rect local, UITexture? texture, bool reversed, DrawMask? reuse)
+    {
+        var previous = mask;
+        // Target pixel (y up) -> stage (y down) -> the mask's box -> fractions of the box.
+        var toStage = new Matrix3x2(1f / contentScale, 0, 0, -1f / contentScale, 0, targetHeight / contentScale);
+        Matrix3x2 pixelToBox;
+        if (local.width > 0 && local.height > 0 && Matrix3x2.Invert(matrix, out var inv))
+            pixelToBox = toStage * inv * Matrix3x2.CreateTranslation(-local.xMin, -local.yMin)
+                * Matrix3x2.CreateScale(1f / local.width, 1f / local.height);
+        else
+            pixelToBox = new Matrix3x2(0, 0, 0, 0, -1, -1); // every pixel falls outside the box
+        Matrix3x2 boxToUv = Matrix3x2.Identity;
+        if (texture is not null)
+        {
+            var o = texture.UvAt(0, 0);
+            var ux = texture.UvAt(1, 0) - o;
+            var vy = texture.UvAt(0, 1) - o;
+            boxToUv = new Matrix3x2(ux.X, ux.Y, vy.X, vy.Y, o.X, o.Y);
+        }
+        var native = texture?.nativeTexture;
+        mask = reuse is not null && reuse.PixelToBox == pixelToBox && ReferenceEquals(reuse.Texture, native) && reuse.BoxToUv == boxToUv
+            && reuse.Reversed == reversed && ReferenceEquals(reuse.Outer, previous)
+            ? reuse
+            : new DrawMask(pixelToBox, native, boxToUv, reversed, previous);
+        return previous;
     }
 
     /// <summary>A polygon fan in one colour (ellipses, filled shapes).</summary>

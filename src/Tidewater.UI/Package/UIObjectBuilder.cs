@@ -98,6 +98,15 @@ public static class UIObjectBuilder
             ApplyCommon(child, e);
             com.AddChild(child);
         }
+        // overflow="scroll" scrolls (scroll="horizontal" or "both" for the other ways); mask="child" clips by a child.
+        if (XmlValues.Str(xml, "overflow") == "scroll" && com is not UIList)
+            com.EnableScrolling(XmlValues.Str(xml, "scroll") switch { "horizontal" => ScrollDirection.Horizontal, "both" => ScrollDirection.Both, _ => ScrollDirection.Vertical });
+        if (XmlValues.Str(xml, "mask") is { } maskName)
+        {
+            com.mask = com.GetChild(maskName);
+            if (com.mask is null) Log.Warning($"UI component {item.url}: mask child \"{maskName}\" not found");
+            com.reversedMask = XmlValues.Bool(xml, "reversedMask", false);
+        }
         try { com.ConstructFromXML(xml); }
         catch (Exception ex) { Log.Exception(ex, $"UI component {item.url} failed to finish its set-up"); }
     }
@@ -149,6 +158,10 @@ public static class UIObjectBuilder
                 if (autoSize is not null) t.autoSize = autoSize switch { "none" => AutoSizeType.None, "height" => AutoSizeType.Height, _ => AutoSizeType.Both };
                 else if (e.Attribute("size") is not null && kind != "input") t.autoSize = AutoSizeType.None;
                 if (e.Attribute("singleLine") is not null) t.singleLine = XmlValues.Bool(e, "singleLine", false);
+                if (e.Attribute("ellipsis") is not null) t.ellipsis = XmlValues.Bool(e, "ellipsis", false);
+                if (e.Attribute("letterSpacing") is not null) t.letterSpacing = XmlValues.Float(e, "letterSpacing", 0);
+                if (e.Attribute("strokeSize") is not null) t.stroke = XmlValues.Float(e, "strokeSize", 0);
+                if (e.Attribute("strokeColor") is not null) t.strokeColor = XmlValues.Color(e, "strokeColor", t.strokeColor);
                 t.BracketTagsEnabled = XmlValues.Bool(e, "bracketTags", false);
                 if (t is TextInput input)
                 {
@@ -181,7 +194,14 @@ public static class UIObjectBuilder
             case "list":
             {
                 var list = new UIList();
-                list.layout = XmlValues.Str(e, "layout") == "row" ? ListLayoutType.SingleRow : ListLayoutType.SingleColumn;
+                list.layout = XmlValues.Str(e, "layout") switch
+                {
+                    "row" => ListLayoutType.SingleRow,
+                    "flow_hz" => ListLayoutType.FlowHorizontal,
+                    "flow_vt" => ListLayoutType.FlowVertical,
+                    _ => ListLayoutType.SingleColumn,
+                };
+                list.lineItemCount = (int)XmlValues.Float(e, "lineItemCount", 0);
                 list.lineGap = XmlValues.Float(e, "lineGap", 0);
                 list.columnGap = XmlValues.Float(e, "columnGap", 0);
                 list.selectionMode = XmlValues.Str(e, "selectionMode") switch { "none" => ListSelectionMode.None, "multiple" => ListSelectionMode.Multiple, _ => ListSelectionMode.Single };

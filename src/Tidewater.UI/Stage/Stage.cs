@@ -16,6 +16,7 @@ public sealed class Stage : IGestureUiHook
 {
     private static Stage? s_inst;
     private readonly Dictionary<int, UIObject> _touchTargets = new();
+    private readonly HashSet<int> _clickCancelled = new();
     private StageCamera? _camera;
     private AudioSource? _audio;
 
@@ -126,6 +127,7 @@ public sealed class Stage : IGestureUiHook
                         continue;
                     }
                     _touchTargets[t.FingerId] = hit;
+                    _clickCancelled.Remove(t.FingerId);
                     touchTarget = hit;
                     focus = FocusableOf(hit);
                     Raise(hit, "onTouchBegin", input);
@@ -137,11 +139,21 @@ public sealed class Stage : IGestureUiHook
                 case TouchPhase.Canceled:
                     if (!_touchTargets.Remove(t.FingerId, out var began)) continue;
                     Raise(began, "onTouchEnd", input);
-                    if (t.Phase == TouchPhase.Ended && IsClick(began, HitTest(pos)))
+                    bool cancelled = _clickCancelled.Remove(t.FingerId);
+                    if (t.Phase == TouchPhase.Ended && !cancelled && IsClick(began, HitTest(pos)))
                         Raise(began, "onClick", input);
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The touch <paramref name="touchId"/> no longer ends in a click (a list or swipe took it over as a
+    /// drag). Touch end is still raised.
+    /// </summary>
+    public void CancelClick(int touchId)
+    {
+        if (_touchTargets.ContainsKey(touchId)) _clickCancelled.Add(touchId);
     }
 
     private static bool IsClick(UIObject began, UIObject? ended)

@@ -13,6 +13,9 @@ public sealed class StageRenderer : IOverlayRenderer
     /// <summary>Above debug overlays that want to be under the UI, below ones that want to be on top.</summary>
     public int OverlayOrder => 100;
 
+    // One context for every frame: its quads are refilled, so a steady UI draws without allocating.
+    private readonly UiDrawContext _draw = new(0);
+
     /// <summary>Commands of the last frame, for tests and diagnostics.</summary>
     public int lastCommandCount { get; private set; }
 
@@ -20,11 +23,12 @@ public sealed class StageRenderer : IOverlayRenderer
     {
         var stage = Stage.inst;
         stage.SyncSize();
-        var draw = new UiDrawContext(context.ScreenHeight);
+        var draw = _draw;
+        draw.Reset(context.ScreenHeight);
         World.UIPanel.DrawAll(draw);
         var root = stage.root;
         draw.DrawObject(root, Matrix3x2.CreateScale(root.contentScaleFactor), 1f);
-        foreach (var c in draw.commands) context.Submit(c);
+        for (int i = 0; i < draw.commands.Count; i++) context.Submit(draw.commands[i]);
         lastCommandCount = draw.commands.Count;
     }
 

@@ -53,9 +53,13 @@ public static class UIToolkit
         return stage;
     }
 
+    /// <summary>Seconds of the current UI tick (scrolling inertia and springs step by it).</summary>
+    public static float frameDeltaTime { get; private set; }
+
     /// <summary>One UI tick: timers, tweens, then widgets (text inputs take typed text here).</summary>
     public static void Tick(float dt)
     {
+        frameDeltaTime = Math.Max(0f, dt);
         var stage = Stage.inst;
         stage.SyncSize();
         Timers.inst.Update(dt);

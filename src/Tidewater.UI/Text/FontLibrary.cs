@@ -126,6 +126,8 @@ public static class FontLibrary
         Add($"NotoSansThai-{w}.ttf");
         Add($"NotoLoopedThai-{w}.ttf");
         Add($"NotoSansCJK-{w}.ttc", cjkIndex);
+        // Colour emoji before DejaVu, whose few black-and-white emoji would otherwise win.
+        Add("NotoColorEmoji.ttf");
         // DejaVu is the last resort (symbols); earlier it would win Arabic from the Noto faces.
         Add(bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
         if (bold && chain.Count == 0) return BuildChain(false);

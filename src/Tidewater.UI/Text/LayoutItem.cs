@@ -29,4 +29,15 @@ public sealed class LayoutItem
     public float ascent { get; init; }
 
     public float descent { get; init; }
+
+    /// <summary>The bidirectional level: odd levels run right to left.</summary>
+    public byte level { get; set; }
+
+    public bool rightToLeft => (level & 1) == 1;
+
+    /// <summary>Where the run's text starts in the laid-out text (UTF-16 units), for carets.</summary>
+    public int start { get; init; }
+
+    /// <summary>The run after shaping, in its direction (null for images).</summary>
+    public ShapedRun? shaped { get; init; }
 }

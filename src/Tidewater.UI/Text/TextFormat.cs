@@ -25,4 +25,14 @@ public sealed record TextFormat
     public float letterSpacing { get; init; }
 
     public AlignType align { get; init; }
+
+    /// <summary>Width of the outline drawn around the glyphs; 0 draws none.</summary>
+    public float strokeSize { get; init; }
+
+    public Color strokeColor { get; init; } = Color.Black;
+
+    /// <summary>Where the shadow falls from the glyphs (y down); zero draws none.</summary>
+    public System.Numerics.Vector2 shadowOffset { get; init; }
+
+    public Color shadowColor { get; init; } = new(0, 0, 0, 0.6f);
 }

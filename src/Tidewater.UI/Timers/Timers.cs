@@ -62,8 +62,11 @@ public sealed class Timers
     /// <summary>Advances every timer by <paramref name="dt"/> seconds.</summary>
     public void Update(float dt)
     {
-        foreach (var e in _entries.ToArray())
+        // By index over the timers present at the start (ones added by callbacks wait a tick), so a tick allocates nothing.
+        int count = _entries.Count;
+        for (int i = 0; i < count && i < _entries.Count; i++)
         {
+            var e = _entries[i];
             if (e.removed) continue;
             e.elapsed += dt;
             if (e.elapsed < e.interval) continue;

@@ -48,7 +48,9 @@ public static class UITween
     /// <summary>Advances every tween by <paramref name="dt"/> seconds.</summary>
     public static void Update(float dt)
     {
-        foreach (var t in s_active.ToArray()) t.Step(dt);
+        // By index over the tweens present at the start, so a frame allocates nothing.
+        int count = s_active.Count;
+        for (int i = 0; i < count && i < s_active.Count; i++) s_active[i].Step(dt);
         s_active.RemoveAll(t => t.killed || t.completed);
     }
 

@@ -149,6 +149,8 @@ public sealed class ThroughFaultProxyTests : IDisposable
                 got.Clear();
                 if (round == 1)
                 {
+                    // the client hears 101 once the kernel accepts; the proxy pairs the connection a moment later
+                    Assert.True(Until(() => proxy.Accepted == round + 1), "the proxy did not pair the connection");
                     // the server is quiet: the proxy floods whole frames of its own
                     proxy.Delay = TimeSpan.Zero;
                     proxy.Flood([6, 0, 42, 0, 0xFF, 0xFF, 0xFF, 0xFF], 5000);

@@ -69,8 +69,8 @@ internal sealed class UpdateFixture : IDisposable
         Bundle(dir, "lua/lua_base", Directory.GetFiles(b, "*.lua").Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllText(f))).ToArray());
         Bundle(dir, "lua/lua_base_system", ("coroutine.lua", File.ReadAllText(Path.Combine(b, "System", "coroutine.lua"))));
         // No UI package here: a host without the patcher screen retries on its own and then starts.
-        Bundle(dir, "lua/lua_update", ("Patcher.lua", File.ReadAllText(Path.Combine(content, "lua", "Update", "Patcher.lua"))),
-            ("PatcherScreen.lua", File.ReadAllText(Path.Combine(content, "lua", "Update", "PatcherScreen.lua"))));
+        var update = Path.Combine(content, "lua", "Update");
+        Bundle(dir, "lua/lua_update", Directory.GetFiles(update, "*.lua").Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllText(f))).ToArray());
         Bundle(dir, "lua/lua", ("Main.lua", """
             require "Common/Version"
             function Main()

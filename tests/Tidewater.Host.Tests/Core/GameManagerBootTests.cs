@@ -31,6 +31,7 @@ public sealed class GameManagerBootTests : IDisposable
         function OnApplicationFocus(f) order[#order + 1] = "focus:" .. type(f) .. ":" .. tostring(f) end
         function OnApplicationPause(p) order[#order + 1] = "pause:" .. tostring(p) end
         function OnApplicationQuit(...) order[#order + 1] = "quit:" .. select("#", ...) end
+        Network = { Unload = function() print_log("Network.Unload") end }
         """;
 
     private readonly HostScope _scope = new();
@@ -45,6 +46,16 @@ public sealed class GameManagerBootTests : IDisposable
         public List<string> Events { get; } = new();
 
         public void OnResourceInitFinish() => Events.Add("onResourceInitFinish initialize=" + GameManager.initialize);
+    }
+
+    /// <summary>Stands on the splash object and records its last moments with the frame they came in.</summary>
+    public sealed class SplashProbe : Behaviour
+    {
+        public static List<string> Seen { get; } = new();
+
+        protected override void OnDisable() => Seen.Add("hidden@" + Tidewater.Engine.Loop.Time.FrameCount);
+
+        protected override void OnDestroy() => Seen.Add("destroyed@" + Tidewater.Engine.Loop.Time.FrameCount);
     }
 
     public GameManagerBootTests()
@@ -169,5 +180,39 @@ public sealed class GameManagerBootTests : IDisposable
         Assert.Same(lua.lua, lua.loop!.luaState);
         Assert.Equal(2, _log.Entries.Count(e => e.Message == "patcher    " + AppConst.GetDefaultLanguage));
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+    [Fact]
+    public void The_splash_is_hidden_then_destroyed_after_the_patcher_and_before_the_frame_driver()
+    {
+        SplashProbe.Seen.Clear();
+        var splash = new SceneObject("splash") { Tag = "Splash" };
+        splash.AddComponent<SplashProbe>();
+
+        var lua = Boot();
+
+        Assert.False(splash.IsAlive);
+        Assert.Null(lua.splash);
+        Assert.NotNull(lua.loop);
+        Assert.Equal(2, SplashProbe.Seen.Count);
+        Assert.StartsWith("hidden@", SplashProbe.Seen[0], StringComparison.Ordinal);
+        Assert.StartsWith("destroyed@", SplashProbe.Seen[1], StringComparison.Ordinal);
+        Assert.StartsWith("patcher:", Order(lua)[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Destroying_the_game_manager_unloads_the_network_in_Lua_then_closes_Lua_then_logs()
+    {
+        var lua = Boot();
+        var gm = _scope.Facade.GetManager<GameManager>(ManagerName.Game)!;
+        var from = _log.Entries.Count;
+
+        Tidewater.Engine.SceneGraph.EngineObject.DestroyImmediate(gm);
+
+        var lines = _log.Entries.Skip(from).Select(e => e.Message).ToList();
+        var unload = lines.IndexOf("Network.Unload");
+        var done = lines.IndexOf("~GameManager was destroyed");
+        Assert.True(unload >= 0 && done > unload, string.Join("\n", lines));
+        Assert.Null(lua.lua);
+        Assert.Null(lua.loop);
     }
 }

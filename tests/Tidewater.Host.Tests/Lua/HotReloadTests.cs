@@ -1,5 +1,6 @@
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.SceneGraph;
+using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Lua;
 using Tidewater.Host.Lua.HotReload;
@@ -14,14 +15,13 @@ public sealed class HotReloadTests : IDisposable
     private readonly HostScope _scope = new();
     private readonly LuaState _lua = new();
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-    private readonly string _savedPath = LuaReloadHelper.luaPath;
     private readonly string _dir;
 
     public HotReloadTests()
     {
-        _dir = Path.Combine(_scope.Root, "project", "Tidewater", "Lua");
+        // The watched tree: the application's data path (the folder holding the installed StreamingAssets) + "/Tidewater/Lua".
+        _dir = Path.Combine(_scope.Root, "install", "Tidewater", "Lua");
         Directory.CreateDirectory(_dir);
-        LuaReloadHelper.luaPath = _dir.Replace('\\', '/') + "/";
         _lua.FileLookup = name =>
         {
             var path = Path.Combine(_dir, name);
@@ -35,7 +35,7 @@ public sealed class HotReloadTests : IDisposable
 
     public void Dispose()
     {
-        LuaReloadHelper.luaPath = _savedPath;
+        LuaReloadHelper.luaPath = string.Empty;
         LuaReloadHelper.timeDic.Clear();
         LuaReloadHelper.lastTimeDic.Clear();
         LuaReloadHelper.reloadList.Clear();
@@ -138,12 +138,41 @@ public sealed class HotReloadTests : IDisposable
     [Fact]
     public void A_missing_script_tree_means_nothing_to_reload()
     {
-        LuaReloadHelper.luaPath = Path.Combine(_scope.Root, "nowhere").Replace('\\', '/') + "/";
+        Directory.Delete(_dir, recursive: true);
 
         LuaReloadHelper.Init();
         LuaReloadHelper.ReloadLuaFile();
 
         Assert.Empty(LuaReloadHelper.timeDic);
         Assert.Empty(LuaReloadHelper.reloadList);
+    }
+    [Theory]
+    [InlineData(true, "edited")]
+    [InlineData(false, "lookup")]
+    public void In_bundle_mode_the_edited_file_runs_not_the_copy_the_lookup_finds(bool bundleMode, string expected)
+    {
+        var manager = _scope.Facade.GetManager<LuaManager>(ManagerName.Lua)!;
+        manager.loader = new LuaLoader { beZip = bundleMode };
+        _lua.FileLookup = _ => "ran[#ran + 1] = 'lookup'"u8.ToArray();
+        Write("Game/Hero.lua", Monday);
+        LuaReloadHelper.Init();
+
+        Write("Game/Hero.lua", Monday.AddMinutes(1), "ran[#ran + 1] = 'edited'");
+        LuaReloadHelper.ReloadLuaFile();
+
+        Assert.Equal(AppConst.FrameworkRoot + "/Lua/", LuaReloadHelper.luaPath);
+        Assert.Equal([expected], Ran());
+    }
+
+    [Fact]
+    public void An_edited_file_that_fails_names_itself_in_the_error()
+    {
+        Write("Game/Hero.lua", Monday);
+        LuaReloadHelper.Init();
+        Write("Game/Hero.lua", Monday.AddMinutes(1), "\nlocal x = nil + 1");
+
+        var e = Assert.Throws<LuaException>(LuaReloadHelper.ReloadLuaFile);
+
+        Assert.Contains("Game/Hero.lua:2:", e.Message);
     }
 }

@@ -226,7 +226,7 @@ public sealed class MapMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_sea_and_racing_entry_points_say_their_maps_are_not_loaded()
+    public void Sea_requests_without_a_sea_map_fail_and_missing_sea_and_racing_templates_keep_the_city()
     {
         Load(1);
 
@@ -234,10 +234,12 @@ public sealed class MapMgrTests : IDisposable
         Assert.False(_f.Mgr.DelNpcObjToMap("npc_1"));
         _f.Mgr.LoadSeaMap("map/sea@Sea", 3);
         _f.Mgr.LoadRacingMap("map/race@Race", "map/race@Track");
-        Assert.Null(_f.Mgr.SetRacingMapCamera());
 
-        Assert.True(_f.Log.Contains(LogLevel.Warning, "MapMgr.LoadSeaMap: the sea map is not loaded in this build (map/sea@Sea, speed 3)"));
-        Assert.True(_f.Log.Contains(LogLevel.Warning, "the racing map is not loaded"));
+        // No sea or racing template in the bundles: the city stays.
+        Assert.True(_f.Log.Contains(LogLevel.Error, "MapMgr.LoadSeaMap: the sea map map/sea@Sea could not be loaded; the current map stays"));
+        Assert.False(_f.Mgr.AddStopMovePos(1, 1, "npc_1"));
+        Assert.False(_f.Mgr.RemoveStopMovePos("npc_1"));
+        Assert.True(_f.Log.Contains(LogLevel.Error, "MapMgr.LoadRacingMap: the racing map map/race@Race did not load; the current map stays"));
         Assert.Equal("City(Clone)", _f.Mgr.CurrentMap!.Name);
         Assert.Equal(0, _f.Mgr.NowMapIndex);
     }

@@ -170,10 +170,52 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("pb.encode('t.All', { f_enum = 'PINK' })", "unknown enum value 'PINK'")]
     [InlineData("pb.encode('t.All', { packed = 3 })", "table expected, got number")]
     [InlineData("pb.encode('t.Nope', {})", "type 't.Nope' does not exist")]
+    [InlineData("pb.encode('t.All', { f_int64 = 2^63 })", "number 9.223372036854776E+18 is out of range for field 'f_int64' (-2^63 to 2^63-1)")]
+    [InlineData("pb.encode('t.All', { f_int64 = -2^63 - 2^11 })", "out of range for field 'f_int64'")]
+    [InlineData("pb.encode('t.All', { f_sint64 = 2^63 })", "out of range for field 'f_sint64'")]
+    [InlineData("pb.encode('t.All', { f_sfixed64 = 2^63 })", "out of range for field 'f_sfixed64'")]
+    [InlineData("pb.encode('t.All', { f_int64 = '9223372036854775808' })", "number 9223372036854775808 is out of range for field 'f_int64'")]
+    [InlineData("pb.encode('t.All', { f_uint64 = 2^64 })", "out of range for field 'f_uint64' (0 to 2^64-1)")]
+    [InlineData("pb.encode('t.All', { f_uint64 = -1 })", "out of range for field 'f_uint64'")]
+    [InlineData("pb.encode('t.All', { f_int32 = 2^31 })", "out of range for field 'f_int32' (-2^31 to 2^31-1)")]
+    [InlineData("pb.encode('t.All', { f_sint32 = -2^31 - 1 })", "out of range for field 'f_sint32'")]
+    [InlineData("pb.encode('t.All', { f_uint32 = 2^32 })", "out of range for field 'f_uint32' (0 to 2^32-1)")]
+    [InlineData("pb.encode('t.All', { f_fixed32 = -1 })", "out of range for field 'f_fixed32'")]
+    [InlineData("pb.encode('t.All', { f_enum = 2^40 })", "out of range for field 'f_enum'")]
     public void Values_that_do_not_fit_raise_an_error_naming_the_problem(string expr, string message)
     {
         var e = Assert.Throws<LuaException>(() => Run(expr));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    // From the fuzzer's input Regressions/pb-decode/int64-near-2pow63-changes-sign: 2^63 - 111 decodes to the Lua
+    // number 2^63 (the nearest double), which no int64 holds; encoding it used to send -2^63.
+    [InlineData("18 91FFFFFFFFFFFFFFFF28", "f_int64")]
+    [InlineData("9001 A2FFFFFFFFFFFFFFFF01", "f_sint64")]
+    [InlineData("8101 91FFFFFFFFFFFF7F", "f_sfixed64")]
+    public void A_decoded_64_bit_value_that_rounded_past_its_range_is_refused_on_encode_not_sent_with_its_sign_flipped(string wireHex, string field)
+    {
+        var r = Run($$"""
+            local function bytes(h) return (h:gsub("%s", ""):gsub("%x%x", function(x) return string.char(tonumber(x, 16)) end)) end
+            local msg = assert(pb.decode("t.All", bytes("{{wireHex}}")))
+            local ok, err = pcall(pb.encode, "t.All", msg)
+            return msg.{{field}}, ok, tostring(err)
+            """);
+        Assert.Equal(9223372036854775808.0, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("out of range for field '" + field + "' (-2^63 to 2^63-1)", (string)r[2]!);
+    }
+
+    [Theory]
+    [InlineData("f_int64 = 2^63 - 1024", "18 80F8FFFFFFFFFFFF7F")]
+    [InlineData("f_int64 = -2^63", "18 80808080808080808001")]
+    [InlineData("f_uint64 = 2^64 - 2048", "20 80F0FFFFFFFFFFFFFF01")]
+    [InlineData("f_int32 = -2^31", "28 80808080F8FFFFFFFF01")]
+    [InlineData("f_uint32 = 2^32 - 1", "68 FFFFFFFF0F")]
+    public void The_largest_values_each_type_holds_still_encode(string assignment, string expectedHex)
+    {
+        Assert.Equal(expectedHex.Replace(" ", ""), Run("return hex(pb.encode('t.All', { " + assignment + " }))")[0]);
     }
 
     [Fact]

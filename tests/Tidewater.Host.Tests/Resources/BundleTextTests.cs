@@ -4,6 +4,7 @@ using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Resources;
+using Tidewater.UI.Text;
 
 namespace Tidewater.Host.Tests.Resources;
 
@@ -14,7 +15,11 @@ public sealed class BundleTextTests : IDisposable
 
     public BundleTextTests() => _scope.Facade.AddManager(ManagerName.Resource, _bundles);
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        UIStrings.Clear();
+        _scope.Dispose();
+    }
 
     [Fact]
     public void A_json_asset_is_handed_over_and_its_bundle_released()
@@ -40,16 +45,17 @@ public sealed class BundleTextTests : IDisposable
     }
 
     [Fact]
-    public void A_string_table_is_installed_and_marks_the_language_loaded()
+    public void A_string_table_becomes_the_UI_strings_and_marks_the_language_loaded()
     {
         _bundles.Assets[("lang/strings_en", "strings_en")] = new TextAsset("strings", Encoding.UTF8.GetBytes("<resources><string name=\"ok\">OK</string></resources>"));
-        XmlDocument? installed = null;
-        LanguageTable.Installer = xml => installed = xml;
+        XmlDocument? told = null;
+        LanguageTable.Installer = xml => told = xml;
         bool done = false;
 
         Util.LoadLanguage("lang/strings_en", () => done = true);
 
-        Assert.Equal("OK", installed!.DocumentElement!.InnerText);
+        Assert.Equal("OK", UIStrings.Get("ok"));
+        Assert.Equal("OK", told!.DocumentElement!.InnerText);
         Assert.True(Util.loadFinish);
         Assert.True(done);
         Assert.Single(_bundles.Unloads);
@@ -58,8 +64,10 @@ public sealed class BundleTextTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("<resources><unclosed></resources>")]
-    public void A_missing_or_broken_string_table_changes_nothing_but_still_calls_back(string? xml)
+    [InlineData("<!DOCTYPE r [<!ENTITY e \"x\">]><resources><string name=\"ok\">&e;</string></resources>")]
+    public void A_missing_broken_or_DTD_carrying_table_keeps_the_current_strings_but_still_calls_back(string? xml)
     {
+        UIStrings.LoadFromXML("<resources><string name=\"ok\">before</string></resources>");
         if (xml is not null)
             _bundles.Assets[("lang/strings_en", "strings_en")] = new TextAsset("strings", Encoding.UTF8.GetBytes(xml));
         LanguageTable.Installer = _ => Assert.Fail("installed");
@@ -67,6 +75,7 @@ public sealed class BundleTextTests : IDisposable
 
         Util.LoadLanguage("lang/strings_en", () => done = true);
 
+        Assert.Equal("before", UIStrings.Get("ok"));
         Assert.False(Util.loadFinish);
         Assert.True(done);
         Assert.Single(_bundles.Unloads);

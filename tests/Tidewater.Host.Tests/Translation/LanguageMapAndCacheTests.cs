@@ -4,12 +4,12 @@ namespace Tidewater.Host.Tests.Translation;
 
 public sealed class LanguageMapAndCacheTests : IDisposable
 {
-    public LanguageMapAndCacheTests() => GoogleTranslationHelper.ResetForTests();
+    public LanguageMapAndCacheTests() => GoogleTranslationHelper.ResetToProcessStart();
 
     public void Dispose()
     {
-        GoogleLanguageMap.ResetForTests();
-        GoogleTranslationHelper.ResetForTests();
+        GoogleLanguageMap.ResetToProcessStart();
+        GoogleTranslationHelper.ResetToProcessStart();
     }
 
     internal static string ContentMap()
@@ -30,7 +30,7 @@ public sealed class LanguageMapAndCacheTests : IDisposable
     [InlineData("Klingon", null)]
     public void The_shipped_map_loads_whole_and_names_find_codes(string key, string? code)
     {
-        GoogleLanguageMap.ResetForTests(ContentMap());
+        GoogleLanguageMap.ResetToProcessStart(ContentMap());
         Assert.True(GoogleLanguageMap.GetMap().Count >= 9);
         Assert.Equal(code, GoogleLanguageMap.Get(key));
     }
@@ -41,7 +41,7 @@ public sealed class LanguageMapAndCacheTests : IDisposable
     [InlineData("English,en\nEnglish,gb", 1, "repeats the name")]
     public void A_bad_line_stops_the_load_there(string text, int kept, string message)
     {
-        var e = Assert.Throws<FormatException>(() => GoogleLanguageMap.ResetForTests(text));
+        var e = Assert.Throws<FormatException>(() => GoogleLanguageMap.ResetToProcessStart(text));
         Assert.Contains(message, e.Message);
         Assert.Equal(kept, GoogleLanguageMap.GetMap().Count); // not loaded again
         Assert.Equal("en", GoogleLanguageMap.Get("English"));
@@ -50,7 +50,7 @@ public sealed class LanguageMapAndCacheTests : IDisposable
     [Fact]
     public void A_word_match_with_an_empty_code_lets_the_walk_go_on()
     {
-        GoogleLanguageMap.ResetForTests("Old Norse,\nNorse Modern,no");
+        GoogleLanguageMap.ResetToProcessStart("Old Norse,\nNorse Modern,no");
         Assert.Equal("no", GoogleLanguageMap.Get("Norse tongue")); // "Old Norse" matches by a word but has no code
         Assert.Equal("", GoogleLanguageMap.Get("Norse")); // contained in a name: that name decides, even without a code
     }

@@ -29,8 +29,8 @@ internal sealed class TranslationServicesFixture : IDisposable
         GoogleTranslationSetting.WEB_SITE_HTTP = Services.HttpAddress;
         GoogleTranslationSetting.API_KEY = Services.Endpoints.ApiKey;
         GoogleTranslationSetting.CERTIFICATE_PINS["127.0.0.1"] = Services.CertificatePin;
-        GoogleTranslationHelper.ResetForTests();
-        GoogleLanguageMap.ResetForTests(LanguageMapAndCacheTests.ContentMap());
+        GoogleTranslationHelper.ResetToProcessStart();
+        GoogleLanguageMap.ResetToProcessStart(LanguageMapAndCacheTests.ContentMap());
         Manager = new SceneObject("GameManager").AddComponent<GoogleTranslationManager>();
     }
 
@@ -51,8 +51,8 @@ internal sealed class TranslationServicesFixture : IDisposable
 
     public void Dispose()
     {
-        GoogleTranslationHelper.ResetForTests();
-        GoogleLanguageMap.ResetForTests();
+        GoogleTranslationHelper.ResetToProcessStart();
+        GoogleLanguageMap.ResetToProcessStart();
         GoogleTranslationSetting.CERTIFICATE_PINS.Clear();
         CertificatePins.Remove("127.0.0.1");
         (GoogleTranslationSetting.FREE_ENDPOINT, GoogleTranslationSetting.API_ENDPOINT, GoogleTranslationSetting.WEB_SITE_HTTPS,

@@ -66,8 +66,59 @@ internal static class CpuRasterizer
                     var uv2 = a.Uv2 * w0 + b.Uv2 * w1 + c.Uv2 * w2;
                     src = Over(sample(tex2, uv2), src);
                 }
-                BlendOver(target.Pixels, i, src);
+                if (command.Mask is { } mask)
+                {
+                    float cover = Coverage(mask, p, sample);
+                    if (cover <= 0) continue;
+                    src.W *= cover;
+                }
+                Blend(target.Pixels, i, src, command.Blend);
             }
+        }
+    }
+
+    /// <summary>The product of the chain's coverage at a target pixel centre.</summary>
+    public static float Coverage(DrawMask mask, Vector2 pixel, Func<Texture?, Vector2, Vector4> sample)
+    {
+        float cover = 1f;
+        for (DrawMask? m = mask; m is not null && cover > 0; m = m.Outer)
+        {
+            var f = Vector2.Transform(pixel, m.PixelToBox);
+            float a = 0f;
+            if (f.X >= 0 && f.Y >= 0 && f.X < 1 && f.Y < 1)
+                a = m.Texture is null ? 1f : sample(m.Texture, Vector2.Transform(f, m.BoxToUv)).W;
+            cover *= m.Reversed ? 1f - a : a;
+        }
+        return cover;
+    }
+
+    /// <summary>Combines a source colour (straight alpha) with the pixel at <paramref name="i"/>.</summary>
+    public static void Blend(byte[] pixels, int i, Vector4 src, DrawBlend blend)
+    {
+        src = Vector4.Clamp(src, Vector4.Zero, Vector4.One);
+        switch (blend)
+        {
+            case DrawBlend.Off:
+                Store(pixels, i, src);
+                return;
+            case DrawBlend.Additive:
+            {
+                var dst = new Vector4(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) / 255f;
+                var rgb = new Vector3(dst.X, dst.Y, dst.Z) + new Vector3(src.X, src.Y, src.Z) * src.W;
+                Store(pixels, i, new Vector4(rgb, dst.W + src.W * (1 - dst.W)));
+                return;
+            }
+            case DrawBlend.Multiply:
+            {
+                var dst = new Vector4(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) / 255f;
+                var d = new Vector3(dst.X, dst.Y, dst.Z);
+                var rgb = d * (Vector3.One - (Vector3.One - new Vector3(src.X, src.Y, src.Z)) * src.W);
+                Store(pixels, i, new Vector4(rgb, dst.W));
+                return;
+            }
+            default:
+                BlendOver(pixels, i, src);
+                return;
         }
     }
 

@@ -1,11 +1,13 @@
 using Tidewater.Engine.Logging;
+using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
 
 namespace Tidewater.Host.Lua.HotReload;
 
 /// <summary>
 /// Development aid: re-runs, in the running Lua state, the Lua sources under <see cref="luaPath"/> whose
-/// write time changed since the previous check. New and deleted files are not run.
+/// write time changed since the previous check. New and deleted files are not run. When scripts come from
+/// bundles, the changed file itself is run: the lookup would find only the bundled copy.
 /// </summary>
 public static class LuaReloadHelper
 {
@@ -18,12 +20,14 @@ public static class LuaReloadHelper
     /// <summary>The script names to re-run, in baseline order.</summary>
     public static List<string> reloadList = new();
 
-    /// <summary>The watched directory: the application's folder + "/Tidewater/Lua/".</summary>
-    public static string luaPath = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/') + "/Tidewater/Lua/";
+    /// <summary>The watched directory, <see cref="AppConst.FrameworkRoot"/> + "/Lua/" (the application's data path
+    /// + "/Tidewater/Lua/"), taken by <see cref="Init"/>; empty before.</summary>
+    public static string luaPath = string.Empty;
 
-    /// <summary>Takes the first baseline.</summary>
+    /// <summary>Takes the watched directory and the first baseline.</summary>
     public static void Init()
     {
+        luaPath = AppConst.FrameworkRoot + "/Lua/";
         LoadTimeDic(timeDic);
         LoadTimeDic(lastTimeDic);
     }
@@ -33,7 +37,7 @@ public static class LuaReloadHelper
     {
         dic.Clear();
         // No script tree (a build run away from the project) simply means nothing to watch.
-        if (!Directory.Exists(luaPath))
+        if (luaPath.Length == 0 || !Directory.Exists(luaPath))
             return;
         foreach (var file in Directory.GetFiles(luaPath, "*.lua", SearchOption.AllDirectories))
             dic[file] = File.GetLastWriteTime(file);
@@ -62,9 +66,19 @@ public static class LuaReloadHelper
         {
             if (manager is null)
                 throw new InvalidOperationException("Lua hot reload needs the Lua manager");
-            manager.DoFile(name);
+            if (manager.loader?.beZip ?? AppConst.LuaBundleMode)
+                RunLoose(manager, name);
+            else
+                manager.DoFile(name);
             Log.Info("更新文件：" + name);
         }
+    }
+
+    // The edited source, under the script's own name so errors point at the file.
+    private static void RunLoose(LuaManager manager, string name)
+    {
+        var state = manager.lua is { IsClosed: false } s ? s : throw new InvalidOperationException("The Lua state is not running.");
+        state.DoString(File.ReadAllText(luaPath + name), "@" + name);
     }
 
     private static string ScriptName(string file)

@@ -37,8 +37,10 @@ public static class Event
 
     public static void fireOut(string eventname, params object?[] args) => outQueue.Fire(eventname, args);
 
-    /// <summary>Fires into the out queue, counting <paramref name="weight"/> payload bytes in its backlog.</summary>
-    internal static void FireOutWeighted(string eventname, int weight, params object?[] args) => outQueue.Fire(eventname, args, weight);
+    /// <summary>Fires a frame into the out queue: frame listeners get a view of the payload (copied into the queue's
+    /// reused buffer), other handlers a byte array, as from <see cref="fireOut"/> with (event id, call id, payload).</summary>
+    internal static void FireOutFrame(string eventname, short eventId, int callId, ReadOnlySpan<byte> payload) =>
+        outQueue.FireFrame(eventname, eventId, callId, payload);
 
     /// <summary>What waits in the out queue; the game-server reader waits on it before every read.</summary>
     public static Backlog OutBacklog => outQueue.Backlog;

@@ -9,8 +9,11 @@ namespace Tidewater.Host.Net.Mina;
 internal sealed class EventQueue(string name)
 {
     private readonly Dictionary<string, List<Pair>> events = new(StringComparer.Ordinal);
-    private readonly List<EventObj> fired = [];
-    private readonly LinkedList<EventObj> doing = new();
+    private readonly List<PendingCall> fired = [];
+    private readonly Queue<PendingCall> doing = new();
+    // payloads of pending frames: the workers append to the fired buffer, the drain reads the doing buffer
+    private PayloadBuffer firedBytes = new();
+    private PayloadBuffer doingBytes = new();
 
     /// <summary>Calls and payload bytes waiting; readers wait on it before reading more.</summary>
     internal Backlog Backlog { get; } = new(Event.MaxPendingEvents, Event.MaxPendingBytes);
@@ -28,7 +31,7 @@ internal sealed class EventQueue(string name)
         {
             if (!events.TryGetValue(eventname, out var list))
                 events[eventname] = list = [];
-            list.Add(new Pair { obj = obj, funcname = funcname, method = method, invoke = EventInvoker.For(method) });
+            list.Add(new Pair { obj = obj, funcname = funcname, method = method, invoke = EventInvoker.For(method), frame = obj as IFrameListener });
         }
         return true;
     }
@@ -73,43 +76,104 @@ internal sealed class EventQueue(string name)
             {
                 foreach (var p in list)
                 {
-                    fired.Add(new EventObj { info = p, args = args, weight = weight });
+                    fired.Add(new PendingCall { Call = new EventObj { info = p, args = args, weight = weight }, Weight = weight });
                     Backlog.Add(weight);
                 }
                 return;
             }
         }
-        Dbg.WARNING_MSG("Event::" + (name == "In" ? "fireIn" : "fireOut") + ": event(" + eventname + ") not found!");
+        NotFound(eventname);
     }
+
+    /// <summary>
+    /// Fires a frame: a listener (<see cref="IFrameListener"/>) gets a view of the payload copied into the queue's
+    /// buffer, any other handler the byte array and argument array of an ordinary call.
+    /// </summary>
+    internal void FireFrame(string eventname, short eventId, int callId, ReadOnlySpan<byte> payload)
+    {
+        lock (events)
+        {
+            if (events.TryGetValue(eventname, out var list) && list.Count > 0)
+            {
+                int offset = -1;
+                object?[]? args = null;
+                foreach (var p in list)
+                {
+                    if (p.frame is not null)
+                    {
+                        if (offset < 0)
+                            offset = firedBytes.Append(payload);
+                        fired.Add(new PendingCall { FrameTo = p, EventId = eventId, CallId = callId, Offset = offset, Length = payload.Length, Weight = payload.Length });
+                    }
+                    else
+                    {
+                        args ??= [eventId, callId, payload.ToArray()];
+                        fired.Add(new PendingCall { Call = new EventObj { info = p, args = args, weight = payload.Length }, Weight = payload.Length });
+                    }
+                    Backlog.Add(payload.Length);
+                }
+                return;
+            }
+        }
+        NotFound(eventname);
+    }
+
+    private void NotFound(string eventname) =>
+        Dbg.WARNING_MSG("Event::" + (name == "In" ? "fireIn" : "fireOut") + ": event(" + eventname + ") not found!");
 
     /// <summary>Runs the pending calls in order; stops early while <paramref name="paused"/> says so.</summary>
     internal void Process(Func<bool> paused)
     {
         lock (events)
         {
-            foreach (var e in fired)
-                doing.AddLast(e);
+            if (doing.Count == 0)
+            {
+                // nothing left from a paused drain: the fired payloads become the ones being drained
+                doingBytes.Clear();
+                (doingBytes, firedBytes) = (firedBytes, doingBytes);
+                foreach (var e in fired)
+                    doing.Enqueue(e);
+            }
+            else
+            {
+                var shift = doingBytes.Length;
+                if (firedBytes.Length > 0)
+                    doingBytes.Append(firedBytes.Bytes.AsSpan(0, firedBytes.Length));
+                firedBytes.Clear();
+                foreach (var e in fired)
+                {
+                    var moved = e;
+                    if (moved.FrameTo is not null)
+                        moved.Offset += shift;
+                    doing.Enqueue(moved);
+                }
+            }
             fired.Clear();
         }
         while (!paused())
         {
-            EventObj e;
+            PendingCall e;
+            byte[] payloads;
             lock (events)
             {
-                if (doing.First is not { } first)
+                if (!doing.TryDequeue(out e))
                     break;
-                e = first.Value;
-                doing.RemoveFirst();
+                // a clear from a worker may drop the buffer meanwhile; this frame keeps the array it points into
+                payloads = doingBytes.Bytes;
             }
-            Backlog.Remove(1, e.weight);
+            Backlog.Remove(1, e.Weight);
+            var info = e.FrameTo ?? e.Call!.info;
             try
             {
-                e.info.invoke(e.info.obj, e.args);
+                if (e.FrameTo is { frame: { } listener })
+                    listener.OnFrame(e.EventId, e.CallId, new ArraySegment<byte>(payloads, e.Offset, e.Length));
+                else
+                    info.invoke(info.obj, e.Call!.args);
             }
             catch (Exception ex)
             {
                 var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
-                Dbg.ERROR_MSG("Event::process" + name + "Events: event=" + e.info.funcname + "\n" + inner);
+                Dbg.ERROR_MSG("Event::process" + name + "Events: event=" + info.funcname + "\n" + inner);
             }
         }
     }
@@ -120,6 +184,8 @@ internal sealed class EventQueue(string name)
         {
             fired.Clear();
             doing.Clear();
+            firedBytes.Clear();
+            doingBytes.Clear();
             Backlog.Reset();
         }
     }

@@ -17,9 +17,10 @@ public sealed partial class MinaClient
     /// <summary>Frame delivery: gunzip when compressed, trim trailing zero bytes, fire into the out queue.</summary>
     internal void Deliver(GzipInflater gz, bool bCompess, short eventType, int netCall, ReadOnlySpan<byte> payload)
     {
-        var result = Trimmed(bCompess ? gz.Inflate(payload) : payload).ToArray();
+        var result = Trimmed(bCompess ? gz.Inflate(payload) : payload);
         TimeAnswer(eventType, netCall);
-        Event.FireOutWeighted("onEventBackFromServer", result.Length, eventType, netCall, result);
+        DevConsole.PacketLog.Record(DevConsole.PacketChannel.GameServer, DevConsole.PacketDirection.Received, eventType, result.Length, result);
+        Event.FireOutFrame("onEventBackFromServer", eventType, netCall, result);
     }
 
     /// <summary>The payload as Lua gets it: gunzipped when compressed, trailing zero bytes left out.</summary>

@@ -48,6 +48,7 @@ public sealed partial class MinaClient
         else
             netCall = callID++;
         var frame = BuildRequest(eventId, netCall, message, bZip, ClientTime());
+        DevConsole.PacketLog.Record(DevConsole.PacketChannel.GameServer, DevConsole.PacketDirection.Sent, eventId, frame.Length, message);
         if (printLog && netCall > 0)
         {
             lock (logDic)

@@ -11,4 +11,7 @@ public sealed class Pair
 
     /// <summary>The method as a direct call (built once from <see cref="method"/>).</summary>
     internal Action<object, object?[]> invoke = null!;
+
+    /// <summary>The target as a frame listener, when it is one.</summary>
+    internal IFrameListener? frame;
 }

@@ -4,8 +4,9 @@ using Tidewater.Engine.SceneGraph;
 namespace Tidewater.Host.Net.Mina;
 
 /// <summary>Owns the <see cref="MinaClient"/> and pumps its events into Lua: once per physics step it drains
-/// the out queue and turns each event into a Lua call by name.</summary>
-public sealed class clientMinaApp : Behaviour
+/// the out queue and turns each event into a Lua call by name. Frames take the queue's allocation-free path
+/// (<see cref="IFrameListener"/>) and a typed call into Lua.</summary>
+public sealed class clientMinaApp : Behaviour, IFrameListener
 {
     protected override void Awake()
     {
@@ -36,8 +37,11 @@ public sealed class clientMinaApp : Behaviour
 
     public void onResourceInitFinish() => LuaCalls.CallMethod("MinaClientLua", "Init");
 
-    public void onConnectStatus(bool bSuccess) => LuaCalls.CallMethod("Event", "Brocast", "onConnectStatus", bSuccess);
+    public void onConnectStatus(bool bSuccess) => LuaCalls.BrocastStatus(bSuccess);
 
     public void onEventBackFromServer(short eventid, int netCall, byte[] result) =>
-        LuaCalls.CallMethod("Event", "Brocast", "OnNetPacket", eventid, netCall, result);
+        LuaCalls.BrocastPacket(eventid, netCall, result);
+
+    /// <summary>The same as <see cref="onEventBackFromServer"/>, from the queue's buffer.</summary>
+    public void OnFrame(short eventid, int netCall, ArraySegment<byte> payload) => LuaCalls.BrocastPacket(eventid, netCall, payload);
 }

@@ -148,7 +148,7 @@ public static class PbEncoder
                     ev = f.Enum!.ByName.TryGetValue(name, out var num) ? num
                         : throw new PbException("unknown enum value '" + name + "' for field '" + f.Name + "'");
                 else
-                    ev = Integer(f, v);
+                    ev = Integer(f, v, IntRange.Signed32);
                 w.Varint((ulong)ev);
                 return;
             case PbFieldType.Float:
@@ -158,27 +158,36 @@ public static class PbEncoder
                 w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(f, v)));
                 return;
             case PbFieldType.Int32:
-                w.Varint((ulong)(long)(int)Integer(f, v));
+                w.Varint((ulong)Integer(f, v, IntRange.Signed32));
                 return;
-            case PbFieldType.Int64 or PbFieldType.UInt64:
-                w.Varint((ulong)Integer(f, v));
+            case PbFieldType.Int64:
+                w.Varint((ulong)Integer(f, v, IntRange.Signed64));
+                return;
+            case PbFieldType.UInt64:
+                w.Varint((ulong)Integer(f, v, IntRange.Unsigned64));
                 return;
             case PbFieldType.UInt32:
-                w.Varint((uint)Integer(f, v));
+                w.Varint((uint)Integer(f, v, IntRange.Unsigned32));
                 return;
             case PbFieldType.SInt32:
-                var s32 = (int)Integer(f, v);
+                var s32 = (int)Integer(f, v, IntRange.Signed32);
                 w.Varint((uint)((s32 << 1) ^ (s32 >> 31)));
                 return;
             case PbFieldType.SInt64:
-                var s64 = Integer(f, v);
+                var s64 = Integer(f, v, IntRange.Signed64);
                 w.Varint((ulong)((s64 << 1) ^ (s64 >> 63)));
                 return;
-            case PbFieldType.Fixed32 or PbFieldType.SFixed32:
-                w.Fixed32((uint)Integer(f, v));
+            case PbFieldType.Fixed32:
+                w.Fixed32((uint)Integer(f, v, IntRange.Unsigned32));
                 return;
-            case PbFieldType.Fixed64 or PbFieldType.SFixed64:
-                w.Fixed64((ulong)Integer(f, v));
+            case PbFieldType.SFixed32:
+                w.Fixed32((uint)Integer(f, v, IntRange.Signed32));
+                return;
+            case PbFieldType.Fixed64:
+                w.Fixed64((ulong)Integer(f, v, IntRange.Unsigned64));
+                return;
+            case PbFieldType.SFixed64:
+                w.Fixed64((ulong)Integer(f, v, IntRange.Signed64));
                 return;
             default:
                 throw new PbException("field '" + f.Name + "' has an unsupported type");
@@ -192,21 +201,63 @@ public static class PbEncoder
         _ => throw new PbException("number expected for field '" + f.Name + "', got " + LuaKind(v)),
     };
 
-    private static long Integer(PbField f, object v)
+    /// <summary>The values a field's integer type can hold.</summary>
+    private enum IntRange
+    {
+        Signed32,
+        Unsigned32,
+        Signed64,
+        Unsigned64,
+    }
+
+    // 2^63 and 2^64 are exact doubles; long.MaxValue is not (it rounds up to 2^63), so the bounds are written out.
+    private const double TwoPow63 = 9223372036854775808.0;
+    private const double TwoPow64 = 18446744073709551616.0;
+
+    // A value the field's type cannot hold is refused: wrapping it would send another number than the script holds
+    // (a decoded int64 near 2^63 rounds to 2^63 as a Lua number and would come back as -2^63). Unsigned fields
+    // come back as the bit pattern (an unsigned 64-bit above long.MaxValue as a negative long).
+    private static long Integer(PbField f, object v, IntRange range)
     {
         if (v is string s)
         {
             // 64-bit values beyond a double's exact range may come as decimal text
             if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l))
-                return l;
+                return Checked(f, l, range, s);
             if (ulong.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var u))
-                return (long)u;
+                return range == IntRange.Unsigned64 ? (long)u : throw OutOfRange(f, s, range);
         }
         var d = Number(f, v);
-        if (d != Math.Floor(d) || double.IsInfinity(d) || d < -9.2233720368547758e18 || d >= 1.8446744073709552e19)
+        if (d != Math.Floor(d) || double.IsInfinity(d))
             throw new PbException("number " + d.ToString(CultureInfo.InvariantCulture) + " has no integer representation for field '" + f.Name + "'");
-        return d >= 9.2233720368547758e18 ? (long)(ulong)d : (long)d;
+        var (min, max) = range switch
+        {
+            IntRange.Signed32 => ((double)int.MinValue, (double)int.MaxValue + 1),
+            IntRange.Unsigned32 => (0d, (double)uint.MaxValue + 1),
+            IntRange.Signed64 => (-TwoPow63, TwoPow63),
+            _ => (0d, TwoPow64),
+        };
+        if (d < min || d >= max)
+            throw OutOfRange(f, d.ToString("R", CultureInfo.InvariantCulture), range);
+        return d >= TwoPow63 ? (long)(ulong)d : (long)d;
     }
+
+    private static long Checked(PbField f, long l, IntRange range, string text) => range switch
+    {
+        IntRange.Signed32 when l is < int.MinValue or > int.MaxValue => throw OutOfRange(f, text, range),
+        IntRange.Unsigned32 when l is < 0 or > uint.MaxValue => throw OutOfRange(f, text, range),
+        IntRange.Unsigned64 when l < 0 => throw OutOfRange(f, text, range),
+        _ => l,
+    };
+
+    private static PbException OutOfRange(PbField f, string value, IntRange range) =>
+        new("number " + value + " is out of range for field '" + f.Name + "' (" + range switch
+        {
+            IntRange.Signed32 => "-2^31 to 2^31-1",
+            IntRange.Unsigned32 => "0 to 2^32-1",
+            IntRange.Signed64 => "-2^63 to 2^63-1",
+            _ => "0 to 2^64-1",
+        } + ")");
 
     private static string LuaKind(object v) => v switch
     {

@@ -79,7 +79,7 @@ public static class GoogleLanguageMap
     }
 
     /// <summary>Forgets the map; with <paramref name="text"/>, loads it from that text instead of the resource.</summary>
-    internal static void ResetForTests(string? text = null)
+    internal static void ResetToProcessStart(string? text = null)
     {
         dic.Clear();
         s_loaded = text is not null;

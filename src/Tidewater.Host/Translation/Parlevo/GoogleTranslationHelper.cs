@@ -211,7 +211,7 @@ public sealed class GoogleTranslationHelper : Behaviour
     }
 
     /// <summary>Empties the cache and forgets the address (the host's shutdown and tests).</summary>
-    internal static void ResetForTests()
+    internal static void ResetToProcessStart()
     {
         m_transCache.Clear();
         s_url = null;
