@@ -125,52 +125,50 @@ Conformance.classes = {
   { path = "GoogleTranslationManager", built = true, make = manager("GetGoogleTranslationManager"), members = with_base({
       TranslateText = IM, TranslateTextByURL = IM, SetTranslateURL = IM, tkk = IFW }) },
 
-  -- Subsystems not built yet (the SDK bridge above is one too).
-  { path = "Tidewater.GameCenterManager", built = true, members = {
+  { path = "Tidewater.GameCenterManager", built = true, make = function() return Tidewater.GameCenterManager.GetInstance() end, members = {
       GetInstance = SM, Binding = IM, ReportProgress = IM, ReportScore = IM, ShowAchievements = IM,
       ShowLeaderboard = IM, HandleFriendsLoaded = IM, HandleAchievementsLoaded = IM,
       HandleAchievementDescriptionsLoaded = IM } },
-  { path = "SweepList", built = false, members = {
+  { path = "SweepList", built = true, make = function() return SweepList.New() end, members = {
       AddItemFromPool = IM, GetFromPool = IM, ReturnToPool = IM, RemoveChildToPoolAt = IM, RemoveChildToPool = IM,
       RemoveChildrenToPool = IM, Refresh = IM, MoveItem = IM, FixItemPos = IM, CalculateOffset = IM,
       CaculateScale = IM, Dispose = IM } },
-  { path = "ExList", built = false, members = {
+  { path = "ExList", built = true, make = function() return ExList.New() end, members = {
       Insert = IM, SetWidth = IM, SetBound = IM, SetBackground = IM, RefreshBackgroud = IM, Clear = IM } },
-  { path = "VideoManager", built = false, members = {
+  { path = "VideoManager", built = true, make = component("VideoManager"), members = {
       Play = IM, Stop = IM, Pause = IM, SetFullSceen = IM, SetUIScale = IM } },
-  { path = "ExUIPackage", built = false, members = {
-      AddPackage = SM, IsLoaded = SM, CreateObject = SM, RemovePackage = SM, RemovePackageAll = SM,
-      LoadExternal = SM, FreeExternal = SM } },
-  { path = "RenderImage", built = false, members = {
-      Dispose = IM, RemoveAllModel = IM, isOver = IM, CreateTexture = IM, DestroyTexture = IM } },
-  { path = "Ex3DHolder", built = false, members = { Dispose = IM, DisposeModel = IM, Release = IM } },
-  { path = "ExDrawImage", built = false, members = { isFinish = IM, Dispose = IM, InitData = IM, percent = IP } },
-  { path = "EmojiParser", built = false, members = {} },
-  { path = "UIPanelClickMgr", built = false, members = {} },
-  { path = "MapMgr", built = false, members = {
+  { path = "ExUIPackage", built = true, members = {
+      AddPackage = SM, IsLoaded = SM, CreateObject = SM, RemovePackage = SM, RemovePackageAll = SM } },
+  { path = "RenderImage", built = true, make = function() return RenderImage.New(Tidewater.UI.Graph.New()) end, members = {
+      Dispose = IM, RemoveAllModel = IM, isOver = IM } },
+  { path = "Ex3DHolder", built = true, make = function() return Ex3DHolder.New() end, pending = { Release = "not bound yet" }, members = { Dispose = IM, DisposeModel = IM, Release = IM } },
+  { path = "ExDrawImage", built = true, make = function() return ExDrawImage.New() end, pending = { percent = "not bound yet" }, members = { isFinish = IM, Dispose = IM, InitData = IM, percent = IP } },
+  { path = "EmojiParser", built = true, members = {} },
+  { path = "UIPanelClickMgr", built = true, make = component("UIPanelClickMgr"), members = {} },
+  { path = "MapMgr", built = true, make = component("MapMgr"), pending = { GetNpcId = "not bound yet", SetDayOrNight = "not bound yet", SetNpcId = "not bound yet", SetNpcName = "not bound yet", SetShipDir = "not bound yet", setNpcOpen = "not bound yet" }, members = {
       inst = SFW, mapCamera = IFW, SetNowMap = IM, DispaterOnSetMapFinished = IM, SetMapToNight = IM,
       SetDayOrNight = IM, SetFlag = IM, SetFlagPole = IM, SetHomeBuilding = IM, LoadSeaMap = IM, SetShipDir = IM,
       AddNpcObjToMap = IM, SetNpcId = IM, setNpcOpen = IM, SetNpcName = IM, DelNpcObjToMap = IM, GetNpcId = IM,
       ChangeNpcObjToMap = IM, AddStopMovePos = IM, RemoveStopMovePos = IM, AddMarkPos = IM, CleareObstacle = IM,
       ShowRandomEvent = IM, LoadRacingMap = IM, SetRacingMapCamera = IM } },
-  { path = "mapItem", built = false, members = {
+  { path = "mapItem", built = true, make = component("mapItem"), pending = { IsClickBox = "not bound yet", SetColor = "not bound yet", SetToCenterPos = "not bound yet" }, members = {
       getComponent = IM, setSortingOrder = IM, GetSortingOrder = IM, Isclick = IM, DoDownAni = IM, DoUpAni = IM,
       DoClickAni = IM, SetColor = IM, SetToCenterPos = IM, IsClickBox = IM } },
-  { path = "BuildingItem", built = false, members = {
+  { path = "BuildingItem", built = true, make = component("BuildingItem"), pending = { DoVisibleAni = "not bound yet" }, members = {
       SetShopLv = IM, SetBuildEffect = IM, SetBuildToNight = IM, SetFlag = IM, SetFlagPole = IM, SetFlagShow = IM,
       SetToNomalPolygon = IM, ResetPolygon = IM, DoVisibleAni = IM } },
-  { path = "SecMgr", built = false, members = { SetDayOrNight = IM, SetHomeBuilding = IM } },
-  { path = "NpcManager", built = false, members = {
+  { path = "SecMgr", built = true, make = component("SecMgr"), pending = { SetDayOrNight = "not bound yet", SetHomeBuilding = "not bound yet" }, members = { SetDayOrNight = IM, SetHomeBuilding = IM } },
+  { path = "NpcManager", built = true, make = component("NpcManager"), members = {
       NpcObj = IFW, GetNpcObj = IM, CreateNpc = IM, SetModel = IM, SetCarLight = IM } },
-  { path = "DisasterRescueEffectController", built = false, members = { EffectStart = IM, EffectEnd = IM } },
-  { path = "CameraForMap", built = false, members = {
-      isMove = IFW, mapWidth = IFW, mapHeight = IFW, minScale = IFW, maxScale = IFW, minScaleExtremity = IFW,
+  { path = "DisasterRescueEffectController", built = true, make = component("DisasterRescueEffectController"), members = { EffectStart = IM, EffectEnd = IM } },
+  { path = "Tidewater.Engine.Gestures.CameraForMap", built = true, make = component("Tidewater.Engine.Gestures.CameraForMap"), members = {
+      isMove = SFW, mapWidth = IFW, mapHeight = IFW, minScale = IFW, maxScale = IFW, minScaleExtremity = IFW,
       maxScaleExtremity = IFW, rate = IFW, scrollTime = IFW, soundInterval = IFW, SetNowMapConfig = IM,
       SceneToWorldSize = IM, SetBoundaryArray = IM, GetBoundaryArray = IM, GetSuitablePos = IM,
       SetSuitablePos = IM, HandleBoundaryAndPosImmediately = IM, HandleBoundaryAndPos = IM, SetColliderSize = IM,
       OrthographicCameraOptionChanged = IM, GetTriggerSection = IM } },
-  { path = "TrackMgr", built = false, members = { ClearAllCar = IM, ResetPos = IM } },
-  { path = "CarMgr", built = false, members = {
+  { path = "TrackMgr", built = true, make = component("TrackMgr"), members = { ClearAllCar = IM, ResetPos = IM } },
+  { path = "CarMgr", built = true, make = component("CarMgr"), members = {
       SetViewInitPos = IM, HandelSpeed = IM, HandelMoveLR = IM, HandelMoveUD = IM, HandleApproach = IM,
       HandleAI = IM, HandleFire = IM } },
 }

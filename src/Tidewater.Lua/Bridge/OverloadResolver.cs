@@ -21,11 +21,15 @@ internal static class OverloadResolver
             }
         }
         if (best is null || bestScore < 0)
-        {
-            var types = string.Join(", ", Enumerable.Range(first, count).Select(i => LuaMarshal.TypeName(L, i)));
-            throw new LuaBridgeException($"no overload of '{group.Name}' takes ({types})");
-        }
+            throw NoOverload(L, group, first, count);
         return best;
+    }
+
+    // Apart from Choose: a lambda over L there would allocate its closure on every call, not only on failure.
+    private static LuaBridgeException NoOverload(IntPtr L, MethodGroup group, int first, int count)
+    {
+        var types = string.Join(", ", Enumerable.Range(first, count).Select(i => LuaMarshal.TypeName(L, i)));
+        return new LuaBridgeException($"no overload of '{group.Name}' takes ({types})");
     }
 
     private static int Score(LuaState s, IntPtr L, Overload o, int first, int count)

@@ -85,12 +85,12 @@ internal static unsafe partial class LuaNative
     // tables (raw access only from inside callbacks: it never runs metamethods)
     [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_rawgeti(IntPtr L, int idx, int n);
     [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_rawget(IntPtr L, int idx);
-    [LibraryImport(Lib)] internal static partial void lua_rawset(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Lib)] internal static partial void lua_rawseti(IntPtr L, int idx, int n);
     [LibraryImport(Lib)] internal static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] internal static partial IntPtr lua_newuserdata(IntPtr L, nuint size);
     [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_getmetatable(IntPtr L, int idx);
-    [LibraryImport(Lib)] internal static partial int lua_setmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] internal static partial int lua_next(IntPtr L, int idx);
 
     // calls and chunks

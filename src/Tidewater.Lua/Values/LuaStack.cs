@@ -37,8 +37,7 @@ public readonly unsafe struct LuaStack
     public double GetNumber(int tableIndex, ReadOnlySpan<byte> key, double missing = 0)
     {
         tableIndex = Absolute(tableIndex);
-        fixed (byte* k = key)
-            lua_pushlstring(L, k, (nuint)key.Length);
+        State.PushKey(L, key);
         lua_rawget(L, tableIndex);
         var t = lua_type(L, -1);
         var v = t == LUA_TNUMBER ? lua_tonumber(L, -1) : missing;
@@ -63,8 +62,7 @@ public readonly unsafe struct LuaStack
     /// <summary>Sets a number field of the table on the top of the stack (no metamethods).</summary>
     public void SetNumber(ReadOnlySpan<byte> key, double value)
     {
-        fixed (byte* k = key)
-            lua_pushlstring(L, k, (nuint)key.Length);
+        State.PushKey(L, key);
         lua_pushnumber(L, value);
         lua_rawset(L, -3);
     }
@@ -73,8 +71,7 @@ public readonly unsafe struct LuaStack
     /// when that global is a table; returns whether it did.</summary>
     public bool SetMetatableFromGlobal(ReadOnlySpan<byte> globalName)
     {
-        fixed (byte* k = globalName)
-            lua_pushlstring(L, k, (nuint)globalName.Length);
+        State.PushKey(L, globalName);
         lua_rawget(L, LUA_GLOBALSINDEX);
         if (lua_type(L, -1) != LUA_TTABLE)
         {
@@ -136,8 +133,7 @@ public readonly unsafe struct LuaStack
             lua_pushnil(L);
             return LuaType.Nil;
         }
-        fixed (byte* k = key)
-            lua_pushlstring(L, k, (nuint)key.Length);
+        State.PushKey(L, key);
         lua_rawget(L, tableIndex);
         return (LuaType)lua_type(L, -1);
     }

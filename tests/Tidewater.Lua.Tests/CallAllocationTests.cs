@@ -1,0 +1,50 @@
+using Tidewater.Lua.Bridge;
+
+namespace Tidewater.Lua.Tests;
+
+public sealed class AllocationHost
+{
+    public double Value { get; set; } = 1;
+
+    public static double Pick(double x) => x;
+
+    public static double Pick(string s) => s.Length;
+
+    public static double Add(double a, double b) => a + b;
+
+    public double Scale(double x) => x * Value;
+}
+
+/// <summary>Lua → host calls of the shapes scripts use most allocate nothing per call: one host call of a
+/// Lua loop of many calls may allocate its fixed bookkeeping, never an amount that grows with the loop.</summary>
+public class CallAllocationTests
+{
+    private const int Calls = 20_000;
+
+    [Theory]
+    [InlineData("local f = H.Add for i = 1, n do s = f(s, 1) end")]
+    [InlineData("local f = H.Pick for i = 1, n do s = s + f(1) end")]
+    [InlineData("for i = 1, n do s = s + obj:Scale(1) end")]
+    [InlineData("for i = 1, n do s = s + obj.Value end")]
+    [InlineData("for i = 1, n do obj.Value = 1 end")]
+    public void A_call_shape_allocates_nothing_per_call(string loop)
+    {
+        using var s = new LuaState();
+        s.Register(new LuaExports().Add(typeof(AllocationHost), "H"));
+        s.SetGlobal("obj", new AllocationHost());
+        s.DoString($"function run(n) local s = 0 {loop} return s end");
+        using var run = s.GetFunction("run")!;
+        run.Call(100);
+
+        long Bytes(int n)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Call((double)n);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var few = Bytes(10);
+        var many = Bytes(Calls);
+
+        Assert.True(many - few < Calls / 100, $"{many} B for {Calls} calls against {few} B for 10");
+    }
+}
