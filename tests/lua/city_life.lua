@@ -93,3 +93,56 @@ case("the fireworks show plays and hides itself when it is over", function()
   Check.truthy(show.ActiveSelf, "shown")
   Check.truthy(wait_until("the show ends", function() return not show.ActiveSelf end, 30), "hidden once its timer stopped")
 end)
+
+case("the Upgrade button asks the server and the shop comes back a storey taller", function()
+  cityWithLife()
+  local target
+  for _, b in ipairs(MinaClientLua.city.buildings) do
+    if b.kind == "shop" and b.level < 8 then target = b break end
+  end
+  Check.truthy(target ~= nil, "a shop below the top level")
+  local before = target.level
+  BuildingPanel.Close()
+  wait_frames(2)
+  BuildingPanel.Open(City.Info(target.id))
+  Check.truthy(wait_until("the panel opens", function() return BuildingPanel.current ~= nil end, 10), "panel open")
+  BuildingPanel.Upgrade()
+  Check.truthy(wait_until("the server's answer", function() return City.Info(target.id).level == before + 1 end, 10), "level raised")
+  Check.truthy(wait_until("the map assembled again", function()
+    local item = City.buildings[target.id]
+    return item ~= nil and item.IsAlive and item.MiddleNum == before + 1
+  end, 20), "one more storey on the map")
+  Check.equal(BuildingPanel.current.info.level, before + 1, "the panel shows the new level")
+  BuildingPanel.Close()
+end)
+
+case("a fire the server reports starts the rescue, and its end stops it", function()
+  cityWithLife()
+  City.OnFire({ section = 1, burning = true })
+  Check.equal(City.rescueSection, 1, "rescue on the burning section")
+  Check.truthy(wait_until("fire engines", function() return City.rescue.ShownObjects.Count == 2 end, 10), "fire engines on the markers")
+  City.OnFire({ section = 1, burning = false })
+  Check.equal(City.rescueSection, nil, "the fire is out")
+  Check.equal(City.rescue.ShownObjects.Count, 0, "the engines have gone")
+end)
+
+case("the render scale button steps the map camera through 1, 0.7 and 0.5", function()
+  cityWithLife()
+  local cam = Engine.Camera.Main
+  City.SetRenderScale(1)
+  local rc = helper.GetComponent(cam.SceneObject, "CameraResolutionController")
+  Check.truthy(rc ~= nil, "the map camera carries the render scale")
+  wait_frames(2)
+  Check.equal(rc.Target, nil, "native at 1")
+  City.NextRenderScale()
+  wait_frames(2)
+  Check.near(rc.m_RTScaleFactor, 0.7, 1e-6, "0.7 next")
+  Check.near(rc.TargetWidth, Engine.Screen.Width * 0.7, 1, "a target 0.7 of the screen wide")
+  City.NextRenderScale()
+  wait_frames(2)
+  Check.near(rc.TargetWidth, Engine.Screen.Width * 0.5, 1, "half the width at 0.5")
+  City.NextRenderScale()
+  wait_frames(2)
+  Check.equal(rc.Target, nil, "back to native")
+  Check.equal(City.hud:GetChild("renderScale").title, "Scale 1.0", "the button says so")
+end)

@@ -129,6 +129,29 @@ handlers.CITY_INFO = function(callId, payload)
   end
 end
 
+handlers.UPGRADE = function(callId, payload)
+  local answer, err = Proto.Decode("UpgradeResponse", payload)
+  if answer == nil then
+    print_error("MinaClientLua: bad upgrade answer: " .. tostring(err))
+    return
+  end
+  if City ~= nil then
+    City.OnUpgradeAnswer(answer)
+  end
+end
+
+handlers.CITY_FIRE = function(callId, payload)
+  local fire, err = Proto.Decode("CityFire", payload)
+  if fire == nil then
+    print_error("MinaClientLua: bad fire report: " .. tostring(err))
+    return
+  end
+  print_log("MinaClientLua: fire on section " .. tostring(fire.section) .. (fire.burning and " breaks out" or " is out"))
+  if City ~= nil then
+    City.OnFire(fire)
+  end
+end
+
 handlers.SEA_INFO = function(callId, payload)
   if Sea ~= nil then Sea.OnSeaInfo(payload) end
 end
@@ -192,6 +215,11 @@ function MinaClientLua.SendEcho(text)
     print_log("MinaClientLua: echo request, call " .. callId)
   end
   return callId
+end
+
+-- Asks the server for one more storey on a shop; the answer comes as UPGRADE.
+function MinaClientLua.SendUpgrade(id)
+  return client():SendClientCall(Proto.EventId.UPGRADE, Proto.Encode("UpgradeRequest", { id = id }))
 end
 
 -- Sends a race result ({ time_ms, finished, rank, distance }); the call id, or -1 when there is no connection.

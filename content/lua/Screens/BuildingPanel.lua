@@ -11,6 +11,11 @@ local function fill(view, info)
   view:GetChild("kind").text = kinds[info.kind] or info.kind
   view:GetChild("level").text = tostring(info.level)
   view:GetChild("income").text = tostring(info.income) .. " / h"
+  local up = view:GetChild("upgrade")
+  if up ~= nil then
+    up.visible = info.kind == "shop"
+    up.title = info.level >= 8 and "Top level" or "Upgrade"
+  end
 end
 
 -- Opens the panel for a building (or refills the one open).
@@ -32,10 +37,24 @@ function BuildingPanel.Open(info)
     local close = view:GetChild("close")
     close.title = "Close"
     close.onClick:Add(BuildingPanel.Close)
+    local up = view:GetChild("upgrade")
+    if up ~= nil then
+      up.onClick:Add(BuildingPanel.Upgrade)
+    end
     BuildingPanel.current = { go = go, view = view, info = info }
     fill(view, info)
     print_log("BuildingPanel: " .. info.name .. ", level " .. tostring(info.level))
   end)
+end
+
+-- The Upgrade button: one request per press; the answer (City.OnUpgradeAnswer) refills the panel.
+function BuildingPanel.Upgrade()
+  local cur = BuildingPanel.current
+  if cur == nil or cur.info.kind ~= "shop" or cur.pending then
+    return
+  end
+  cur.pending = true
+  BuildingPanel.upgradeCall = MinaClientLua.SendUpgrade(cur.info.id)
 end
 
 function BuildingPanel.Close()

@@ -84,6 +84,7 @@ function City.Show()
       local back = City.hud:GetChild("back")
       back.title = "Harbour master"
       back.onClick:Add(City.Hide)
+      City.hud:GetChild("renderScale").onClick:Add(City.NextRenderScale)
       UpdateBeat:Add(City.Tick)
     end
     City.hud.visible = true
@@ -96,6 +97,7 @@ function City.Show()
     City.night = city ~= nil and city.night or false
     refreshDayNightButton()
     Tidewater.MapScene.Prepare(City.DispatcherScript)
+    City.SetRenderScale(City.renderScale)
     City.LoadMap(city ~= nil and city.map_id ~= 0 and city.map_id or City.MapId)
   end)
 end
@@ -385,6 +387,17 @@ function City.LoadLife(map)
       City.npcMgr:CreateNpc(t.npc, pathJson(t.path), #t.path, t.speed, t.cd)
     end
     print_log("City: " .. tostring(#City.Traffic) .. " traffic paths, departments and the rescue scene are in")
+    if City.fireSection ~= nil then
+      City.StartRescue(City.fireSection)
+    end
+    if City.pressAfterLoad ~= nil then
+      local sign = City.signs[City.pressAfterLoad]
+      City.pressAfterLoad = nil
+      if sign ~= nil then
+        sign:DoClickAni()
+      end
+      City.pendingFireworks = true
+    end
     if City.pendingFireworks then
       City.pendingFireworks = false
       City.Celebrate()
@@ -501,6 +514,78 @@ function City.CheckLevelUp(city)
     City.Celebrate()
   end
 end
+-- The server answered an upgrade: its data, the panel, the map's storeys (the map is assembled again),
+-- then the sign's press animation and fireworks for the new level.
+function City.OnUpgradeAnswer(answer)
+  local cur = BuildingPanel.current
+  if cur ~= nil then
+    cur.pending = false
+  end
+  if answer.code ~= 0 then
+    print_warning("City: upgrade refused: " .. tostring(answer.reason))
+    return
+  end
+  local b = answer.building
+  local city = MinaClientLua and MinaClientLua.city
+  if city ~= nil then
+    for _, old in ipairs(city.buildings) do
+      if old.id == b.id then
+        old.level, old.income, old.color = b.level, b.income, b.color
+      end
+    end
+  end
+  print_log("City: " .. b.name .. " upgraded to level " .. tostring(b.level))
+  if cur ~= nil and cur.info.id == b.id then
+    BuildingPanel.Open(City.Info(b.id))
+  end
+  City.pressAfterLoad = b.id
+  City.LoadMap(City.shownMap or City.MapId)
+end
+
+-- The server reports a fire: the rescue scene on that section while it burns.
+function City.OnFire(fire)
+  City.fireSection = fire.burning and fire.section or nil
+  if fire.burning then
+    if City.rescue ~= nil then
+      City.StartRescue(fire.section)
+    end
+  elseif City.rescueSection == fire.section then
+    City.EndRescue()
+  end
+end
+
+-- Render scale of the map camera: 1 (native), 0.7 or 0.5 of the window's pixels, stretched back.
+City.RenderScales = { 1, 0.7, 0.5 }
+City.renderScale = 1
+
+function City.SetRenderScale(factor)
+  local cam = Tidewater.Engine.Camera.Main
+  if cam == nil then
+    return false
+  end
+  local rc = Tidewater.LuaHelper.GetComponent(cam.SceneObject, "CameraResolutionController")
+  if rc == nil then
+    rc = cam.SceneObject:AddComponent("CameraResolutionController")
+  end
+  rc.m_RTScaleFactor = factor
+  City.renderScale = factor
+  local b = City.hud and City.hud:GetChild("renderScale")
+  if b ~= nil then
+    b.title = string.format("Scale %.1f", factor)
+  end
+  return true
+end
+
+function City.NextRenderScale()
+  local next = 1
+  for i, f in ipairs(City.RenderScales) do
+    if f == City.renderScale then
+      next = City.RenderScales[i % #City.RenderScales + 1]
+    end
+  end
+  City.SetRenderScale(next)
+end
+
 -- ===== end of the city's life =====
 
 return City

@@ -14,6 +14,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private int echoes;
     private int pushSeq;
+    private CityInfo? city;
     private string? account;
 
     public async Task RunAsync(CancellationToken stop)
@@ -21,6 +22,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         using var _ = tcp;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         Task? pusher = null;
+        Task? drill = null;
         try
         {
             var head = new byte[GameFrame.RequestHeadSize];
@@ -44,7 +46,10 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                     BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(8)), compressed, BinaryPrimitives.ReadInt64BigEndian(head.AsSpan(12)), payload);
                 Interlocked.Increment(ref server.requestCount);
                 if (await Handle(req, cts.Token) && pusher is null)
+                {
                     pusher = PushLoop(cts.Token);
+                    drill = CityEvents.FireDrill(this, cts.Token);
+                }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or InvalidDataException or InvalidProtocolBufferException or ObjectDisposedException)
@@ -56,6 +61,8 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
             cts.Cancel();
             if (pusher is not null)
                 await pusher.ContinueWith(static _ => { }, TaskScheduler.Default);
+            if (drill is not null)
+                await drill.ContinueWith(static _ => { }, TaskScheduler.Default);
         }
     }
 
@@ -77,10 +84,16 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 };
                 await Send(req.EventId, req.CallId, answer.ToByteArray(), req.Compressed, ct);
                 if (ok)
+                {
                     account = login.Account;
-                if (ok)
-                    await Send((short)EventId.CityInfo, server.NextPushCallId(), CityData.For(login.Account, DateTimeOffset.UtcNow).ToByteArray(), false, ct);
+                    city = CityData.For(login.Account, DateTimeOffset.UtcNow);
+                    await Send((short)EventId.CityInfo, server.NextPushCallId(), city.ToByteArray(), false, ct);
+                }
                 return ok;
+            case EventId.Upgrade:
+                var upgrade = CityEvents.Upgrade(city, UpgradeRequest.Parser.ParseFrom(req.Payload));
+                await Send(req.EventId, req.CallId, upgrade.ToByteArray(), req.Compressed, ct);
+                return false;
             case EventId.Echo:
                 var echo = EchoRequest.Parser.ParseFrom(req.Payload);
                 var reply = new EchoResponse { Text = echo.Text, Data = echo.Data, Count = ++echoes };
@@ -125,6 +138,10 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         {
         }
     }
+
+    /// <summary>Pushes a server event with the server's own call id.</summary>
+    internal Task Push(EventId eventId, byte[] payload, CancellationToken ct) =>
+        Send((short)eventId, server.NextPushCallId(), payload, false, ct);
 
     private async Task Send(short eventId, int callId, byte[] payload, bool compress, CancellationToken ct)
     {

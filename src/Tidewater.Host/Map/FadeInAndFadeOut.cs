@@ -77,14 +77,6 @@ public class FadeInAndFadeOut : Behaviour
         return list.ToArray();
     }
 
-    /// <summary>Shows or hides every object under <paramref name="root"/> named "uieffect" or "night".</summary>
-    internal static void ShowEffects(SceneObject root, bool show)
-    {
-        foreach (var o in EffectObjects(root))
-            if (o.ActiveSelf != show)
-                o.SetActive(show);
-    }
-
     private static bool IsEffectName(string name) =>
         name.Contains("uieffect", StringComparison.Ordinal) || name.Contains("night", StringComparison.Ordinal);
 }

@@ -115,13 +115,13 @@ public class NpcController : Behaviour
             {
                 if (sr is not null)
                     SetAlpha(sr, 1f);
-                foreach (var tr in SceneObject.GetComponentsInChildren<Transform>())
-                {
-                    var o = tr.SceneObject;
-                    if (o.CompareTag(NpcManager.CarLightTag) && o.GetComponent<SpriteRenderer>() is { } light)
+                Gather();
+                foreach (var light in lights!)
+                    if (light.IsAlive && light.SceneObject.ActiveInHierarchy)
                         SetAlpha(light, 1f);
-                }
-                FadeInAndFadeOut.ShowEffects(SceneObject, true);
+                foreach (var o in effects!)
+                    if (o.IsAlive && !o.ActiveSelf)
+                        o.SetActive(true);
                 if (fade is not null && MovePointList is not null && MovePointList.Length == Index + 2)
                     fade.IsFadeOut = true;
             }
@@ -133,6 +133,20 @@ public class NpcController : Behaviour
             }
             child.SetActive(true);
         }
+    }
+
+    // What a leg change touches, gathered again only when models arrive, so steady traffic allocates nothing.
+    private SpriteRenderer[]? lights;
+    private SceneObject[]? effects;
+    private int gatheredChildren = -1;
+
+    private void Gather()
+    {
+        if (lights is not null && gatheredChildren == Transform.ChildCount)
+            return;
+        gatheredChildren = Transform.ChildCount;
+        lights = FadeInAndFadeOut.TaggedLights(SceneObject);
+        effects = FadeInAndFadeOut.EffectObjects(SceneObject);
     }
 
     /// <summary>"LU", "RU", "LD" or "RD" for a leg that changes both x and y; otherwise <paramref name="previous"/>.</summary>
