@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Tidewater.DevServer.Account;
 using Tidewater.DevServer.Content;
 using Tidewater.DevServer.Game;
 using Tidewater.DevServer.Socket;
@@ -35,6 +36,9 @@ public sealed class EmbeddedBackEnd : IDisposable
     /// <summary>The socket server, or null when it could not start.</summary>
     public DevSocketServer? Socket { get; private set; }
 
+    /// <summary>The stand-ins of the outside translation services (HTTP and HTTPS), or null when they could not start.</summary>
+    public DevTranslationServices? Translation { get; private set; }
+
     /// <summary>
     /// Starts the three servers; <paramref name="updateTree"/> null leaves the content server out.
     /// <paramref name="freePorts"/> picks free loopback ports instead of the fixed ones.
@@ -51,6 +55,8 @@ public sealed class EmbeddedBackEnd : IDisposable
             b.Content = TryStart("content server", content, () => DevContentServer.Start(updateTree, content));
         b.Game = TryStart("game server", game, () => DevGameServer.Start(game));
         b.Socket = TryStart("socket server", socket, () => DevSocketServer.Start(socket));
+        int http = freePorts ? 0 : DevTranslationServices.DefaultHttpPort, https = freePorts ? 0 : DevTranslationServices.DefaultHttpsPort;
+        b.Translation = TryStart("translation services", http, () => DevTranslationServices.Start(http, https));
         return b;
     }
 
@@ -93,8 +99,10 @@ public sealed class EmbeddedBackEnd : IDisposable
         Content?.Dispose();
         Game?.Dispose();
         Socket?.Dispose();
+        Translation?.Dispose();
         Content = null;
         Game = null;
         Socket = null;
+        Translation = null;
     }
 }

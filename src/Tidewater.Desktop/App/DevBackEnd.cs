@@ -12,6 +12,8 @@ public static class DevBackEnd
     {
         var servers = EmbeddedBackEnd.Start(request.UpdateTree, request.FreePorts);
         if (throttle > 0 && servers.Content is { } content) content.ThrottleBytesPerSecond = throttle;
+        if (servers.Translation is { } t)
+            Parlevo.GoogleTranslationSetting.UseLocalServices(t.HttpAddress, t.HttpsAddress, t.CertificatePin, t.Endpoints.ApiKey);
         return new LoopbackBackEnd<EmbeddedBackEnd>(servers, AddressesOf(servers, request.FreePorts));
     };
 

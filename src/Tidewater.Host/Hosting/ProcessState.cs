@@ -60,6 +60,7 @@ internal static class ProcessState
         Tidewater.UI.Text.UIStrings.Clear();
         Parlevo.GoogleTranslationHelper.ResetToProcessStart();
         Parlevo.GoogleLanguageMap.ResetToProcessStart();
+        Parlevo.GoogleTranslationSetting.ResetToProcessStart();
         Tidewater.Host.Racing.TrackMgr.inst = null;
         Tidewater.Host.UI.ExUIPackage.ResetToProcessStart();
         Tidewater.Host.UI.EmojiParser.ResetToProcessStart();

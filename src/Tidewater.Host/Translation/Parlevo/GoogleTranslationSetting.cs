@@ -38,4 +38,25 @@ public static class GoogleTranslationSetting
 
     /// <summary>Longest text, in UTF-16 units, that is sent for translation.</summary>
     public const int MAX_TEXT_LENGTH = 5000;
+
+    /// <summary>
+    /// Points every route at stand-ins on this machine: <paramref name="http"/> and <paramref name="https"/> are
+    /// "scheme://host:port", <paramref name="pin"/> the pin of the HTTPS certificate (it becomes the only way
+    /// that certificate is trusted), <paramref name="apiKey"/> the keyed route's key.
+    /// </summary>
+    public static void UseLocalServices(string http, string https, string pin, string apiKey)
+    {
+        FREE_ENDPOINT = API_ENDPOINT = WEB_SITE_HTTPS = https;
+        WEB_SITE_HTTP = http;
+        CERTIFICATE_PINS[new Uri(https).Host] = pin;
+        API_KEY = apiKey;
+    }
+
+    /// <summary>Back to the development build's defaults (the host calls it when it shuts down).</summary>
+    internal static void ResetToProcessStart()
+    {
+        UseLocalServices("http://127.0.0.1:6692", "https://127.0.0.1:6693", string.Empty, string.Empty);
+        CERTIFICATE_PINS.Clear();
+        REQUEST_TIMEOUT = 10;
+    }
 }
