@@ -84,6 +84,16 @@ function City.Show()
       local back = City.hud:GetChild("back")
       back.title = "Harbour master"
       back.onClick:Add(City.Hide)
+      -- Settings and harbour chat buttons on the bar (Screens/Settings.lua, Screens/Chat.lua).
+      if Settings ~= nil then
+        local settings = UI.UIPackage.CreateObject(City.Package, "Button")
+        settings.name = "settings"
+        settings.title = Settings.Text("open")
+        settings.xy = Vector2.New(1072, 80)
+        City.hud:AddChild(settings)
+        settings.onClick:Add(Settings.Show)
+      end
+      -- end of the settings and chat buttons
       UpdateBeat:Add(City.Tick)
     end
     City.hud.visible = true

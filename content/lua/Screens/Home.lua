@@ -102,6 +102,23 @@ function Home.Show()
     cabinButton.xy = Vector2.New(940, 520)
     screen.view:AddChild(cabinButton)
     cabinButton.onClick:Add(Extras.Show)
+    -- Settings: the card's button, the city music and the language line (Screens/Settings.lua).
+    require "Screens/Settings"
+    local settingsButton = UI.UIPackage.CreateObject(Home.Package, "Button")
+    settingsButton.name = "settingsButton"
+    settingsButton.title = Settings.Text("open")
+    settingsButton.xy = Vector2.New(20, 600)
+    screen.view:AddChild(settingsButton)
+    settingsButton.onClick:Add(Settings.Show)
+    Settings.OnLanguage = function(lan)
+      settingsButton.title = Settings.Text("open")
+      setText("version", "build " .. tostring(Tidewater.AppConst.AppVersion) .. " · " .. lan)
+      if City ~= nil and City.hud ~= nil and City.hud:GetChild("settings") ~= nil then
+        City.hud:GetChild("settings").title = Settings.Text("open")
+      end
+    end
+    Settings.StartMusic()
+    -- end of the settings block
     Home.Refresh()
     print_log("Home: first screen shown")
     -- Scripted runs (screenshots, checks) can go straight on to a later screen.
