@@ -93,6 +93,15 @@ function City.Show()
         City.hud:AddChild(settings)
         settings.onClick:Add(Settings.Show)
       end
+      require "Screens/Chat"
+      local chat = UI.UIPackage.CreateObject(City.Package, "Button")
+      chat.name = "chat"
+      chat.title = "Harbour chat"
+      chat.xy = Vector2.New(1072, 144)
+      City.hud:AddChild(chat)
+      chat.onClick:Add(function()
+        if Chat.view ~= nil then Chat.Close() else Chat.Show() end
+      end)
       -- end of the settings and chat buttons
       UpdateBeat:Add(City.Tick)
     end

@@ -53,6 +53,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         }
         finally
         {
+            server.Chat.Leave(this);
             cts.Cancel();
             if (pusher is not null)
                 await pusher.ContinueWith(static _ => { }, TaskScheduler.Default);
@@ -79,8 +80,13 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 if (ok)
                     account = login.Account;
                 if (ok)
+                    server.Chat.Join(this, bytes => Send((short)EventId.Chat, server.NextPushCallId(), bytes, false, ct));
+                if (ok)
                     await Send((short)EventId.CityInfo, server.NextPushCallId(), CityData.For(login.Account, DateTimeOffset.UtcNow).ToByteArray(), false, ct);
                 return ok;
+            case EventId.Chat when account is not null:
+                await server.Chat.Say("Captain " + account, req.Payload);
+                return false;
             case EventId.Echo:
                 var echo = EchoRequest.Parser.ParseFrom(req.Payload);
                 var reply = new EchoResponse { Text = echo.Text, Data = echo.Data, Count = ++echoes };
