@@ -118,6 +118,14 @@ function Home.Show()
       end
     end
     Settings.StartMusic()
+    -- Scripted runs can open the card or the city with the chat panel.
+    if os.getenv("TIDEWATER_SCREEN") == "Settings" then
+      Settings.Show()
+    elseif os.getenv("TIDEWATER_SCREEN") == "Chat" then
+      require "Screens/Chat"
+      City.Show()
+      Chat.Show()
+    end
     -- end of the settings block
     Home.Refresh()
     print_log("Home: first screen shown")
