@@ -27,12 +27,14 @@ public sealed class HarbourChat
 
     private int relayed;
 
-    internal void Join(object who, Func<byte[], Task> send) => listeners[who] = send;
+    /// <summary>Lets <paramref name="who"/> hear every line, each one's encoded bytes through <paramref name="send"/>.</summary>
+    public void Join(object who, Func<byte[], Task> send) => listeners[who] = send;
 
-    internal void Leave(object who) => listeners.TryRemove(who, out _);
+    /// <summary>Stops relaying to <paramref name="who"/>.</summary>
+    public void Leave(object who) => listeners.TryRemove(who, out _);
 
     /// <summary>Relays a client's line under its captain's name; a payload that is no chat line is dropped.</summary>
-    internal Task Say(string captain, byte[] payload)
+    public Task Say(string captain, byte[] payload)
     {
         ChatLine line;
         try
@@ -52,7 +54,7 @@ public sealed class HarbourChat
     }
 
     /// <summary>The next demo captain's line: captains and languages in turn, phrases from the phrase table.</summary>
-    internal ChatLine NextDemoLine()
+    public ChatLine NextDemoLine()
     {
         var n = Interlocked.Increment(ref demoLine) - 1;
         var language = DemoLanguages[n % DemoLanguages.Length];
