@@ -182,6 +182,27 @@ handlers.RACE_RESULT = function(callId, payload)
   end
 end
 
+-- Harbour chat: relayed lines go to the chat panel (Screens/Chat.lua), which keeps them while it is closed.
+handlers.CHAT = function(callId, payload)
+  local line, err = Proto.Decode("ChatLine", payload)
+  if line == nil then
+    print_error("MinaClientLua: bad chat line: " .. tostring(err))
+    return
+  end
+  if Chat ~= nil then
+    Chat.OnLine(line)
+  end
+end
+
+--- Says `text` (written in `language`) to the harbour; the call id, or -1 when not sent.
+function MinaClientLua.SendChat(text, language)
+  if Proto.EventId.CHAT == nil or client() == nil then
+    return -1
+  end
+  return client():SendClientCall(Proto.EventId.CHAT, Proto.Encode("ChatLine", { text = text, language = language or "" }))
+end
+-- end of the harbour chat block
+
 local function onNetPacket(eventId, callId, payload)
   for name, id in pairs(Proto.EventId) do
     if id == eventId and handlers[name] then

@@ -26,7 +26,7 @@ local function install(bytes)
   if not ok then
     return false, "descriptor set rejected: " .. tostring(err)
   end
-  for _, name in ipairs({ "LOGIN", "ECHO", "CITY_INFO", "PUSH_TICK", "SEA_INFO", "SEA_NPC", "RACE_RESULT", "UPGRADE", "CITY_FIRE" }) do
+  for _, name in ipairs({ "LOGIN", "ECHO", "CITY_INFO", "PUSH_TICK", "SEA_INFO", "SEA_NPC", "RACE_RESULT", "UPGRADE", "CITY_FIRE", "CHAT" }) do
     Proto.EventId[name] = pb.enum("tidewater.EventId", name)
   end
   loaded = true

@@ -85,6 +85,25 @@ function City.Show()
       back.title = "Harbour master"
       back.onClick:Add(City.Hide)
       City.hud:GetChild("renderScale").onClick:Add(City.NextRenderScale)
+      -- Settings and harbour chat buttons on the bar (Screens/Settings.lua, Screens/Chat.lua).
+      if Settings ~= nil then
+        local settings = UI.UIPackage.CreateObject(City.Package, "Button")
+        settings.name = "settings"
+        settings.title = Settings.Text("open")
+        settings.xy = Vector2.New(1072, 144)
+        City.hud:AddChild(settings)
+        settings.onClick:Add(Settings.Show)
+      end
+      require "Screens/Chat"
+      local chat = UI.UIPackage.CreateObject(City.Package, "Button")
+      chat.name = "chat"
+      chat.title = "Harbour chat"
+      chat.xy = Vector2.New(1072, 208)
+      City.hud:AddChild(chat)
+      chat.onClick:Add(function()
+        if Chat.view ~= nil then Chat.Close() else Chat.Show() end
+      end)
+      -- end of the settings and chat buttons
       UpdateBeat:Add(City.Tick)
     end
     City.hud.visible = true

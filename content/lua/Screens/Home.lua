@@ -102,6 +102,31 @@ function Home.Show()
     cabinButton.xy = Vector2.New(940, 520)
     screen.view:AddChild(cabinButton)
     cabinButton.onClick:Add(Extras.Show)
+    -- Settings: the card's button, the city music and the language line (Screens/Settings.lua).
+    require "Screens/Settings"
+    local settingsButton = UI.UIPackage.CreateObject(Home.Package, "Button")
+    settingsButton.name = "settingsButton"
+    settingsButton.title = Settings.Text("open")
+    settingsButton.xy = Vector2.New(20, 600)
+    screen.view:AddChild(settingsButton)
+    settingsButton.onClick:Add(Settings.Show)
+    Settings.OnLanguage = function(lan)
+      settingsButton.title = Settings.Text("open")
+      setText("version", "build " .. tostring(Tidewater.AppConst.AppVersion) .. " · " .. lan)
+      if City ~= nil and City.hud ~= nil and City.hud:GetChild("settings") ~= nil then
+        City.hud:GetChild("settings").title = Settings.Text("open")
+      end
+    end
+    Settings.StartMusic()
+    -- Scripted runs can open the card or the city with the chat panel.
+    if os.getenv("TIDEWATER_SCREEN") == "Settings" then
+      Settings.Show()
+    elseif os.getenv("TIDEWATER_SCREEN") == "Chat" then
+      require "Screens/Chat"
+      City.Show()
+      Chat.Show()
+    end
+    -- end of the settings block
     Home.Refresh()
     print_log("Home: first screen shown")
     -- Scripted runs (screenshots, checks) can go straight on to a later screen.

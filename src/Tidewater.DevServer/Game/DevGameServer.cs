@@ -9,6 +9,7 @@ public sealed class DevGameServer : IDisposable
 {
     private AcceptLoop? accept;
     private int pushCallId;
+    private readonly CancellationTokenSource chatStop = new();
     internal int requestCount;
 
     private DevGameServer(TimeSpan pushInterval) => PushInterval = pushInterval;
@@ -33,6 +34,7 @@ public sealed class DevGameServer : IDisposable
     {
         var s = new DevGameServer(pushInterval ?? TimeSpan.FromSeconds(1));
         s.accept = AcceptLoop.Start(port, (tcp, ct) => new GameConnection(tcp, s).RunAsync(ct));
+        _ = s.Chat.DemoLoop(s.chatStop.Token);
         Log.Info("dev game server on 127.0.0.1:" + s.Port);
         return s;
     }
@@ -40,11 +42,18 @@ public sealed class DevGameServer : IDisposable
     /// <summary>The race results heard so far, best time per player.</summary>
     public RaceRecords Races { get; } = new();
 
+    /// <summary>The harbour chat every logged-in connection hears.</summary>
+    public HarbourChat Chat { get; } = new();
+
     /// <summary>Pushed events carry the server's own running call id.</summary>
     internal int NextPushCallId() => Interlocked.Increment(ref pushCallId);
 
     /// <summary>Stops listening and closes every connection.</summary>
-    public void Stop() => accept?.Stop();
+    public void Stop()
+    {
+        chatStop.Cancel();
+        accept?.Stop();
+    }
 
     public void Dispose() => Stop();
 }

@@ -58,6 +58,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         }
         finally
         {
+            server.Chat.Leave(this);
             cts.Cancel();
             if (pusher is not null)
                 await pusher.ContinueWith(static _ => { }, TaskScheduler.Default);
@@ -87,12 +88,16 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 {
                     account = login.Account;
                     city = CityData.For(login.Account, DateTimeOffset.UtcNow);
+                    server.Chat.Join(this, bytes => Send((short)EventId.Chat, server.NextPushCallId(), bytes, false, ct));
                     await Send((short)EventId.CityInfo, server.NextPushCallId(), city.ToByteArray(), false, ct);
                 }
                 return ok;
             case EventId.Upgrade:
                 var upgrade = CityEvents.Upgrade(city, UpgradeRequest.Parser.ParseFrom(req.Payload));
                 await Send(req.EventId, req.CallId, upgrade.ToByteArray(), req.Compressed, ct);
+                return false;
+            case EventId.Chat when account is not null:
+                await server.Chat.Say("Captain " + account, req.Payload);
                 return false;
             case EventId.Echo:
                 var echo = EchoRequest.Parser.ParseFrom(req.Payload);

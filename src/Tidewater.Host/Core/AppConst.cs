@@ -129,7 +129,25 @@ public static class AppConst
 
     public static string AccountServer => Config.AccountServer;
 
-    public static string AccountBackServer => Config.AccountBackServer;
+    /// <summary>
+    /// The account back-end (the translation proxy among its routes). When the channel serves it from the same
+    /// origin as its updates (the dev back-end) and the host was started with another update address, it moves
+    /// along to that origin: the back-end on free ports serves both from one place.
+    /// </summary>
+    public static string AccountBackServer => MovedWithUpdates(Config.AccountBackServer);
+
+    private static string MovedWithUpdates(string address)
+    {
+        if (s_updateUrl is null
+            || !Uri.TryCreate(Config.UpdateUrl, UriKind.Absolute, out var channel)
+            || !Uri.TryCreate(s_updateUrl, UriKind.Absolute, out var started)
+            || !Uri.TryCreate(address, UriKind.Absolute, out var back))
+            return address;
+        var channelOrigin = channel.GetLeftPart(UriPartial.Authority);
+        if (!string.Equals(back.GetLeftPart(UriPartial.Authority), channelOrigin, StringComparison.OrdinalIgnoreCase))
+            return address;
+        return started.GetLeftPart(UriPartial.Authority) + address[channelOrigin.Length..];
+    }
 
     /// <summary>The payment notification address for the platform the game runs on; empty where there is none.</summary>
     public static string PaymentAddr => AppServices.Current.Platform switch

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using Google.Protobuf;
+using Tidewater.DevServer.Account;
+using Tidewater.DevServer.Protocol;
+
+namespace Tidewater.DevServer.Game;
+
+/// <summary>The harbour chat of the dev game server: a line a logged-in client sends goes to every logged-in
+/// client, and demo captains talk now and then in the build's languages (lines of the translation stand-in's
+/// phrase table, so the chat's Translate button has answers).</summary>
+public sealed class HarbourChat
+{
+    /// <summary>Longest line relayed, in UTF-16 units; longer lines are cut there.</summary>
+    public const int MaxLineLength = 500;
+
+    private static readonly string[] Captains = ["Captain Ines", "Captain Wei", "Captain Yusuf", "Captain Anke", "Captain Olga", "Captain Rémi"];
+    private static readonly string[] DemoLanguages = ["es", "zh-CN", "tr", "de", "ru", "fr"];
+
+    private readonly ConcurrentDictionary<object, Func<byte[], Task>> listeners = new();
+    private int demoLine;
+
+    /// <summary>Time between two demo lines.</summary>
+    public TimeSpan DemoInterval { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Lines relayed so far.</summary>
+    public int Relayed => Volatile.Read(ref relayed);
+
+    private int relayed;
+
+    /// <summary>Lets <paramref name="who"/> hear every line, each one's encoded bytes through <paramref name="send"/>.</summary>
+    public void Join(object who, Func<byte[], Task> send) => listeners[who] = send;
+
+    /// <summary>Stops relaying to <paramref name="who"/>.</summary>
+    public void Leave(object who) => listeners.TryRemove(who, out _);
+
+    /// <summary>Relays a client's line under its captain's name; a payload that is no chat line is dropped.</summary>
+    public Task Say(string captain, byte[] payload)
+    {
+        ChatLine line;
+        try
+        {
+            line = ChatLine.Parser.ParseFrom(payload);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return Task.CompletedTask;
+        }
+        var text = line.Text.Trim();
+        if (text.Length == 0)
+            return Task.CompletedTask;
+        if (text.Length > MaxLineLength)
+            text = text[..MaxLineLength];
+        return Broadcast(new ChatLine { Captain = captain, Language = line.Language, Text = text });
+    }
+
+    /// <summary>The next demo captain's line: captains and languages in turn, phrases from the phrase table.</summary>
+    public ChatLine NextDemoLine()
+    {
+        var n = Interlocked.Increment(ref demoLine) - 1;
+        var language = DemoLanguages[n % DemoLanguages.Length];
+        var text = PhraseTranslator.Phrase(n % PhraseTranslator.Count, language) ?? "";
+        return new ChatLine { Captain = Captains[n % Captains.Length], Language = language, Text = text };
+    }
+
+    /// <summary>Sends demo lines to everyone every <see cref="DemoInterval"/> until <paramref name="ct"/> ends.</summary>
+    internal async Task DemoLoop(CancellationToken ct)
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(DemoInterval);
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                if (!listeners.IsEmpty)
+                    await Broadcast(NextDemoLine());
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task Broadcast(ChatLine line)
+    {
+        line.ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var bytes = line.ToByteArray();
+        Interlocked.Increment(ref relayed);
+        foreach (var send in listeners.Values)
+        {
+            try
+            {
+                await send(bytes);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // a listener that went away leaves when its connection ends
+            }
+        }
+    }
+}
