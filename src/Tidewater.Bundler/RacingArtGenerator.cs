@@ -18,40 +18,8 @@ namespace Tidewater.Bundler;
 /// </summary>
 public static class RacingArtGenerator
 {
-    public static (byte[] Png, List<SubAssetEntry> Sprites, int Width, int Height) Generate(string json)
-    {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        var root = doc.RootElement;
-        int width = root.GetProperty("width").GetInt32(), height = root.GetProperty("height").GetInt32();
-        if (width is < 1 or > 4096 || height is < 1 or > 4096) throw new FormatException("width and height must be 1 to 4096");
-        float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
-        if (!(ppu > 0)) throw new FormatException("pixelsPerUnit must be positive");
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
-        var entries = new List<SubAssetEntry>();
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var s in root.GetProperty("sprites").EnumerateArray())
-        {
-            var name = s.GetProperty("name").GetString() ?? throw new FormatException("a sprite needs a name");
-            if (!names.Add(name)) throw new FormatException($"sprite {name} appears twice");
-            var rect = s.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-            if (rect.Length != 4 || rect[0] < 0 || rect[1] < 0 || rect[2] <= 0 || rect[3] <= 0 || rect[0] + rect[2] > width || rect[1] + rect[3] > height)
-                throw new FormatException($"sprite {name}: rect lies outside the {width}x{height} atlas");
-            var pivot = s.TryGetProperty("pivot", out var pv) ? pv.EnumerateArray().Select(v => v.GetSingle()).ToArray() : [0.5f, 0.5f];
-            var r = new SKRect(rect[0], height - rect[1] - rect[3], rect[0] + rect[2], height - rect[1]);
-            canvas.Save();
-            canvas.ClipRect(r);
-            canvas.Translate(r.Left, r.Top);
-            Draw(canvas, s, name, r.Width, r.Height);
-            canvas.Restore();
-            entries.Add(new SubAssetEntry { Name = name, Rect = rect, Pivot = pivot, PixelsPerUnit = ppu });
-        }
-        canvas.Flush();
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return (data.ToArray(), entries, width, height);
-    }
+    public static (byte[] Png, List<SubAssetEntry> Sprites, int Width, int Height) Generate(string json) =>
+        SpriteSheetPainter.Paint(json, 100f, (c, s, n, w, h, _) => Draw(c, s, n, w, h));
 
     private static SKColor Colour(JsonElement s, string key, string fallback) =>
         SKColor.Parse(s.TryGetProperty(key, out var v) ? v.GetString() ?? fallback : fallback);
