@@ -59,7 +59,18 @@ internal sealed class PbDecodeTarget : IFuzzTarget
             return;
         }
         // what decoded is a valid message, so it must encode, and decode to the same values
-        var bytes = PbEncoder.Encode(type, first);
+        byte[] bytes;
+        try
+        {
+            bytes = PbEncoder.Encode(type, first);
+        }
+        catch (PbException e) when (e.Message.Contains("out of range", StringComparison.Ordinal))
+        {
+            // 64-bit integers cross as Lua numbers: one near 2^63 rounds to a number its field cannot hold,
+            // and the encoder refuses it (as it must) instead of writing another value
+            PbLua.Tick();
+            return;
+        }
         using var second = lua.NewTable();
         decoder.DecodeInto(type, bytes, second);
         var difference = PbLua.Difference(first, second);

@@ -7,7 +7,7 @@ namespace Tidewater.Host.Tests.Net;
 /// as reads past the end.</summary>
 public sealed class ByteBufferProperties
 {
-    // strings stay below 32 KiB of UTF-8: longer ones do not read back yet (the length is read signed)
+    // strings of every length the 16-bit length field can carry, the long ones up to its 65,535-byte end
     private static readonly Gen<object> GenValue = Gen.OneOf<object>(
         Gen.Byte.Select(v => (object)v),
         Gen.Short.Select(v => (object)v),
@@ -16,6 +16,7 @@ public sealed class ByteBufferProperties
         Gen.Float.Select(v => (object)v),
         Gen.Double.Select(v => (object)v),
         Gen.String[Gen.Char, 0, 200].Select(v => (object)v),
+        Gen.Int[30_000, 65_535].Select(n => (object)new string('w', n)),
         Gen.Byte.Array[0, 300].Select(v => (object)v));
 
     private static void Write(ByteBuffer b, object v)
