@@ -115,37 +115,46 @@ local function release(self)
   end
 end
 
---- The package through the resource manager; done(ok, why) once. The bundles stay held until close.
-function View:loadFromManager(done)
-  if UI.UIPackage.HasPackage(self.package) then
+--- The UI package `package` through the resource manager; done(ok, why) once. The names of the bundles it
+--- loads go into `held` when one is given, so the caller can give them back.
+function Screen.LoadPackage(package, done, held)
+  if UI.UIPackage.HasPackage(package) then
     done(true)
     return
   end
   local rm = Tidewater.LuaHelper.GetResManager()
   local kind = Tidewater.Engine.AssetKind
-  local descName = self:bundleName()
+  local descName = "ui/" .. string.lower(package)
   rm:LoadAsset(kind.TextAsset, descName, { "package" }, "", function(desc)
     if desc == nil then
       done(false, descName .. " could not be loaded")
       return
     end
-    self.held[#self.held + 1] = descName
+    if held ~= nil then held[#held + 1] = descName end
     rm:LoadAsset(kind.Texture, descName .. "_res", {}, "", function(res)
       if res == nil then
-        release(self)
         done(false, descName .. "_res could not be loaded")
         return
       end
-      self.held[#self.held + 1] = descName .. "_res"
-      local pkg = UI.UIPackage.AddPackage(desc, res)
-      if pkg == nil then
-        release(self)
+      if held ~= nil then held[#held + 1] = descName .. "_res" end
+      if UI.UIPackage.AddPackage(desc, res) == nil then
         done(false, "the package description was rejected")
         return
       end
       done(true)
     end, nil)
   end, nil)
+end
+
+--- The package through the resource manager; done(ok, why) once. The bundles stay held until close, and a
+--- failure half-way gives back what was loaded.
+function View:loadFromManager(done)
+  Screen.LoadPackage(self.package, function(ok, why)
+    if not ok then
+      release(self)
+    end
+    done(ok, why)
+  end, self.held)
 end
 
 --- Creates the view on the stage; onFrame (optional) runs every frame after the fit. True, or false and the reason.

@@ -3,6 +3,8 @@
 -- and levels come from the game server at login (MinaClientLua.city).
 City = City or {}
 
+require "Common/Screen"
+
 City.Package = "City"
 City.DispatcherScript = "Screens/CityTouch"
 City.MapId = 1
@@ -22,26 +24,7 @@ local UI = Tidewater.UI
 local DesignWidth, DesignHeight = 1280, 720
 
 local function loadPackage(done)
-  if UI.UIPackage.HasPackage(City.Package) then
-    done(true)
-    return
-  end
-  local rm = Tidewater.LuaHelper.GetResManager()
-  local kind = Tidewater.Engine.AssetKind
-  local descName = "ui/" .. string.lower(City.Package)
-  rm:LoadAsset(kind.TextAsset, descName, { "package" }, "", function(desc)
-    if desc == nil then
-      done(false, descName .. " could not be loaded")
-      return
-    end
-    rm:LoadAsset(kind.Texture, descName .. "_res", {}, "", function(res)
-      if res == nil then
-        done(false, descName .. "_res could not be loaded")
-        return
-      end
-      done(UI.UIPackage.AddPackage(desc, res) ~= nil, "the package description was rejected")
-    end, nil)
-  end, nil)
+  Screen.LoadPackage(City.Package, done)
 end
 
 local function hudText(name, text)

@@ -6,6 +6,8 @@
 -- same race; Racing.log keeps the events as text for checks.
 Racing = Racing or {}
 
+require "Common/Screen"
+
 Racing.Package = "Racing"
 Racing.MapUrl = "map/race@Race"
 Racing.RoadUrl = "map/race@Road"
@@ -70,26 +72,7 @@ local function hudText(key, text)
 end
 
 local function loadPackage(done)
-  if UI.UIPackage.HasPackage(Racing.Package) then
-    done(true)
-    return
-  end
-  local rm = Tidewater.LuaHelper.GetResManager()
-  local kind = Tidewater.Engine.AssetKind
-  local descName = "ui/" .. string.lower(Racing.Package)
-  rm:LoadAsset(kind.TextAsset, descName, { "package" }, "", function(desc)
-    if desc == nil then
-      done(false, descName .. " could not be loaded")
-      return
-    end
-    rm:LoadAsset(kind.Texture, descName .. "_res", {}, "", function(res)
-      if res == nil then
-        done(false, descName .. "_res could not be loaded")
-        return
-      end
-      done(UI.UIPackage.AddPackage(desc, res) ~= nil, "the package description was rejected")
-    end, nil)
-  end, nil)
+  Screen.LoadPackage(Racing.Package, done)
 end
 
 local function destroy(car)

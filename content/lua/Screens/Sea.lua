@@ -4,6 +4,8 @@
 -- Sea.OnSeaNpc and Sea.StopNpc through the touch dispatcher's script (Screens/CityTouch).
 Sea = Sea or {}
 
+require "Common/Screen"
+
 Sea.Package = "Sea"
 Sea.MapUrl = "map/sea@Sea"
 Sea.NpcUrl = "model/seanpc@"
@@ -30,26 +32,7 @@ local function note(text)
 end
 
 local function loadPackage(done)
-  if UI.UIPackage.HasPackage(Sea.Package) then
-    done(true)
-    return
-  end
-  local rm = Tidewater.LuaHelper.GetResManager()
-  local kind = Tidewater.Engine.AssetKind
-  local descName = "ui/" .. string.lower(Sea.Package)
-  rm:LoadAsset(kind.TextAsset, descName, { "package" }, "", function(desc)
-    if desc == nil then
-      done(false, descName .. " could not be loaded")
-      return
-    end
-    rm:LoadAsset(kind.Texture, descName .. "_res", {}, "", function(res)
-      if res == nil then
-        done(false, descName .. "_res could not be loaded")
-        return
-      end
-      done(UI.UIPackage.AddPackage(desc, res) ~= nil, "the package description was rejected")
-    end, nil)
-  end, nil)
+  Screen.LoadPackage(Sea.Package, done)
 end
 
 local function send(name, typeName, value)
