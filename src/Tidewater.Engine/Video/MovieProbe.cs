@@ -42,7 +42,7 @@ public static class MovieProbe
         string text = output.Result;
         if (process.ExitCode != 0)
         {
-            error = Clean(errors.Last("ffprobe failed with exit code " + process.ExitCode), path);
+            error = "not a playable movie: " + Clean(errors.Last("ffprobe exit code " + process.ExitCode), path);
             return null;
         }
         if (errors.Count > 0)
