@@ -45,7 +45,7 @@ function Intro.Run()
   local waited = 0
   local failed = player.error ~= nil
   if failed then
-    log("the intro movie could not be played")
+    log("the intro movie could not be played: " .. player.error)
   end
   while not failed and not state.ended and not state.skipped do
     coroutine.step(1)
@@ -67,7 +67,7 @@ function Intro.Run()
         back:DrawRect(back.width, back.height, 0, black, black)
       end
     elseif player.error ~= nil then
-      log("the intro movie could not be played")
+      log("the intro movie could not be played: " .. player.error)
       break
     else
       waited = waited + Time.deltaTime

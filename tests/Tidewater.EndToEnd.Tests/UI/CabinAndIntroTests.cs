@@ -106,7 +106,9 @@ public sealed class CabinAndIntroTests
             host.RunUntil("the patcher starts", () => Screen("Patcher") is not null || Screen("Home") is not null, 20);
             Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("MoviePlayer: video/intro@harbour: ", StringComparison.Ordinal)
                 && e.Message.Contains("install Debian's ffmpeg", StringComparison.Ordinal));
-            Assert.True(host.Log.Contains("the intro movie could not be played"));
+            // At once, not after the wait for a movie that never gets ready.
+            Assert.Contains(host.Log.Entries, e => e.Message.Contains("the intro movie could not be played: ", StringComparison.Ordinal)
+                && e.Message.Contains("ffprobe cannot be run", StringComparison.Ordinal));
             Assert.DoesNotContain(UIRoot.inst.Children, c => c is UIImage { texture: not null });
             Assert.Empty(FfmpegChildren());
         }

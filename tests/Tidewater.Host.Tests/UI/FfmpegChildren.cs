@@ -1,8 +1,12 @@
 namespace Tidewater.Host.Tests.UI;
 
-/// <summary>The ffmpeg and ffprobe processes this test process started that are still there (zombies included).</summary>
+/// <summary>The ffmpeg and ffprobe processes this test process started that are still there (zombies included), as "pid (name)".</summary>
 internal static class FfmpegChildren
 {
+    /// <summary>The process ids of <see cref="Running"/>.</summary>
+    public static IEnumerable<int> Ids() =>
+        Running().Select(p => int.Parse(p[..p.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture));
+
     public static IReadOnlyList<string> Running()
     {
         var found = new List<string>();

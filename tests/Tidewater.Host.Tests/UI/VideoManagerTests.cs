@@ -152,6 +152,59 @@ public class VideoManagerTests
         }
     }
 
+    [Fact]
+    public void A_decoder_that_dies_midway_ends_the_movie_with_a_log_line()
+    {
+        using var scope = new HostScope();
+        var (video, player) = NewVideo();
+        string path = Write(scope, s_long.Value);
+        var ended = 0;
+        video.onEndReached = () => ended++;
+        video.Play(path);
+        for (int i = 0; i < 20; i++) scope.Loop.Step(Step);
+        using var log = CapturingLogSink.Attach();
+        // The child this test's player started, ended by its id.
+        using (var child = System.Diagnostics.Process.GetProcessById(Assert.Single(FfmpegChildren.Ids())))
+        {
+            child.Kill();
+            child.WaitForExit();
+        }
+        for (int i = 0; i < 600 && player.isPlaying; i++) scope.Loop.Step(Step);
+        Assert.False(player.isPlaying);
+        Assert.Equal(1, ended);
+        Assert.InRange(player.currentFrame, 2, 58);
+        var line = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("MoviePlayer: " + path + ": decoder failed at frame ", line.Message);
+        Assert.False(player.isDecoding);
+        Assert.Empty(FfmpegChildren.Running());
+    }
+
+    [Fact]
+    public void A_looping_player_starts_over_without_reporting_an_end()
+    {
+        using var scope = new HostScope();
+        var (_, player) = NewVideo();
+        var ended = 0;
+        player.onEnded = () => ended++;
+        player.loop = true;
+        player.autoStart = true;
+        Assert.True(player.Load(Write(scope, s_clip.Value)));
+        var shown = new List<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            scope.Loop.Step(Step);
+            shown.Add(player.currentFrame);
+        }
+        Assert.Equal(0, ended);
+        Assert.True(player.isPlaying);
+        // Past frame 9 it comes back to 0 and plays on.
+        int back = shown.IndexOf(9) + shown.Skip(shown.IndexOf(9)).TakeWhile(f => f == 9).Count();
+        Assert.Equal(0, shown[back]);
+        Assert.Contains(5, shown.Skip(back));
+        player.Unload();
+        Assert.Empty(FfmpegChildren.Running());
+    }
+
     [Theory]
     // what is wrong, and what the log line says after "MoviePlayer: <file>: " (one of)
     [InlineData("garbage", "not a playable movie: Invalid data")]
