@@ -51,8 +51,9 @@ public sealed class MovieDecoder : IDisposable
             "-v", "error", "-hide_banner", "-nostdin", "-xerror", "-threads", "1",
             "-i", path, "-map", "0:v:0", "-an", "-sn", "-dn",
             "-frames:v", info.FrameCount.ToString(CultureInfo.InvariantCulture),
-            // A fixed output size keeps every frame exactly as large as the probe said, whatever the stream does.
-            "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={info.Width}:{info.Height}:flags=bilinear,vflip"),
+            // A fixed output size keeps every frame exactly as large as the probe said, whatever the stream does;
+            // the bit-exact colour conversion gives the same pixels whichever CPU paths the machine has.
+            "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={info.Width}:{info.Height}:flags=bilinear+accurate_rnd+full_chroma_int+bitexact,vflip"),
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         ];
         var process = FfmpegTools.Start(FfmpegTools.FfmpegPath, args, out error);
