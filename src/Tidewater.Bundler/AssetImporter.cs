@@ -37,7 +37,7 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".seaart.json") is { } saName) return SeaArt(file, saName, dir);
             if (Strip(lower, fileName, ".raceart.json") is { } raName) return RaceArt(file, raName, dir);
             if (Strip(lower, fileName, ".emoji.json") is { } eName) return EmojiSheet(file, eName, dir);
-            if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)));
+            if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)), meta: Meta(("format", "webm")));
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch
