@@ -94,6 +94,11 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         var dst = Surface(target);
         Record(new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" });
         var program = material?.Shader.Program ?? ShaderProgram.Textured;
+        if (program == ShaderProgram.PaintBrush && (source is null || ReferenceEquals(source, target)))
+        {
+            StampBrush(dst, material);
+            return;
+        }
 
         // An in-place pass reads a snapshot, as the GPU would read the previous contents.
         CpuSurface? snapshot = null;
@@ -123,6 +128,29 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
                 var c = (source is null ? Vector4.One : Read(source, uv)) * (material?.Color.ToVector4() ?? Vector4.One);
                 if (tex2 is not null) c = CpuRasterizer.Over(Read(tex2, uv), c);
                 CpuRasterizer.Store(dst.Pixels, i, c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The brush over a target in place: only the pixels within its reach can change, so only those are visited
+    /// (the same pixels a full-texture pass would write).
+    /// </summary>
+    private static void StampBrush(CpuSurface dst, Material? material)
+    {
+        var brushUv = material?.GetVector("_UV") ?? Vector4.Zero;
+        float r = CpuRasterizer.BrushSize(material);
+        var centre = new Vector2(brushUv.X, brushUv.Y);
+        if (!(r >= 0) || !float.IsFinite(r) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y)) return;
+        int w = dst.Width, h = dst.Height;
+        int x0 = (int)Math.Clamp(MathF.Floor((centre.X - r) * w) - 1, 0, w), x1 = (int)Math.Clamp(MathF.Ceiling((centre.X + r) * w) + 1, 0, w);
+        int y0 = (int)Math.Clamp(MathF.Floor((centre.Y - r) * h) - 1, 0, h), y1 = (int)Math.Clamp(MathF.Ceiling((centre.Y + r) * h) + 1, 0, h);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / w, (y + 0.5f) / h);
+                if (Vector2.Distance(uv, centre) <= r) CpuRasterizer.WriteRed(dst.Pixels, (y * w + x) * 4);
             }
         }
     }
