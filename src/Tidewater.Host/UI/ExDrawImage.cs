@@ -189,18 +189,21 @@ public class ExDrawImage : Label
         var mask = _renderTexture;
         if (mask is null || !mask.IsAlive || texture is null || orgTexture is null || !PictureAlive())
             return 0;
+        var m = texture.PixelData;
         var previous = RenderTexture.Active;
         RenderTexture.Active = mask;
         try
         {
-            texture.ReadPixels(new Rect(0, 0, mask.Width, mask.Height), 0, 0);
+            // Straight into the copy's pixels: a read-back buffer per stroke would be a megabyte of garbage at 512².
+            Graphics.Backend.ReadPixels(mask, 0, 0, mask.Width, mask.Height, m);
+            for (int i = 3; i < m.Length; i += 4)
+                m[i] = 255;
             texture.Apply();
         }
         finally
         {
             RenderTexture.Active = previous;
         }
-        var m = texture.PixelData;
         var org = orgTexture.PixelData;
         int W = orgTexture.Width;
         // A region reaching past the picture's edge counts only the part inside it.

@@ -17,6 +17,9 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     private readonly Func<Texture?, Vector2, Vector4> _sample;
     private CpuSurface _screen;
     private CpuSurface? _bound;
+    // One recorded description per blit target, so a stroke of brush stamps records without allocating.
+    private readonly Dictionary<RenderTexture, RenderPass> _blitPasses = new(ReferenceEqualityComparer.Instance);
+    private RenderPass? _screenBlitPass;
     private RecordedPass? _pass;
 
     public HeadlessGraphicsBackend(int screenWidth = 1280, int screenHeight = 720)
@@ -92,7 +95,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     public void Blit(Texture? source, RenderTexture? target, Material? material)
     {
         var dst = Surface(target);
-        Record(new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" });
+        Record(BlitPass(target, dst));
         var program = material?.Shader.Program ?? ShaderProgram.Textured;
         if (program == ShaderProgram.PaintBrush && (source is null || ReferenceEquals(source, target)))
         {
@@ -171,7 +174,19 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
 
     public void ReleaseTexture(Texture texture)
     {
-        if (texture is RenderTexture rt) _targets.Remove(rt);
+        if (texture is not RenderTexture rt) return;
+        _targets.Remove(rt);
+        _blitPasses.Remove(rt);
+    }
+
+    private RenderPass BlitPass(RenderTexture? target, CpuSurface dst)
+    {
+        var cached = target is null ? _screenBlitPass : _blitPasses.GetValueOrDefault(target);
+        if (cached is not null && cached.PixelWidth == dst.Width && cached.PixelHeight == dst.Height) return cached;
+        var pass = new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" };
+        if (target is null) _screenBlitPass = pass;
+        else _blitPasses[target] = pass;
+        return pass;
     }
 
     private RecordedPass Record(RenderPass pass)
