@@ -178,7 +178,7 @@ function City.OnMapReady(index, kind)
   for id, item in pairs(City.buildings) do
     if City.Info(id).kind == "office" and Extras ~= nil and Extras.PlaceNoticeBoard ~= nil then
       local at = item.Transform.LocalPosition
-      Extras.PlaceNoticeBoard(map.Transform, at.x + 3, at.y - 1.5)
+      Extras.PlaceNoticeBoard(map.Transform, at.x - 4.6, at.y + 3.4)
     end
   end
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")
