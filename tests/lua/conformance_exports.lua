@@ -142,7 +142,7 @@ Conformance.classes = {
   { path = "RenderImage", built = true, make = function() return RenderImage.New(Tidewater.UI.Graph.New()) end, members = {
       Dispose = IM, RemoveAllModel = IM, isOver = IM } },
   { path = "Ex3DHolder", built = true, make = function() return Ex3DHolder.New() end, pending = { Release = "not bound yet" }, members = { Dispose = IM, DisposeModel = IM, Release = IM } },
-  { path = "ExDrawImage", built = true, make = function() return ExDrawImage.New() end, pending = { percent = "not bound yet" }, members = { isFinish = IM, Dispose = IM, InitData = IM, percent = IP } },
+  { path = "ExDrawImage", built = true, make = function() return ExDrawImage.New() end, members = { isFinish = IM, Dispose = IM, InitData = IM, percent = IM } },
   { path = "EmojiParser", built = true, members = {} },
   { path = "UIPanelClickMgr", built = true, make = component("UIPanelClickMgr"), members = {} },
   { path = "MapMgr", built = true, make = component("MapMgr"), members = {

@@ -9,7 +9,7 @@ namespace Tidewater.EndToEnd.Tests.UI;
 
 /// <summary>
 /// The UI extras on the real content build: the generated intro movie, its skip, and the captain's cabin from the
-/// Home screen with its mail list, ship-yard carousel and emoji chat line.
+/// Home screen with its mail list, ship-yard carousel and emoji chat line, and from the city's notice board.
 /// </summary>
 public sealed class CabinAndIntroTests
 {
@@ -241,5 +241,31 @@ public sealed class CabinAndIntroTests
         var right = At(180, 60);
         Assert.True(left.r > 0.85f && left.g > 0.7f && left.b < 0.55f, $"left {left}");
         Assert.True(Math.Abs(right.r - 0.66f) < 0.08f && Math.Abs(right.b - 0.73f) < 0.08f, $"right {right}");
+    }
+
+    [Fact]
+    public void A_click_on_the_harbour_notice_board_opens_the_cabin_and_one_beside_it_does_not()
+    {
+        using var host = Start();
+        UIComponent? home = null;
+        host.RunUntil("the Home screen comes online", () => (home = Screen("Home")) is not null && TextOf(home, "connection") == "online", 30);
+        host.Click(home!.GetChild("cityButton")!);
+        host.RunUntil("the notice board is placed", () => host.Log.Contains("Extras: notice board placed"), 20);
+        host.RunFor(TimeSpan.FromSeconds(1));
+        var board = Host.Map.MapMgr.inst!.CurrentMap!.Transform.Find("cabin@NoticeBoard(Clone)");
+        Assert.NotNull(board);
+        Assert.NotNull(board!.SceneObject.GetComponent<UIPanelClickMgr>());
+        var cam = Engine.Rendering.Camera.Main!;
+
+        // Grass just left of the board's click area: the map has the tap, the cabin stays shut.
+        var beside = cam.WorldToScreenPoint(board.Position + new System.Numerics.Vector3(-1.7f, 0, 0));
+        host.Click(new System.Numerics.Vector2(beside.X, beside.Y));
+        host.RunFrames(10);
+        Assert.Null(Screen("Extras"));
+
+        var on = cam.WorldToScreenPoint(board.Position + new System.Numerics.Vector3(1.3f, -0.4f, 0));
+        host.Click(new System.Numerics.Vector2(on.X, on.Y));
+        host.RunUntil("the cabin opens", () => Screen("Extras") is not null, 10);
+        Assert.True(host.Log.Contains("Extras: notice board tapped"));
     }
 }
