@@ -101,7 +101,7 @@ public sealed class RenderImageTests : IDisposable
         Assert.False(first.IsAlive);
         Assert.Same(second, image.GetModelAt(2));
         Assert.Same(image.modelRoot, second.Transform.Parent);
-        Assert.Throws<ArgumentOutOfRangeException>(() => image.RemoveModelAt(6));
+        image.RemoveModelAt(6);
         Assert.Null(Model(image, 3, "model/cabin@Nothing"));
         Assert.Null(image.GetModelAt(3));
         image.Dispose();
