@@ -52,6 +52,9 @@ local function fill()
   Extras.shipView = RenderImage.New(view:GetChild("shipView"))
   Extras.shipView:InitCamera("model/cabin@Camera", function(cam)
     Extras.shipView:AddModelAt("model/cabin@Brig", 0, function(ship)
+      Extras.brigBody = ship.Transform:GetChild(1)
+      Extras.brigYaw = -35
+      Extras.shipView:SetModelState(1)
       print_log("Extras: brig in the cabin")
     end, false)
   end, false)
@@ -80,6 +83,19 @@ local function fill()
   chat.htmlText = parser:Parse(relayed)
 end
 
+-- The brig turns slowly on its keel (degrees per second); its "Show" state plays once, then idles.
+Extras.TurnSpeed = 12
+
+function Extras.Turn(dt)
+  local body = Extras.brigBody
+  if body == nil or Extras.shipView == nil then
+    return
+  end
+  Extras.brigYaw = (Extras.brigYaw + Extras.TurnSpeed * dt) % 360
+  body.LocalEulerAngles = Vector3.New(0, Extras.brigYaw, 0)
+  Extras.shipView:isOver()
+end
+
 function Extras.Show()
   if Extras.view ~= nil then
     return
@@ -102,6 +118,7 @@ function Extras.Show()
         return
       end
       Extras.view = screen.view
+      UpdateBeat:Add(Extras.Turn)
       fill()
       screen:child("closeButton").onClick:Add(Extras.Close)
       print_log("Extras: cabin shown")
@@ -110,6 +127,8 @@ function Extras.Show()
 end
 
 function Extras.Close()
+  UpdateBeat:Remove(Extras.Turn)
+  Extras.brigBody = nil
   if Extras.shipView ~= nil then
     Extras.shipView:Dispose()
     Extras.shipView = nil

@@ -1,4 +1,3 @@
-using Tidewater.Engine.Geometry;
 using Tidewater.Engine.Rendering;
 using Tidewater.Engine.Rendering.Headless;
 using Tidewater.Engine.SceneGraph;
@@ -55,6 +54,25 @@ public sealed class RenderImageGoldenTests : IDisposable
         Assert.True(_f.Run(() => done), "the brig did not load");
         Assert.NotNull(brig);
         return (image, brig!);
+    }
+
+    [Fact]
+    public void The_brig_is_meshes_with_an_animator_that_shows_once_then_idles()
+    {
+        var (image, brig) = Cabin();
+        var body = brig.Transform.GetChild(1);
+        Assert.All(new[] { "hull", "rig" }, part =>
+            Assert.True(body.Find(part)!.SceneObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount > 100, part));
+        var animator = body.GetChild(2).SceneObject.GetComponent<Tidewater.Engine.Animation.Animator>();
+        Assert.NotNull(animator!.Controller);
+        image.SetModelState(1);
+        animator.Advance(0.01f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Show"));
+        animator.Advance(3f);
+        image.isOver();
+        animator.Advance(0.01f);
+        Assert.Equal(0, animator.GetInteger("state"));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
     }
 
     private static CpuSurface Surface(RenderImage image) =>
