@@ -18,7 +18,7 @@ local function lighthouse(view, info)
     return
   end
   if holder.Model == nil then
-    holder:SetModel("model/lighthouse@Lighthouse", Vector3.New(58, 58, 58), Vector3.New(6, 25, 0), false, function(model)
+    holder:SetModel("model/lighthouse@Lighthouse", Vector3.New(52, 52, 52), Vector3.New(6, 25, 0), false, function(model)
       print_log("BuildingPanel: lighthouse shown")
     end, true, "model/lighthouse@Lighthouse")
   end
