@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidewater.Engine.Geometry;
+using Tidewater.Engine.SceneGraph;
 
 namespace Tidewater.Engine.Rendering;
 
@@ -10,9 +11,17 @@ namespace Tidewater.Engine.Rendering;
 /// drawn with depth (nearer surfaces hide farther ones, whatever the order of its triangles), triangles
 /// that reach outside the camera's near…far range are left out, and a mesh with normals is lit by
 /// <see cref="MeshLight"/>.
+/// A solid's vertex, depth and index arrays are kept and refilled each time it is drawn, so a steady model
+/// allocates only its small command object per draw; as with every camera command, the backend consumes it
+/// while it is drawn and a later draw of the same renderer rewrites it.
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    private DrawVertex[] _vertexBuffer = [];
+    private float[] _depthBuffer = [];
+    private bool[] _inRange = [];
+    private int[] _indexBuffer = [];
+
     protected override Material DefaultMaterial => DefaultMaterials.Unlit;
 
     protected override bool HasContent => GetComponent<MeshFilter>()?.Mesh is { VertexCount: > 0 };
@@ -46,9 +55,15 @@ public sealed class MeshRenderer : Renderer
         var m = Transform.LocalToWorldMatrix;
         // Normals go through the inverse transpose, so scaled and mirrored models keep their shading.
         var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
-        var vertices = new DrawVertex[positions.Length];
-        var depths = new float[positions.Length];
-        var inRange = new bool[positions.Length];
+        if (_vertexBuffer.Length != positions.Length)
+        {
+            _vertexBuffer = new DrawVertex[positions.Length];
+            _depthBuffer = new float[positions.Length];
+            _inRange = new bool[positions.Length];
+        }
+        var vertices = _vertexBuffer;
+        var depths = _depthBuffer;
+        var inRange = _inRange;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < positions.Length; i++)
         {
@@ -64,25 +79,29 @@ public sealed class MeshRenderer : Renderer
         for (int t = 0; t < triangles.Length; t += 3)
             if (inRange[triangles[t]] && inRange[triangles[t + 1]] && inRange[triangles[t + 2]]) kept += 3;
         if (kept == 0 || !view.Overlaps(minX, minY, maxX, maxY)) return null;
-        int[] indices;
-        if (kept == triangles.Length)
+        // The index array must be exactly as long as the triangles drawn, so it is rebuilt when that changes.
+        if (_indexBuffer.Length != kept) _indexBuffer = new int[kept];
+        var indices = _indexBuffer;
+        int k = 0;
+        for (int t = 0; t < triangles.Length; t += 3)
         {
-            indices = triangles.ToArray();
-        }
-        else
-        {
-            indices = new int[kept];
-            int k = 0;
-            for (int t = 0; t < triangles.Length; t += 3)
-            {
-                if (!inRange[triangles[t]] || !inRange[triangles[t + 1]] || !inRange[triangles[t + 2]]) continue;
-                indices[k++] = triangles[t];
-                indices[k++] = triangles[t + 1];
-                indices[k++] = triangles[t + 2];
-            }
+            if (!inRange[triangles[t]] || !inRange[triangles[t + 1]] || !inRange[triangles[t + 2]]) continue;
+            indices[k++] = triangles[t];
+            indices[k++] = triangles[t + 1];
+            indices[k++] = triangles[t + 2];
         }
         for (int i = 0; i < depths.Length; i++) depths[i] = Math.Clamp(depths[i], 0f, 1f);
         return new DrawCommand(vertices, indices, material.MainTexture, material) { Source = this, Label = SceneObject.Name, Depths = depths };
+    }
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        // A copy draws in the same pass as its original: it needs arrays of its own.
+        _vertexBuffer = [];
+        _depthBuffer = [];
+        _inRange = [];
+        _indexBuffer = [];
     }
 
     private static DrawVertex Vertex(Mesh mesh, Material material, int i, Vector2 p, Color light)

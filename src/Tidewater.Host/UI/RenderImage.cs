@@ -411,16 +411,19 @@ public sealed class RenderImage
         EngineLog.Warning("RenderImage: model " + uri + " has nothing to draw (no mesh or sprite)");
     }
 
+    // Through the bundle seam, which answers exactly once, also for a bundle the manifest does not know.
     private static void Load(string uri, Action<ObjectTemplate?> done)
     {
-        var rm = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-        if (rm is null)
+        var loader = Managers.Bundles;
+        if (loader is null)
         {
             EngineLog.Error("RenderImage: no resource manager for " + uri);
             done(null);
             return;
         }
-        rm.LoadTemplate(uri, done);
+        Util.ParseBundleAssetURI(uri, out var bundle, out var asset);
+        loader.LoadAsset(bundle, [asset], Tidewater.Engine.Bundles.AssetKind.ObjectTemplate,
+            objs => done(objs is { Length: > 0 } ? objs[0] as ObjectTemplate : null));
     }
 
     private static Action<SceneObject?>? LuaOnce(LuaFunction? func)

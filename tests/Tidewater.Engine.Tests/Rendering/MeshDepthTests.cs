@@ -82,6 +82,23 @@ public class MeshDepthTests
     }
 
     [Fact]
+    public void Copies_of_a_solid_drawn_in_one_pass_each_keep_their_own_place_frame_after_frame()
+    {
+        using var f = new RenderFixture(64, 32);
+        RenderFixture.Camera("cam", size: 5f).FarClipPlane = 100;
+        var left = Square("left", Color.Red, 0f, half: 2f, x: -5f);
+        var right = SceneObject.Instantiate(left.SceneObject);
+        right.Transform.Position = new Vector3(5f, 0, 0);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            f.Frame();
+            Assert.Equal(Color.Red, f.Backend.GetPixel(null, 16, 16));
+            Assert.Equal(Color.Red, f.Backend.GetPixel(null, 48, 16));
+            Assert.Equal(Color.Black, f.Backend.GetPixel(null, 32, 16));
+        }
+    }
+
+    [Fact]
     public void Sprites_drawn_after_a_solid_cover_it_as_flat_drawing_ignores_depth()
     {
         using var f = new RenderFixture(32, 32);
