@@ -141,7 +141,7 @@ Conformance.classes = {
       AddPackage = SM, IsLoaded = SM, CreateObject = SM, RemovePackage = SM, RemovePackageAll = SM } },
   { path = "RenderImage", built = true, make = function() return RenderImage.New(Tidewater.UI.Graph.New()) end, members = {
       Dispose = IM, RemoveAllModel = IM, isOver = IM } },
-  { path = "Ex3DHolder", built = true, make = function() return Ex3DHolder.New() end, pending = { Release = "not bound yet" }, members = { Dispose = IM, DisposeModel = IM, Release = IM } },
+  { path = "Ex3DHolder", built = true, make = function() return Ex3DHolder.New() end, members = { Dispose = IM, DisposeModel = IM, Release = IM } },
   { path = "ExDrawImage", built = true, make = function() return ExDrawImage.New() end, members = { isFinish = IM, Dispose = IM, InitData = IM, percent = IM } },
   { path = "EmojiParser", built = true, members = {} },
   { path = "UIPanelClickMgr", built = true, make = component("UIPanelClickMgr"), members = {} },

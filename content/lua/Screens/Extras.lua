@@ -50,9 +50,20 @@ local function fill()
   yard:FixItemPos()
 
   -- The captain's brig, rendered into the cabin by its own camera.
-  Extras.shipView = RenderImage.New(view:GetChild("shipView"))
-  Extras.shipView:InitCamera("model/cabin@Camera", function(cam)
-    Extras.shipView:AddModelAt("model/cabin@Brig", 0, function(ship)
+  -- The callbacks keep their own reference: the cabin may close (and drop Extras.shipView) before they run.
+  local shipView = RenderImage.New(view:GetChild("shipView"))
+  Extras.shipView = shipView
+  shipView:InitCamera("model/cabin@Camera", function(cam)
+    if Extras.shipView ~= shipView then
+      return
+    end
+    shipView:AddModelAt("model/cabin@Brig", 0, function(ship)
+      if Extras.shipView ~= shipView then
+        return
+      end
+      Extras.brigBody = ship.Transform:GetChild(1)
+      Extras.brigYaw = -35
+      shipView:SetModelState(1)
       print_log("Extras: brig in the cabin")
     end, false)
   end, false)
@@ -157,6 +168,18 @@ function Extras.OnWorldTouch(pos)
     Extras.Show()
   end
   return hit
+-- The brig turns slowly on its keel (degrees per second; TIDEWATER_CABIN_TURN sets it for scripted looks,
+-- 0 holds her still); her "Show" state plays once, then idles.
+Extras.TurnSpeed = tonumber(os.getenv("TIDEWATER_CABIN_TURN") or "") or 12
+
+function Extras.Turn(dt)
+  local body = Extras.brigBody
+  if body == nil or Extras.shipView == nil then
+    return
+  end
+  Extras.brigYaw = (Extras.brigYaw + Extras.TurnSpeed * dt) % 360
+  body.LocalEulerAngles = Vector3.New(0, Extras.brigYaw, 0)
+  Extras.shipView:isOver()
 end
 
 function Extras.Show()
@@ -181,6 +204,7 @@ function Extras.Show()
         return
       end
       Extras.view = screen.view
+      UpdateBeat:Add(Extras.Turn)
       fill()
       screen:child("closeButton").onClick:Add(Extras.Close)
       print_log("Extras: cabin shown")
@@ -189,6 +213,8 @@ function Extras.Show()
 end
 
 function Extras.Close()
+  UpdateBeat:Remove(Extras.Turn)
+  Extras.brigBody = nil
   if Extras.shipView ~= nil then
     Extras.shipView:Dispose()
     Extras.shipView = nil

@@ -64,6 +64,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
             _screen = new CpuSurface(screenWidth, screenHeight);
         else if (RasterizeScreen)
             _screen.Fill(Color.Black);
+        _screen.ClearDepth();
         _spare.AddRange(_frame);
         _frame.Clear();
         FrameCount++;
@@ -73,6 +74,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     {
         _bound = Surface(pass.Target);
         if (pass.ClearColor && (pass.Target is not null || RasterizeScreen)) _bound.Fill(pass.ClearColorValue);
+        if (pass.ClearDepth) _bound.ClearDepth();
         _pass = Record(pass);
     }
 
@@ -170,6 +172,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     public void Clear(RenderTexture? target, bool clearColor, bool clearDepth, Color color)
     {
         if (clearColor) Surface(target).Fill(color);
+        if (clearDepth) Surface(target).ClearDepth();
     }
 
     public void ReleaseTexture(Texture texture)
