@@ -168,6 +168,8 @@ function Extras.OnWorldTouch(pos)
     Extras.Show()
   end
   return hit
+end
+
 -- The brig turns slowly on its keel (degrees per second; TIDEWATER_CABIN_TURN sets it for scripted looks,
 -- 0 holds her still); her "Show" state plays once, then idles.
 Extras.TurnSpeed = tonumber(os.getenv("TIDEWATER_CABIN_TURN") or "") or 12
