@@ -34,6 +34,12 @@ public sealed class CaptainFleet
         {
             if (c.Every <= TimeSpan.Zero || c.Offset < TimeSpan.Zero || c.Offset >= c.Every || c.Speed <= 0 || c.Dwell < TimeSpan.Zero || c.Route.Count < 2)
                 throw new ArgumentException($"{c.Name}: a positive interval, an offset inside it, a speed and a route of two or more places are needed", nameof(captains));
+            for (var i = 0; i < c.Route.Count; i++)
+            {
+                var (a, b) = (c.Route[i], c.Route[(i + 1) % c.Route.Count]);
+                if (a.X == b.X && a.Y == b.Y)
+                    throw new ArgumentException($"{c.Name}: {a.Place} and {b.Place} lie on one cell, a leg needs two", nameof(captains));
+            }
         }
         Captains = captains;
     }

@@ -96,6 +96,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                     server.Chat.Join(this, bytes => Send((short)EventId.Chat, server.NextPushCallId(), bytes, false, ct));
                     await Send((short)EventId.CityInfo, server.NextPushCallId(), CityData.For(player, server.Clock.GetUtcNow()).ToByteArray(), false, ct);
                     await Push(EventId.PlayerState, PlayerStates.Of(player).ToByteArray(), ct);
+                    await Push(EventId.MailList, MailBox.List(player).ToByteArray(), ct);
                 }
                 return ok;
             case EventId.Upgrade:
@@ -135,7 +136,12 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 return false;
             case EventId.SeaInfo or EventId.SeaNpc:
                 var sea = SeaData.Answer((EventId)req.EventId, req.Payload, who => server.Store.Find(account ?? who), server.Chat.Fleet.At(server.Clock.GetUtcNow()))!;
+                // what a merchant pays goes into the purse before the answer tells of it
+                var paid = (EventId)req.EventId == EventId.SeaNpc && account is not null ? SeaNpcAnswer.Parser.ParseFrom(sea).Coins : 0;
+                var purse = paid > 0 ? server.Store.Update(account!, p => { p.Coins += paid; return PlayerStates.Of(p); }) : null;
                 await Send(req.EventId, req.CallId, sea, req.Compressed, ct);
+                if (purse is not null)
+                    await Push(EventId.PlayerState, purse.ToByteArray(), ct);
                 return false;
             case EventId.RaceResult:
                 var record = server.Races.Record(account, RaceResult.Parser.ParseFrom(req.Payload));

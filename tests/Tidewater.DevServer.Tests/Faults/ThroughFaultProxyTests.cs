@@ -45,6 +45,9 @@ public sealed class ThroughFaultProxyTests : IDisposable
                 // the stored player, pushed after the login and with each income tick
                 Assert.Equal("Captain ann", PlayerState.Parser.ParseFrom(p.Payload).Name);
                 return null;
+            case EventId.MailList:
+                Assert.Equal(3, MailList.Parser.ParseFrom(p.Payload).Mails.Count);
+                return null;
             case EventId.Chat:
                 // the scripted captains talk on the server's clock, whenever a test happens to run
                 Assert.StartsWith("Captain ", ChatLine.Parser.ParseFrom(p.Payload).Captain, StringComparison.Ordinal);
