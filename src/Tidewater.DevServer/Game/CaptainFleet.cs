@@ -49,9 +49,9 @@ public sealed class CaptainFleet
     /// <summary>Every line spoken after <paramref name="from"/> up to and including <paramref name="to"/>, in time order.</summary>
     public IReadOnlyList<(DateTimeOffset At, ChatLine Line)> LinesBetween(DateTimeOffset from, DateTimeOffset to)
     {
-        var lines = new List<(DateTimeOffset, ChatLine)>();
+        var lines = new List<(DateTimeOffset At, int Captain, ChatLine Line)>();
         if (to <= from)
-            return lines;
+            return [];
         for (var i = 0; i < Captains.Count; i++)
         {
             var c = Captains[i];
@@ -63,11 +63,11 @@ public sealed class CaptainFleet
                 if (at > to)
                     break;
                 if (at > from)
-                    lines.Add((at, LineOf(i, k, at)));
+                    lines.Add((at, i, LineOf(i, k, at)));
             }
         }
-        lines.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return lines;
+        // lines due at one instant go in the fleet's order, whatever window they were asked in
+        return [.. lines.OrderBy(l => l.At).ThenBy(l => l.Captain).Select(l => (l.At, l.Line))];
     }
 
     /// <summary>The <paramref name="k"/>-th line of captain <paramref name="index"/>: a phrase of the translation stand-in's table in its language.</summary>

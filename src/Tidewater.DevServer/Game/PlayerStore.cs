@@ -86,8 +86,8 @@ public sealed class PlayerStore : IDisposable
 
     /// <summary>
     /// Applies <paramref name="change"/> to the player of <paramref name="account"/> (created first when new) and
-    /// writes the store before returning its result. A change that throws, or a write that fails, leaves the
-    /// player as it was and the exception goes to the caller.
+    /// writes the store before returning its result. A change that throws, or a write that fails (an
+    /// <see cref="IOException"/>), leaves the player as it was and the exception goes to the caller.
     /// </summary>
     public T Update<T>(string account, Func<PlayerRecord, T> change) => Update(account, (r, _) => change(r));
 
@@ -144,7 +144,10 @@ public sealed class PlayerStore : IDisposable
         {
             Log.Error($"player store: cannot write {FilePath} ({e.Message}); the change is not kept");
             TryDelete(tmp);
-            throw;
+            // one kind of failure for the callers: a connection that cannot be answered truthfully is dropped
+            if (e is IOException)
+                throw;
+            throw new IOException("cannot write " + FilePath, e);
         }
         Interlocked.Increment(ref writes);
     }
