@@ -27,6 +27,7 @@ local function fillMail(list, mails)
     local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
     row:GetChild("from").text = (m.read and "" or "● ") .. m.sender .. " · " .. m.subject
     row:GetChild("body").text = m.body
+    row.name = "mail" .. tostring(m.id)
     row.data = m.id
     if not m.read then
       row.onClick:Add(function() MinaClientLua.ReadMail(m.id) end)

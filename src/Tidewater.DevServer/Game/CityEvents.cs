@@ -15,8 +15,8 @@ internal static class CityEvents
     /// <summary>The next storey of a shop at level n costs n times this.</summary>
     public const int CostPerLevel = 100;
 
-    /// <summary>The harbour's clock runs fast: an hour's income comes in every minute of play, a twelfth each tick.</summary>
-    public const int TicksPerHourOfIncome = 12;
+    /// <summary>The harbour's clock runs fast: an hour's income comes in every ten minutes of play (five-second ticks).</summary>
+    public const int TicksPerHourOfIncome = 120;
 
     public static readonly TimeSpan FireAfter = TimeSpan.FromSeconds(40);
     public static readonly TimeSpan FireLasts = TimeSpan.FromSeconds(45);

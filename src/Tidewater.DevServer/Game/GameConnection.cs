@@ -70,6 +70,9 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         }
     }
 
+    /// <summary>Longest account name a login accepts, in UTF-16 units.</summary>
+    public const int MaxAccountLength = 64;
+
     /// <summary>Answers one request; true when it was a successful login (pushes start).</summary>
     private async Task<bool> Handle(GameRequest req, CancellationToken ct)
     {
@@ -77,7 +80,8 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         {
             case EventId.Login:
                 var login = LoginRequest.Parser.ParseFrom(req.Payload);
-                var ok = login.Account.Length > 0;
+                // every account becomes a stored player: a name that is no name is refused
+                var ok = login.Account.Length is > 0 and <= MaxAccountLength && !login.Account.Any(char.IsControl);
                 // the player is loaded (or created and stored) before the answer says so
                 var (player, created) = ok ? server.Store.Update(login.Account, (p, isNew) => (p.Copy(), isNew)) : (null, false);
                 var answer = new LoginResponse

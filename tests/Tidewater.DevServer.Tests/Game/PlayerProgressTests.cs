@@ -58,6 +58,21 @@ public sealed class PlayerProgressTests : IDisposable
         Assert.Equal((coinsAfter, levelAfter), (stored.Coins, stored.Levels["Shop1"]));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("line\nbreak")]
+    [InlineData("\u0000")]
+    [InlineData("a-name-of-sixty-five-characters-is-one-too-long-for-the-store-ok!")]
+    public void A_login_without_a_usable_name_is_refused_and_stores_nobody(string account)
+    {
+        using var server = Server();
+        using var client = new GameClient(server.Port);
+        var answer = client.Ask(EventId.Login, new LoginRequest { Account = account }, LoginResponse.Parser);
+        Assert.Equal(1, answer.Code);
+        Assert.Equal(0, server.Store.Count);
+        Assert.Empty(client.Pushed(EventId.CityInfo));
+    }
+
     [Fact]
     public void An_upgrade_before_a_login_is_refused()
     {
