@@ -25,7 +25,7 @@ case("the cabin lists the server's mail and a click on a letter marks it read", 
   -- rows are named after the mail ids: the welcome letters are 1 to 3, the newest on top
   local first = list:GetChild("mail3")
   Check.equal(first:GetChild("from").text, "● Lighthouse keeper · Fog tonight", "unread, with sender and subject")
-  first:FireClick()
+  first.onClick:BubbleCall()
   Check.truthy(wait_until("the server marks it read", function() return MinaClientLua.mails[1].read end, 30), "read")
   list = Extras.view:GetChild("mail")
   Check.equal(list.ItemCount, 3, "still three")
