@@ -32,7 +32,7 @@ public sealed class RaceRecords(PlayerStore store, TimeProvider? clock = null)
             if (newBest)
             {
                 p.BestRaceMs = result.TimeMs;
-                p.Send("Race committee", "A new best time", $"You crossed the line in {result.TimeMs / 1000.0:0.00} s, your best yet. The harbour is talking about it.", clock.GetUtcNow());
+                p.Send("Race committee", "A new best time", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Crossed the line in {result.TimeMs / 1000.0:0.00} s: your best yet."), clock.GetUtcNow());
             }
             p.Races += 1;
             return new RaceRecord { Code = 0, BestMs = p.BestRaceMs, NewBest = newBest, Races = p.Races };
