@@ -32,7 +32,8 @@ local function fill(view, info)
   local up = view:GetChild("upgrade")
   if up ~= nil then
     up.visible = info.kind == "shop"
-    up.title = info.level >= 8 and "Top level" or "Upgrade"
+    local cost = info.upgrade_cost or 0
+    up.title = info.level >= 8 and "Top level" or (cost > 0 and ("Upgrade · " .. tostring(cost)) or "Upgrade")
   end
   lighthouse(view, info)
 end

@@ -47,6 +47,12 @@ function City.Info(id)
   return { id = id, name = id, kind = "shop", level = 1, income = 0, color = "#FFFFFF" }
 end
 
+-- The purse the server keeps, on the HUD (the login, upgrades and income ticks refresh it).
+function City.ShowCoins()
+  local coins = MinaClientLua and MinaClientLua.coins
+  hudText("coins", coins ~= nil and ("Coins " .. tostring(coins)) or "")
+end
+
 local function refreshDayNightButton()
   local b = City.hud and City.hud:GetChild("dayNight")
   if b ~= nil then
@@ -90,6 +96,7 @@ function City.Show()
       UpdateBeat:Add(City.Tick)
     end
     City.hud.visible = true
+    City.ShowCoins()
     UI.UIRoot.inst:SetContentScaleFactor(DesignWidth, DesignHeight)
     City.hud:Center()
     if Home ~= nil and Home.view ~= nil then
@@ -535,6 +542,7 @@ function City.OnUpgradeAnswer(answer)
   end
   if answer.code ~= 0 then
     print_warning("City: upgrade refused: " .. tostring(answer.reason))
+    hudText("hint", tostring(answer.reason))
     return
   end
   local b = answer.building
@@ -542,7 +550,7 @@ function City.OnUpgradeAnswer(answer)
   if city ~= nil then
     for _, old in ipairs(city.buildings) do
       if old.id == b.id then
-        old.level, old.income, old.color = b.level, b.income, b.color
+        old.level, old.income, old.color, old.upgrade_cost = b.level, b.income, b.color, b.upgrade_cost
       end
     end
   end

@@ -1,5 +1,5 @@
 -- The captain's cabin (UI package "Extras"), opened from the Home screen: the mail list stacks the captain's
--- letters in a list that grows around them, the ship-yard carousel drags sideways and snaps three ships into
+-- letters from the game server in a list that grows around them, the ship-yard carousel drags sideways and snaps three ships into
 -- its middle, the brig is rendered into the cabin by its own camera, a reward card is rubbed open, and a line of harbour chat shows typed emoji as pictures of the "emoji" package.
 -- Voyages (Screens/Sea) bring new reward cards; a notice board on the city's harbour front opens the cabin.
 Extras = Extras or {}
@@ -14,11 +14,36 @@ local UI = Tidewater.UI
 local screen = Screen.New(Extras.Package, "Extras")
 local emojiScreen = Screen.New("emoji", "emoji")
 
-Extras.Mail = {
-  { from = "Harbour master", body = "Your berth fee is paid until the next spring tide." },
-  { from = "Ship yard", body = "The brig's new mast is ready; come by the yard to see her." },
-  { from = "Lighthouse keeper", body = "Fog expected tonight. The lamp will turn every ten seconds." },
-}
+-- The captain's mail comes from the game server (MinaClientLua.mails, newest first); a click on a row marks it read.
+local function fillMail(list, mails)
+  list:Clear()
+  if mails == nil then
+    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
+    row:GetChild("from").text = "No mail"
+    row:GetChild("body").text = "The harbour post is out of reach while the game server is offline."
+    list:Insert(row)
+    return
+  end
+  for _, m in ipairs(mails) do
+    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
+    row:GetChild("from").text = (m.read and "" or "● ") .. m.sender .. " · " .. m.subject
+    row:GetChild("body").text = m.body
+    row.name = "mail" .. tostring(m.id)
+    row.data = m.id
+    if not m.read then
+      row.onClick:Add(function() MinaClientLua.ReadMail(m.id) end)
+    end
+    list:Insert(row)
+  end
+end
+
+-- The server's answer to a mail request (or to marking one read).
+function Extras.OnMails(mails)
+  local list = Extras.view and Extras.view:GetChild("mail")
+  if list ~= nil then
+    fillMail(list, mails)
+  end
+end
 
 Extras.Ships = { "Sloop", "Cutter", "Brig", "Schooner", "Frigate", "Galleon" }
 
@@ -29,11 +54,9 @@ local function fill()
   mail.xy = Vector2.New(100, 150)
   view:AddChild(mail)
   mail:SetBound(6, 6, 0, 0)
-  for _, m in ipairs(Extras.Mail) do
-    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
-    row:GetChild("from").text = m.from
-    row:GetChild("body").text = m.body
-    mail:Insert(row)
+  fillMail(mail, MinaClientLua and MinaClientLua.mails)
+  if MinaClientLua ~= nil and MinaClientLua.player ~= nil then
+    MinaClientLua.RequestMails()
   end
 
   local yard = UI.UIPackage.CreateObject(Extras.Package, "Yard")
