@@ -81,9 +81,17 @@ public sealed partial class LuaState
     /// <summary>The arity given to <see cref="PushWrapped"/> for a wrapper that passes every result on.</summary>
     internal const int MultipleResults = -2;
 
-    /// <summary>Pushes a callback wrapped by the Lua shim that raises its error marker.</summary>
+    /// <summary>Pushes a callback wrapped by the Lua shim that raises its error marker, or, where the
+    /// callback can raise itself, the bare closure.</summary>
     internal void PushWrapped(IntPtr L, LuaCallback cb, int arity)
     {
+        if (DirectRaise)
+        {
+            cb.Raises = true;
+            cb.FixedArgs = arity >= 0 ? arity : -1;
+            CallbackRegistry.PushClosure(L, cb);
+            return;
+        }
         var top = lua_gettop(L);
         PushHandler(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
@@ -101,7 +109,7 @@ public sealed partial class LuaState
     /// </remarks>
     internal void PushMethod(IntPtr L, MethodGroup group)
     {
-        if (group.Checks is not { } checks)
+        if (DirectRaise || group.Checks is not { } checks)
         {
             PushWrapped(L, new MethodCallback(this, group), group.WrapperArity);
             return;

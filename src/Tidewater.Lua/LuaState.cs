@@ -36,9 +36,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Creates a state with the standard libraries and the bridge runtime loaded.</summary>
     /// <exception cref="LuaRuntimeNotFoundException">The LuaJIT library is not installed.</exception>
-    public LuaState()
+    public LuaState() : this(wrapped: false)
+    {
+    }
+
+    /// <param name="wrapped">Keep the Lua wrapper that raises the host's error marker even where host
+    /// functions can raise themselves (tests run both paths).</param>
+    internal LuaState(bool wrapped)
     {
         LuaLibrary.EnsureLoaded();
+        DirectRaise = !wrapped && CallbackRegistry.CanRaise;
         L = luaL_newstate();
         if (L == IntPtr.Zero)
             throw new LuaException("luaL_newstate failed (out of memory)");
@@ -99,6 +106,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public int LiveObjectCount => Objects.Count;
 
     internal ObjectTable Objects { get; }
+
+    /// <summary>Host functions are bare C closures that raise in the calling script themselves.</summary>
+    internal bool DirectRaise { get; }
 
     /// <summary>Runs a full garbage collection (finalizers run protected).</summary>
     public void Collect()

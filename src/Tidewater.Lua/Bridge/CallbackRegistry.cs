@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -12,7 +13,14 @@ internal static unsafe class CallbackRegistry
     private static LuaCallback?[] items = new LuaCallback?[256];
     private static int next = 1;
 
-    internal static delegate* unmanaged[Cdecl]<IntPtr, int> Entry => &Dispatch;
+    // the machine-code entry that raises for callbacks marked Raises; zero where it cannot be made
+    private static readonly IntPtr RaiseEntry = RaisingEntry.Create(&Dispatch);
+
+    /// <summary>True when callbacks can raise in their caller themselves (see <see cref="RaisingEntry"/>).</summary>
+    internal static bool CanRaise => RaiseEntry != IntPtr.Zero;
+
+    internal static delegate* unmanaged[Cdecl]<IntPtr, int> Entry =>
+        RaiseEntry != IntPtr.Zero ? (delegate* unmanaged[Cdecl]<IntPtr, int>)RaiseEntry : &Dispatch;
 
     internal static int Add(LuaCallback cb)
     {
@@ -53,7 +61,9 @@ internal static unsafe class CallbackRegistry
         lua_pushcclosure(L, Entry, 1);
     }
 
-    // The boundary: nothing thrown here may reach LuaJIT, and nothing here may raise a Lua error.
+    // The boundary: nothing thrown here may reach LuaJIT, and nothing here may raise a Lua error. A
+    // failure comes back as the marker and the message, or, for a callback that raises, as -1 with the
+    // message on the top, which the raising entry hands to lua_error once this frame is gone.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
@@ -64,18 +74,32 @@ internal static unsafe class CallbackRegistry
             return 0;
         try
         {
-            if (BridgeStatistics.Enabled) return BridgeStatistics.Invoke(cb, L);
+            var fixedArgs = cb.FixedArgs;
+            if (fixedArgs >= 0)
+                lua_settop(L, fixedArgs);
+            int n;
+            if (BridgeStatistics.Enabled)
+                n = BridgeStatistics.Invoke(cb, L);
+            else
+            {
 #if DEBUG
-            var before = lua_gettop(L);
-            var n = cb.Invoke(L);
-            var after = lua_gettop(L);
-            if (after != before + n)
-                throw new InvalidOperationException(
-                    $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
-            return n;
+                var before = lua_gettop(L);
+                n = cb.Invoke(L);
+                var after = lua_gettop(L);
+                if (after != before + n)
+                    throw new InvalidOperationException(
+                        $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
 #else
-            return cb.Invoke(L);
+                n = cb.Invoke(L);
 #endif
+            }
+            // a fixed-arity call gives one result, nil for a void member, as its wrapper did
+            if (n == 0 && fixedArgs >= 0)
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            return n;
         }
         catch (Exception e)
         {
@@ -89,6 +113,14 @@ internal static unsafe class CallbackRegistry
         try
         {
             var msg = Describe(cb, e);
+            if (cb.Raises)
+            {
+                // the entry raises it: the caller's position first, as error(msg, 2) in a wrapper gave
+                luaL_where(L, 1);
+                LuaMarshal.PushString(L, msg);
+                lua_concat(L, 2);
+                return -1;
+            }
             lua_rawgeti(L, LUA_REGISTRYINDEX, cb.State.MarkRef);
             LuaMarshal.PushString(L, msg);
             return 2;

@@ -97,6 +97,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] internal static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [LibraryImport(Lib)] internal static partial int luaL_loadbuffer(IntPtr L, byte* buff, nuint size, byte* name);
 
+    // errors (only on a callback's failure path)
+    [LibraryImport(Lib)] internal static partial void luaL_where(IntPtr L, int level);
+    [LibraryImport(Lib)] internal static partial void lua_concat(IntPtr L, int n);
+
     // references
     [LibraryImport(Lib)] internal static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] internal static partial void luaL_unref(IntPtr L, int t, int r);
