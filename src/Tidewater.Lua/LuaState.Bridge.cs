@@ -109,16 +109,23 @@ public sealed partial class LuaState
     /// </remarks>
     internal void PushMethod(IntPtr L, MethodGroup group)
     {
-        if (DirectRaise || group.Checks is not { } checks)
+        if (group.Checks is not { } checks)
         {
             PushWrapped(L, new MethodCallback(this, group), group.WrapperArity);
             return;
         }
         var top = lua_gettop(L);
         PushHandler(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapCheckedRef);
-        CallbackRegistry.PushClosure(L, new MethodCallback(this, group, typesChecked: true));
-        CallbackRegistry.PushClosure(L, new MethodCallback(this, group));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, DirectRaise ? WrapDirectRef : WrapCheckedRef);
+        var fast = new MethodCallback(this, group, typesChecked: true);
+        var slow = new MethodCallback(this, group);
+        if (DirectRaise)
+        {
+            fast.Raises = slow.Raises = true;
+            fast.FixedArgs = slow.FixedArgs = group.WrapperArity;
+        }
+        CallbackRegistry.PushClosure(L, fast);
+        CallbackRegistry.PushClosure(L, slow);
         LuaMarshal.PushString(L, checks);
         Run(L, top, 3, 1);
         lua_remove(L, top + 1);

@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int HandlerRef;
     internal int WrapRef;
     internal int WrapCheckedRef;
+    internal int WrapDirectRef;
     internal int IndexRef;
     internal int NewIndexRef;
     internal int PathRef;

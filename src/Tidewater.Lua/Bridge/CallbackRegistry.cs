@@ -13,14 +13,8 @@ internal static unsafe class CallbackRegistry
     private static LuaCallback?[] items = new LuaCallback?[256];
     private static int next = 1;
 
-    // the machine-code entry that raises for callbacks marked Raises; zero where it cannot be made
-    private static readonly IntPtr RaiseEntry = RaisingEntry.Create(&Dispatch);
-
     /// <summary>True when callbacks can raise in their caller themselves (see <see cref="RaisingEntry"/>).</summary>
-    internal static bool CanRaise => RaiseEntry != IntPtr.Zero;
-
-    internal static delegate* unmanaged[Cdecl]<IntPtr, int> Entry =>
-        RaiseEntry != IntPtr.Zero ? (delegate* unmanaged[Cdecl]<IntPtr, int>)RaiseEntry : &Dispatch;
+    internal static bool CanRaise { get; } = RaisingEntry.Init(&DispatchSlot);
 
     internal static int Add(LuaCallback cb)
     {
@@ -57,26 +51,35 @@ internal static unsafe class CallbackRegistry
     /// <summary>Pushes the raw C closure for a callback.</summary>
     internal static void PushClosure(IntPtr L, LuaCallback cb)
     {
-        lua_pushnumber(L, cb.Id != 0 ? cb.Id : Add(cb));
-        lua_pushcclosure(L, Entry, 1);
+        var id = cb.Id != 0 ? cb.Id : Add(cb);
+        if (CanRaise)
+        {
+            lua_pushcclosure(L, RaisingEntry.For(id), 0);
+            return;
+        }
+        lua_pushnumber(L, id);
+        lua_pushcclosure(L, &Dispatch, 1);
     }
 
     // The boundary: nothing thrown here may reach LuaJIT, and nothing here may raise a Lua error. A
     // failure comes back as the marker and the message, or, for a callback that raises, as -1 with the
     // message on the top, which the raising entry hands to lua_error once this frame is gone.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(IntPtr L)
+    private static int Dispatch(IntPtr L) => Run(L, (int)lua_tonumber(L, UpvalueIndex(1)));
+
+    // through a raising entry, which passes its slot
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchSlot(IntPtr L, int id) => Run(L, id);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, int id)
     {
-        var id = (int)lua_tonumber(L, UpvalueIndex(1));
         var table = items;
         var cb = (uint)id < (uint)table.Length ? table[id] : null;
         if (cb is null)
             return 0;
         try
         {
-            var fixedArgs = cb.FixedArgs;
-            if (fixedArgs >= 0)
-                lua_settop(L, fixedArgs);
             int n;
             if (BridgeStatistics.Enabled)
                 n = BridgeStatistics.Invoke(cb, L);
@@ -94,7 +97,7 @@ internal static unsafe class CallbackRegistry
 #endif
             }
             // a fixed-arity call gives one result, nil for a void member, as its wrapper did
-            if (n == 0 && fixedArgs >= 0)
+            if (n == 0 && cb.FixedArgs >= 0)
             {
                 lua_pushnil(L);
                 return 1;
@@ -112,7 +115,7 @@ internal static unsafe class CallbackRegistry
     {
         try
         {
-            var msg = Describe(cb, e);
+            var msg = Describe(cb, e, L);
             if (cb.Raises)
             {
                 // the entry raises it: the caller's position first, as error(msg, 2) in a wrapper gave
@@ -131,18 +134,25 @@ internal static unsafe class CallbackRegistry
         }
     }
 
-    private static string Describe(LuaCallback cb, Exception e)
+    private static string Describe(LuaCallback cb, Exception e, IntPtr L)
     {
         while (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
             e = inner;
         return e switch
         {
             LuaConversionException c when c.StackIndex > 0 =>
-                $"bad argument #{c.StackIndex - cb.SelfSlots} to '{cb.Name}' ({c.Message})",
+                $"bad argument #{c.StackIndex - cb.SelfSlots} to '{cb.Name}' ({Missing(cb, c, L)})",
             LuaConversionException c => $"bad argument to '{cb.Name}' ({c.Message})",
             LuaBridgeException => e.Message,
             LuaException => e.Message,
             _ => string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message,
         };
     }
+
+    // A fixed-arity call reads its arguments where they would be, present or not; one left out is nil to
+    // the message, as a wrapper passing every parameter made it.
+    private static string Missing(LuaCallback cb, LuaConversionException c, IntPtr L) =>
+        cb.FixedArgs >= c.StackIndex && lua_gettop(L) < c.StackIndex && c.Message.EndsWith("got no value", StringComparison.Ordinal)
+            ? c.Message[..^"no value".Length] + "nil"
+            : c.Message;
 }

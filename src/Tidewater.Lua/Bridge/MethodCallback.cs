@@ -55,7 +55,14 @@ internal sealed class MethodCallback : LuaCallback
     {
         if (!needsCount)
             return (invoker ?? SingleInvoker())(State, L, self, first, single!.Params.Length);
-        var count = lua_gettop(L) - first + 1;
+        var top = lua_gettop(L);
+        if (FixedArgs >= 0 && top != FixedArgs)
+        {
+            // as a wrapper passing exactly its parameters did: missing ones nil, extra ones dropped
+            lua_settop(L, FixedArgs);
+            top = FixedArgs;
+        }
+        var count = top - first + 1;
         if (single is not null && !single.Accepts(count) && group.HasOut)
             throw TooManyForOut(single, count);
         var o = single ?? OverloadResolver.Choose(State, L, group, first, count);
