@@ -49,14 +49,20 @@ internal static unsafe class CallbackRegistry
     }
 
     /// <summary>Pushes the raw C closure for a callback.</summary>
-    internal static void PushClosure(IntPtr L, LuaCallback cb)
+    /// <param name="L">The stack.</param>
+    /// <param name="cb">The callback.</param>
+    /// <param name="upvalues">Values on the top that become the closure's upvalues (only with raising
+    /// entries, which name the slot themselves, so upvalue 1 is the first of these).</param>
+    internal static void PushClosure(IntPtr L, LuaCallback cb, int upvalues = 0)
     {
         var id = cb.Id != 0 ? cb.Id : Add(cb);
         if (CanRaise)
         {
-            lua_pushcclosure(L, RaisingEntry.For(id), 0);
+            lua_pushcclosure(L, RaisingEntry.For(id), upvalues);
             return;
         }
+        if (upvalues != 0)
+            throw new InvalidOperationException("closure upvalues need the raising entries");
         lua_pushnumber(L, id);
         lua_pushcclosure(L, &Dispatch, 1);
     }
@@ -80,34 +86,43 @@ internal static unsafe class CallbackRegistry
             return 0;
         try
         {
-            int n;
-            if (BridgeStatistics.Enabled)
-                n = BridgeStatistics.Invoke(cb, L);
-            else
-            {
-#if DEBUG
-                var before = lua_gettop(L);
-                n = cb.Invoke(L);
-                var after = lua_gettop(L);
-                if (after != before + n)
-                    throw new InvalidOperationException(
-                        $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
-#else
-                n = cb.Invoke(L);
-#endif
-            }
-            // a fixed-arity call gives one result, nil for a void member, as its wrapper did
-            if (n == 0 && cb.FixedArgs >= 0)
-            {
-                lua_pushnil(L);
-                return 1;
-            }
-            return n;
+            return Call(cb, L);
         }
         catch (Exception e)
         {
             return PushError(L, cb, e);
         }
+    }
+
+    // Kept out of Run's try block: the JIT does not inline a P/Invoke inside a try region and calls an IL
+    // stub for it instead, and whatever it inlined here (the callback, through guarded devirtualization)
+    // would be inside it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Call(LuaCallback cb, IntPtr L)
+    {
+        int n;
+        if (BridgeStatistics.Enabled)
+            n = BridgeStatistics.Invoke(cb, L);
+        else
+        {
+#if DEBUG
+            var before = lua_gettop(L);
+            n = cb.Invoke(L);
+            var after = lua_gettop(L);
+            if (after != before + n)
+                throw new InvalidOperationException(
+                    $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
+#else
+            n = cb.Invoke(L);
+#endif
+        }
+        // a fixed-arity call gives one result, nil for a void member, as its wrapper did
+        if (n == 0 && cb.FixedArgs >= 0)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        return n;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -134,7 +149,7 @@ internal static unsafe class CallbackRegistry
         }
     }
 
-    private static string Describe(LuaCallback cb, Exception e, IntPtr L)
+    internal static string Describe(LuaCallback cb, Exception e, IntPtr L)
     {
         while (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
             e = inner;

@@ -1,13 +1,16 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tidewater.Lua.Bridge;
 
 /// <summary>Reads a property or field; for instance members self is at index 1.</summary>
 internal sealed class GetterCallback(LuaState state, MemberAccessor member, bool instance) : LuaCallback(state, member.Name)
 {
+    internal MemberAccessor Member => member;
+
     internal override int Invoke(IntPtr L)
     {
-        var self = instance ? State.Objects.Get(L, 1) : null;
+        var self = instance ? State.Objects.GetSelf(L, 1) : null;
         return member.Getter(State, L, self, 0, 0);
     }
 }
@@ -23,6 +26,10 @@ internal sealed class SetterCallback(LuaState state, MemberAccessor member, bool
             return member.Setter(State, L, null, 1, 1);
         return member.Setter(State, L, State.Objects.Get(L, 1), 2, 1);
     }
+
+    /// <summary>The instance write from obj[key] = value, with the value at 3 (a bad value is reported at 3).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void SetFromNewIndex(IntPtr L) => member.Setter(State, L, State.Objects.GetSelf(L, 1), 3, 1);
 }
 
 /// <summary>Reads an event as a proxy offering Add and Remove.</summary>

@@ -73,6 +73,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] internal static partial nuint lua_objlen(IntPtr L, int idx);
     /// <summary>Only for values already known to be strings (numbers would be converted in place).</summary>
     [LibraryImport(Lib)] internal static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+    /// <summary>lua_tolstring for a value known to be a string, which neither converts nor allocates.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] internal static partial byte* lua_tostringbytes(IntPtr L, int idx, nuint* len);
 
     // push
     [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_pushnil(IntPtr L);
