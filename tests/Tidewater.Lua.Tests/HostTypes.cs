@@ -41,6 +41,14 @@ public static class Probe
     public static string Pick(Func<int, int> f) => "func:" + f(2);
     public static string Pick(int a, int b, int c, params int[] rest) => "params:" + (a + b + c + rest.Sum());
 
+    public static string Which(int a) => "int";
+    public static string Which(double a) => "double";
+    public static string Which(string a) => "string";
+    public static string Which(bool a) => "bool";
+    public static string Both(int a, string b) => "int,string";
+    public static string Both(string a, int b) => "string,int";
+    public static string Both(double a, double b) => "double,double";
+
     public static int Opt(int a, int b = 7, Mood m = Mood.Angry) => a + b + (int)m;
     public static string Join(string sep, params object?[] items) => string.Join(sep, items.Select(i => i?.ToString() ?? "nil"));
 

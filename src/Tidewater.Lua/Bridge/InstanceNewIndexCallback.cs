@@ -13,13 +13,15 @@ internal sealed class InstanceNewIndexCallback(LuaState state, string typeName, 
         {
             if (setter is SetterCallback property)
             {
+                // the value is at 3 here; a bad one is worded as the setter's call with (self, value)
+                var write = property.Member.Setter;
+                var self = State.Objects.GetSelf(L, 1); // outside the try, where its P/Invoke is inlined
                 try
                 {
-                    property.SetFromNewIndex(L);
+                    write(State, L, self, 3, 1);
                 }
                 catch (Exception e)
                 {
-                    // worded as the setter's call with (self, value)
                     if (e is LuaConversionException { StackIndex: 3 } c)
                         e = new LuaConversionException(2, c.Message);
                     throw new LuaBridgeException(CallbackRegistry.Describe(property, e, L));

@@ -27,9 +27,7 @@ internal sealed class SetterCallback(LuaState state, MemberAccessor member, bool
         return member.Setter(State, L, State.Objects.Get(L, 1), 2, 1);
     }
 
-    /// <summary>The instance write from obj[key] = value, with the value at 3 (a bad value is reported at 3).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    internal void SetFromNewIndex(IntPtr L) => member.Setter(State, L, State.Objects.GetSelf(L, 1), 3, 1);
+    internal MemberAccessor Member => member;
 }
 
 /// <summary>Reads an event as a proxy offering Add and Remove.</summary>

@@ -11,6 +11,7 @@ internal sealed class MethodCallback : LuaCallback
     private readonly bool selfOnStack;
     private readonly bool needsCount;
     private readonly bool typesChecked;
+    private readonly OverloadCache? choices;
     private Invoker? invoker;
 
     /// <param name="state">Owning state.</param>
@@ -27,6 +28,7 @@ internal sealed class MethodCallback : LuaCallback
         selfOnStack = group.IsInstance && boundSelf is null;
         // one overload with only required parameters never looks at the count, so the call skips lua_gettop
         needsCount = single is not { IsFixedArity: true, OutCount: 0 };
+        choices = OverloadCache.For(group);
     }
 
     private Invoker SingleInvoker() => invoker = typesChecked ? single!.CheckedInvoker : single!.Invoker;
@@ -55,14 +57,11 @@ internal sealed class MethodCallback : LuaCallback
     {
         if (!needsCount)
             return (invoker ?? SingleInvoker())(State, L, self, first, single!.Params.Length);
-        var top = lua_gettop(L);
-        if (FixedArgs >= 0 && top != FixedArgs)
-        {
-            // as a wrapper passing exactly its parameters did: missing ones nil, extra ones dropped
-            lua_settop(L, FixedArgs);
-            top = FixedArgs;
-        }
-        var count = top - first + 1;
+        // a fixed-arity call counts its parameters, as a wrapper passing exactly those did: missing ones
+        // read as nil, extra ones are never looked at
+        var count = (FixedArgs >= 0 ? FixedArgs : lua_gettop(L)) - first + 1;
+        if (choices is not null && count == choices.Arity)
+            return choices.Call(State, L, self, first);
         if (single is not null && !single.Accepts(count) && group.HasOut)
             throw TooManyForOut(single, count);
         var o = single ?? OverloadResolver.Choose(State, L, group, first, count);
