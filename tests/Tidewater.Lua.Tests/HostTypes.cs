@@ -119,9 +119,12 @@ public sealed class Calc
 
 internal static class Exports
 {
-    internal static LuaState NewState()
+    internal static LuaState NewState() => NewState(wrapped: false);
+
+    /// <param name="wrapped">Keep the Lua wrapper around host functions even where they can raise themselves.</param>
+    internal static LuaState NewState(bool wrapped)
     {
-        var s = new LuaState();
+        var s = new LuaState(wrapped);
         s.Register(new LuaExports()
             .Add(typeof(Probe), "Tidewater.Probe")
             .Add<Counter>("Tidewater.Counter")
