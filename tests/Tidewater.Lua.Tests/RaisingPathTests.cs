@@ -30,6 +30,10 @@ public class RaisingPathTests
         "return pcall(Tidewater.Counter.New().Step, nil, 1)",
         "local ok, e = pcall(function() return Tidewater.Probe.Int('x') end) return ok, e",
         "return tostring(Tidewater.Counter.New() == Tidewater.Counter.New())",
+        // a raise inside a coroutine, and inside a Lua function the host is calling (host frames below it)
+        "local co = coroutine.create(function() return Tidewater.Probe.Int('x') end) return coroutine.resume(co)",
+        "return Tidewater.Counter.New(2):Apply(function(v) return Tidewater.Probe.Int('x') end)",
+        "return Tidewater.Counter.New(2):Apply(function(v) local ok, e = pcall(Tidewater.Probe.Int, 'x') return ok and 1 or #e end)",
     };
 
     [Theory]
