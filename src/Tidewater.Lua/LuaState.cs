@@ -57,6 +57,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LoadRuntime();
+            CheckJit();
             InstallSearcher();
             RegisterDefaultModules();
         }
