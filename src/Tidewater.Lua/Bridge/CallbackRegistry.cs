@@ -84,37 +84,28 @@ internal static unsafe class CallbackRegistry
         var cb = (uint)id < (uint)table.Length ? table[id] : null;
         if (cb is null)
             return 0;
+        int n;
         try
         {
-            return Call(cb, L);
+            if (BridgeStatistics.Enabled)
+                n = BridgeStatistics.Invoke(cb, L);
+            else
+            {
+#if DEBUG
+                var before = lua_gettop(L);
+                n = cb.Invoke(L);
+                var after = lua_gettop(L);
+                if (after != before + n)
+                    throw new InvalidOperationException(
+                        $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
+#else
+                n = cb.Invoke(L);
+#endif
+            }
         }
         catch (Exception e)
         {
             return PushError(L, cb, e);
-        }
-    }
-
-    // Kept out of Run's try block: the JIT does not inline a P/Invoke inside a try region and calls an IL
-    // stub for it instead, and whatever it inlined here (the callback, through guarded devirtualization)
-    // would be inside it.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Call(LuaCallback cb, IntPtr L)
-    {
-        int n;
-        if (BridgeStatistics.Enabled)
-            n = BridgeStatistics.Invoke(cb, L);
-        else
-        {
-#if DEBUG
-            var before = lua_gettop(L);
-            n = cb.Invoke(L);
-            var after = lua_gettop(L);
-            if (after != before + n)
-                throw new InvalidOperationException(
-                    $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
-#else
-            n = cb.Invoke(L);
-#endif
         }
         // a fixed-arity call gives one result, nil for a void member, as its wrapper did
         if (n == 0 && cb.FixedArgs >= 0)

@@ -14,6 +14,8 @@ internal sealed class InstanceIndexCallback(LuaState state, string typeName, Mem
     // stands for the methods in the key map; they are pushed from the method table
     internal static readonly LuaCallback Method = new MethodMarker();
 
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
         var e = keys.Find(L, 2);

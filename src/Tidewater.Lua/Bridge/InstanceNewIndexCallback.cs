@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -7,6 +8,8 @@ namespace Tidewater.Lua.Bridge;
 internal sealed class InstanceNewIndexCallback(LuaState state, string typeName, MemberKeys<LuaCallback> keys, LuaCallback? collection)
     : LuaCallback(state, "newindex")
 {
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
         if (keys.Find(L, 2) is { } setter)

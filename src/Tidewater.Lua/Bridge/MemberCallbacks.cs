@@ -8,6 +8,8 @@ internal sealed class GetterCallback(LuaState state, MemberAccessor member, bool
 {
     internal MemberAccessor Member => member;
 
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
         var self = instance ? State.Objects.GetSelf(L, 1) : null;
@@ -20,6 +22,8 @@ internal sealed class SetterCallback(LuaState state, MemberAccessor member, bool
 {
     internal override int SelfSlots => instance ? 1 : 0;
 
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
         if (!instance)

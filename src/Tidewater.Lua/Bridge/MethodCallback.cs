@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -39,6 +40,8 @@ internal sealed class MethodCallback : LuaCallback
         $"'{Name}' takes {(o.Required == o.Params.Length ? o.Required : $"{o.Required} to {o.Params.Length}")} argument(s), got {count}: " +
         $"its {o.OutCount} out parameter(s) come back as results and are not passed");
 
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
         object? self = boundSelf;
