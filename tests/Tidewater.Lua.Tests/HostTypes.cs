@@ -101,6 +101,8 @@ public sealed class Counter
 
     public double Add(double a, double b) => a + b;
 
+    public void Reset() => Value = 0;
+
     public string Format(Formatter f) => f(Name, Value);
 
     public int Apply(Func<int, int> f) => f(Value);

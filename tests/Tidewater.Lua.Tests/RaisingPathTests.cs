@@ -10,7 +10,14 @@ public class RaisingPathTests
     public static TheoryData<string> Chunks => new()
     {
         "return Tidewater.Counter.New(3):Step(2)",
-        "return select('#', Tidewater.Probe.Announce('x'))",
+        "return select('#', Tidewater.Counter.New(3):Reset())",
+        // reads, and writes that fail before they change anything (the statics are shared with other tests)
+        "return Tidewater.Probe.Version, Tidewater.Probe.ReadOnlyValue",
+        "Tidewater.Probe.Version = 'x'",
+        "Tidewater.Probe.ReadOnlyValue = 3",
+        "return Tidewater.Probe.Nope",
+        "Tidewater.Probe[4] = 1",
+        "Tidewater.Counter.Announced = 1",
         "return Calc.Add(1, 2, 3)",
         "local c = Tidewater.Counter.New() c.Value = 4 return c.Value, c.Twice, c.Name",
         "return Tidewater.Probe.Which(1), Tidewater.Probe.Which(1.5), Tidewater.Probe.Which('a'), Tidewater.Probe.Which(nil)",
