@@ -101,10 +101,11 @@ public sealed partial class PhysicsWorld
 
     private void BoxEvent(BoxCollider a, BoxCollider b, Vector3? point, Phase phase)
     {
-        BoxEvent(a, b, point, phase);
-        BoxEvent(b, a, point, phase);
+        Tell(a, b, point, phase);
+        Tell(b, a, point, phase);
 
-        void BoxEvent(BoxCollider self, BoxCollider other, Vector3? point, Phase phase)
+        // Each side gets its own record, built only when one of its behaviours listens.
+        void Tell(BoxCollider self, BoxCollider other, Vector3? point, Phase phase)
         {
             if (!self.IsAlive || !other.IsAlive) return;
             var hook = phase switch { Phase.Enter => PhysicsHook.CollisionEnter, Phase.Stay => PhysicsHook.CollisionStay, _ => PhysicsHook.CollisionExit };

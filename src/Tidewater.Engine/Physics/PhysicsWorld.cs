@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : ILoopSystem
     private readonly PointerSystem _pointer;
     private StepBuffers? _spareBuffers = new();
     private readonly Stack<List<Component>> _receiverLists = new();
+
     private PhysicsWorld(EngineLoop loop)
     {
         Loop = loop;
@@ -111,7 +112,6 @@ public sealed partial class PhysicsWorld : ILoopSystem
 
     private void Step(float dt, StepBuffers buffers)
     {
-        
         var colliders = buffers.Colliders;
         colliders.AddRange(_colliders);
         foreach (var c in colliders) c.Body!.Sync();
@@ -210,9 +210,7 @@ public sealed partial class PhysicsWorld : ILoopSystem
         now.Clear();
         var events = buffers.Events;
         var points = buffers.Points;
-        
         var items = CandidateBoxes(buffers);
-        
         // Pairs of live colliders whose world boxes meet, lower instance id first. A sweep over x: the
         // engine's own tree is not used because static bodies moved by SetTransform keep stale proxies.
         for (int i = 0; i < items.Count; i++)
@@ -228,20 +226,14 @@ public sealed partial class PhysicsWorld : ILoopSystem
                 var phase = _pairs.ContainsKey(key) ? Phase.Stay : Phase.Enter;
                 if (trigger)
                 {
-                    
-                    var ov = Overlaps(a.Body!, b.Body!);
-                    
-                    if (!ov) continue;
+                    if (!Overlaps(a.Body!, b.Body!)) continue;
                     now[key] = new PairState(a, b, true);
                     events.Add(new PendingEvent { Kind = EventKind.Trigger, Phase = phase, A = a, B = b });
                 }
                 else
                 {
                     int start = points.Count;
-                    
-                    var cp = ContactPoints(a.Body!, b.Body!, points, out var normal);
-                    
-                    if (!cp) continue;
+                    if (!ContactPoints(a.Body!, b.Body!, points, out var normal)) continue;
                     now[key] = new PairState(a, b, false);
                     events.Add(new PendingEvent
                     {
@@ -251,7 +243,6 @@ public sealed partial class PhysicsWorld : ILoopSystem
                 }
             }
         }
-        
         foreach (var (key, old) in _pairs)
         {
             if (now.ContainsKey(key)) continue;
