@@ -8,11 +8,10 @@ namespace Tidewater.Host.Sea;
 // decides between equally good cells by its slot order (see SeaOpenSet), so equal routes come out the
 // same every time. The state lives in two flat arrays over a box holding the grid: a mark per cell (this
 // search's stamp once reached, int.MaxValue for a wall) and the step it was reached by (a neighbour
-// index, so reading a route back needs no division). Stamps are
-// bumped per search instead of clearing the arrays, so a search allocates and clears nothing once the
-// arrays have grown. With the start on the grid the box has a ring of walled cells around it, so the
-// neighbour loop needs no edge tests; a start off the grid (it can only walk towards it) takes the
-// slower loop that tests each edge.
+// index, so reading a route back needs no division). Stamps are bumped per search instead of clearing
+// the arrays, so a search allocates and clears nothing once the arrays have grown. With the start on the
+// grid the box has a ring of walled cells around it, so the neighbour loop needs no edge tests; a start
+// off the grid (it can only walk towards it) takes the slower loop that tests each edge.
 public partial class SeaMapObj
 {
     /// <summary>Cells a search may span (the grid and the start); a ship further off is refused.</summary>
@@ -20,12 +19,12 @@ public partial class SeaMapObj
 
     private const int Wall = int.MaxValue;
 
+    // The start's step: it is reached from itself.
+    private const byte NoStep = 8;
+
     private readonly SeaOpenSet search = new();
     private int[] mark = [];
     private byte[] cameBy = [];
-
-    // The start's step: it is reached from itself.
-    private const byte NoStep = 8;
     private int stamp;
     private int obstacleVersion;
     private int markedVersion = -1;
