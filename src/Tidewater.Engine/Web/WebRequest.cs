@@ -24,6 +24,7 @@ public sealed partial class WebRequest : IRoutineWait
     private long _received;
     private long _contentLength = -1;
     private int _responseCode;
+    private MemoryStream? _kept;
 
     private WebRequest(string url, HttpMethod method)
     {

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Tidewater.Host.Replay;
+
+/// <summary>One frame as the devices reported it: how long it lasted and the input written into the frame's state.</summary>
+public sealed record FrameInput(
+    double Dt,
+    byte Buttons,
+    Vector2 Mouse,
+    Vector2 Scroll,
+    ushort[] HeldKeys,
+    string Text,
+    (int Id, Vector2 Position)[] Contacts,
+    bool CancelMissing);
