@@ -17,14 +17,23 @@ internal static class RecordCodec
         w.Int(h.ScreenWidth);
         w.Int(h.ScreenHeight);
         w.Text(Capped(h.Face, 64, "the face"));
+        w.Text(Capped(h.UpdateUrl, 1024, "the update address"));
+        w.Text(Capped(h.GameServer, 1024, "the game server"));
+        w.Text(Capped(h.SocketServer, 1024, "the socket server"));
+        w.Byte(h.Reachability);
         return w.ToArray();
     }
 
     public static RecordHeader DecodeHeader(ReadOnlySpan<byte> bytes)
     {
         var r = new PayloadReader(bytes, "the header");
-        var h = new RecordHeader(r.Long(), r.Int(), r.Int(), r.Int(), r.Int(), r.Text(64, "the face"));
+        var h = new RecordHeader(r.Long(), r.Int(), r.Int(), r.Int(), r.Int(), r.Text(64, "the face"),
+            r.Text(1024, "the update address"), r.Text(1024, "the game server"), r.Text(1024, "the socket server"), r.Byte());
         r.End();
+        if (h.Reachability > 2) throw new RecordFormatException($"the header: reachability {h.Reachability}");
+        if (h.GameServer.Length > 0 && !Hosting.HostEndpoint.TryParse(h.GameServer, out _, out var ge)) throw new RecordFormatException("the header: game server: " + ge);
+        if (h.SocketServer.Length > 0 && !Hosting.HostEndpoint.TryParse(h.SocketServer, out _, out var se)) throw new RecordFormatException("the header: socket server: " + se);
+        if (h.UpdateUrl.Length > 0 && !Hosting.ServiceAddresses.IsValidUpdateUrl(h.UpdateUrl, out var ue)) throw new RecordFormatException("the header: update address: " + ue);
         if (h.Channel < 0 || h.Channel > Hosting.ChannelIds.MaxChannel) throw new RecordFormatException($"the header: channel {h.Channel} does not exist");
         if (h.ScreenWidth is < 1 or > 16384 || h.ScreenHeight is < 1 or > 16384) throw new RecordFormatException($"the header: a screen of {h.ScreenWidth}x{h.ScreenHeight}");
         if (h.Face is not ("headless" or "window")) throw new RecordFormatException($"the header: unknown face \"{h.Face}\"");

@@ -7,4 +7,18 @@ namespace Tidewater.Host.Replay;
 /// <param name="ScreenWidth">The screen size in pixels.</param>
 /// <param name="ScreenHeight">The screen size in pixels.</param>
 /// <param name="Face">"headless" or "window".</param>
-public sealed record RecordHeader(long StartUnixMilliseconds, int Seed, int Channel, int ScreenWidth, int ScreenHeight, string Face);
+/// <param name="UpdateUrl">The update address in force ("" for the channel's own).</param>
+/// <param name="GameServer">The game server in force as host:port ("" for the scripts' own).</param>
+/// <param name="SocketServer">The socket server in force as host:port ("" for the scripts' own).</param>
+/// <param name="Reachability">The network reachability the run saw.</param>
+public sealed record RecordHeader(
+    long StartUnixMilliseconds,
+    int Seed,
+    int Channel,
+    int ScreenWidth,
+    int ScreenHeight,
+    string Face,
+    string UpdateUrl,
+    string GameServer,
+    string SocketServer,
+    byte Reachability);

@@ -78,6 +78,17 @@ public sealed class RecordWriter : IDisposable
         }
     }
 
+    /// <summary>Closes the file without its end entry, so it is refused as unfinished.</summary>
+    public void Abandon()
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            _file.Dispose();
+        }
+    }
+
     private void WriteEntry(uint frame, RecordKind kind, byte[] payload)
     {
         BinaryPrimitives.WriteUInt32LittleEndian(_head, frame);
