@@ -17,16 +17,17 @@ public static class MainThread
     public static IResultGate? Gate { get; set; }
 
     /// <summary>
-    /// A new work number for <see cref="Post(ResultTicket, Action)"/>. Take it on the main thread when the work
-    /// starts: the numbers then follow the frames, not the workers' timing.
+    /// A new work number for <see cref="Post(ResultTicket, Action)"/>, taken on the main thread when the work
+    /// starts: the numbers then follow the frames, not the workers' timing. Off the main thread it is 0, work
+    /// whose results the gate lets through untracked.
     /// </summary>
-    public static long NewWork() => Interlocked.Increment(ref s_nextWork);
+    public static long NewWork() => IsMainThread ? Interlocked.Increment(ref s_nextWork) : 0;
 
     /// <summary>Queues a worker's result under its ticket; the gate, when there is one, decides when it runs.</summary>
     public static void Post(ResultTicket ticket, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (Gate is { } gate) gate.Arrived(ticket, action);
+        if (ticket.Work > 0 && Gate is { } gate) gate.Arrived(ticket, action);
         else s_queue.Enqueue(action);
     }
 

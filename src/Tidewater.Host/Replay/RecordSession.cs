@@ -86,6 +86,22 @@ public static class RecordSession
         else Recorder?.Write(kind, new SentEntry(eventId, callId, payload));
     }
 
+    private const string DataMark = "{data}";
+
+    /// <summary>A text as a recording keeps it: the data directory (which differs from run to run) replaced by a mark.</summary>
+    public static string? Portable(string? text)
+    {
+        var data = Engine.Application.AppServices.Current?.DataDirectory;
+        return text is null || string.IsNullOrEmpty(data) ? text : text.Replace(data, DataMark, StringComparison.Ordinal);
+    }
+
+    /// <summary>A kept text back in this run's terms: the mark replaced by this run's data directory.</summary>
+    public static string? Local(string? text)
+    {
+        var data = Engine.Application.AppServices.Current?.DataDirectory;
+        return text is null || string.IsNullOrEmpty(data) ? text : text.Replace(DataMark, data, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// Makes the clocks Lua reads (os.time, os.clock, os.date without a time) count from the run's start on the
     /// host clock, so a replay sees the times the recorded run saw.

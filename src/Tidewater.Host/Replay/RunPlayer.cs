@@ -58,7 +58,7 @@ public sealed class RunPlayer : IResultGate, IWebTap
     public int FrameCount { get; }
 
     /// <summary>How long the main thread waits for a result that is due before calling the replay diverged.</summary>
-    public TimeSpan DueTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan DueTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>The first mismatch with the recording, or null while the replay follows it.</summary>
     public string? Divergence
@@ -139,7 +139,9 @@ public sealed class RunPlayer : IResultGate, IWebTap
             }
             if (action is null)
             {
-                Diverge($"the result of work {ticket.Work} (part {ticket.Part}) ran here in the recorded run and never came");
+                string what = _answers.TryGetValue(ticket.Work, out var a) ? "the answer of " + a.Url
+                    : _reports.ContainsKey(ticket.Work) ? "a download worker report" : "a local worker's result";
+                Diverge($"{what} (work {ticket.Work}, part {ticket.Part}) ran here in the recorded run and never came");
                 continue;
             }
             try { action(); }

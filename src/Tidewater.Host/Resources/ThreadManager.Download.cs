@@ -60,7 +60,7 @@ public partial class ThreadManager
                     return;
                 }
             }
-            Report(work, ref part, new NotiData(r.Key, r.Param));
+            Report(work, ref part, new NotiData(r.Key, Replay.RecordSession.Local(r.Param)));
         }
     }
 

@@ -96,7 +96,7 @@ public partial class ThreadManager : Manager
     {
         var ticket = new ResultTicket(work, part++);
         Replay.RecordSession.Recorder?.Write(Replay.RecordKind.WorkerReport,
-            new Replay.WorkerReportEntry(work, ticket.Part, data.evName, data.evParam?.ToString(), body));
+            new Replay.WorkerReportEntry(work, ticket.Part, data.evName, Replay.RecordSession.Portable(data.evParam?.ToString()), body));
         MainThread.Post(ticket, () => OnSyncEvent(data));
     }
 
