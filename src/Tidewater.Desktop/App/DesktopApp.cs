@@ -9,6 +9,7 @@ using Tidewater.Engine.Application;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.DevConsole;
 using Tidewater.Host.Hosting;
+using Tidewater.Host.Replay;
 
 namespace Tidewater.Desktop.App;
 
@@ -45,14 +46,60 @@ public static class DesktopApp
             return 0;
         }
 
+        // a record file is checked whole before anything starts: no window, no server, no Lua for a bad one
+        Recording? recording = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                recording = RecordReader.Read(replayPath);
+            }
+            catch (RecordFormatException e)
+            {
+                Console.Error.WriteLine($"tidewater: --replay {replayPath}: {e.Message}; nothing was run");
+                return RecordFormat.RefusedExitCode;
+            }
+        }
+
         if (DataFolderCheck.Problem(options.DataDirectory) is { } problem)
         {
             Console.Error.WriteLine("tidewater: " + problem);
             return 2;
         }
-        var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
-        var hostOptions = HostOptionsFor(options, contentBuild);
-        return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+        // a recorded run and its replay must start from the same data folder: by default both from an empty one
+        string? scratch = (options.RecordPath is not null || recording is not null) && options.DataDirectory is null
+            ? Directory.CreateTempSubdirectory("tidewater-run-").FullName
+            : null;
+        try
+        {
+            var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
+            var hostOptions = HostOptionsFor(scratch is null ? options : options with { DataDirectory = Path.Combine(scratch, "data") }, contentBuild);
+            hostOptions = hostOptions with
+            {
+                RecordTo = options.RecordPath,
+                Replay = recording,
+                Face = options.Headless ? "headless" : "window",
+                ScreenSize = (DefaultWidth, DefaultHeight),
+            };
+            return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+        }
+        finally
+        {
+            if (scratch is not null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>The end of a replay: 0 when it followed the recording, 1 (and the reason) when it did not.</summary>
+    private static bool ReplayFollowed(TidewaterHost host)
+    {
+        if (host.Player?.Divergence is not { } divergence) return true;
+        Console.Error.WriteLine("tidewater: the replay diverged from the recording at " + divergence);
+        return false;
     }
 
     /// <summary>What the command line asks of the host (the boot itself waits until the face is ready).</summary>
@@ -110,10 +157,12 @@ public static class DesktopApp
             DeveloperTools.BeforeBoot(host);
             host.Boot();
             DeveloperTools.Install(host, options.Console, "CPU rasteriser");
-            for (int frame = 0; !host.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
+            // a replay runs the recording's frames (or fewer, with --frames)
+            int? frames = options.Frames ?? (host.Player is { } p ? (int)Math.Min(p.LastFrame, int.MaxValue) : null);
+            for (int frame = 0; !host.IsQuitRequested && (frames is null || frame < frames); frame++)
             {
                 // Only a screenshot looks at the screen, so only its frame pays for filling it.
-                headless.Graphics.RasterizeScreen = options.ScreenshotPath is not null && (options.Frames is null || frame == options.Frames - 1);
+                headless.Graphics.RasterizeScreen = options.ScreenshotPath is not null && (frames is null || frame == frames - 1);
                 headless.Step();
                 clock.FrameDone();
             }
@@ -123,6 +172,7 @@ public static class DesktopApp
                 using var shot = new ShotHolder(Screenshots.Capture(headless.Graphics, headless.Graphics.ScreenSurface.Width, headless.Graphics.ScreenSurface.Height));
                 ok = Screenshots.Save(shot.Texture, options.ScreenshotPath);
             }
+            ok &= ReplayFollowed(host);
             host.Shutdown();
             return ok ? 0 : 1;
         }
@@ -179,6 +229,7 @@ public static class DesktopApp
             {
                 if (Raylib.WindowShouldClose() || host.IsQuitRequested) break;
                 if (options.Frames is { } n && frame >= n) break;
+                if (options.Frames is null && host.Player is { } replaying && frame >= replaying.LastFrame) break;
                 if (app.TargetFrameRate != target)
                 {
                     target = app.TargetFrameRate;
@@ -193,10 +244,12 @@ public static class DesktopApp
                 double now = wall.Elapsed.TotalSeconds;
                 double dt = frame == 0 ? 1.0 / fps : now - last;
                 last = now;
+                // a replay runs each frame as long as it lasted in the recorded run
+                if (host.Player is { } player) dt = player.DtOf((uint)(frame + 1), dt);
                 // Ctrl+V pastes into the open console as the clipboard's UTF-8 bytes.
                 if (keys.console is { IsOpen: true } devConsole && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
                     devConsole.Paste(ClipboardBytes());
-                captureNow = options.ScreenshotPath is not null && options.Frames is { } total && frame == total - 1;
+                captureNow = options.ScreenshotPath is not null && (options.Frames ?? (host.Player is { } rp ? (int)rp.LastFrame : null)) is { } total && frame == total - 1;
                 host.Step(dt);
                 clock.FrameDone();
             }
@@ -213,6 +266,7 @@ public static class DesktopApp
                     ok = Screenshots.Save(shot, options.ScreenshotPath);
                 }
             }
+            ok &= ReplayFollowed(host);
         }
         finally
         {

@@ -25,10 +25,10 @@ public sealed class HeadlessHost : IDisposable
         Options = options ?? new HeadlessHostOptions();
         var hostOptions = Options.Host;
         // a replay's file is checked before anything starts: no host, no server, no Lua for a bad one
-        var recording = Options.ReplayFrom is { } from ? Replay.RecordReader.Read(from) : null;
+        var recording = Options.ReplayFrom is { } from ? Replay.RecordReader.Read(from) : hostOptions.Replay;
         int width = recording?.Header.ScreenWidth ?? Options.ScreenWidth, height = recording?.Header.ScreenHeight ?? Options.ScreenHeight;
         if (recording is not null) hostOptions = hostOptions with { Replay = recording };
-        else if (Options.RecordTo is { } to) hostOptions = hostOptions with { RecordTo = to, ScreenSize = (width, height), Face = "headless" };
+        else if ((Options.RecordTo ?? hostOptions.RecordTo) is { } to) hostOptions = hostOptions with { RecordTo = to, ScreenSize = (width, height), Face = "headless" };
         if (hostOptions.DataDirectory is null)
         {
             _temporaryDirectory = Directory.CreateTempSubdirectory("tidewater-headless-").FullName;
