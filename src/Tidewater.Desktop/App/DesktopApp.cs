@@ -237,9 +237,17 @@ public static class DesktopApp
                     Raylib.SetTargetFPS(fps);
                     Log.Info($"Frame rate: {fps} a second (target {target})");
                 }
-                var scale = Raylib.GetWindowScaleDPI();
-                app.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
-                app.RaiseFocusChanged(Raylib.IsWindowFocused());
+                if (host.Player is { } replaying2)
+                {
+                    // the recorded window's size and focus, not this one's
+                    replaying2.ApplyWindow((uint)(frame + 1), app);
+                }
+                else
+                {
+                    var scale = Raylib.GetWindowScaleDPI();
+                    app.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
+                    app.RaiseFocusChanged(Raylib.IsWindowFocused());
+                }
 
                 double now = wall.Elapsed.TotalSeconds;
                 double dt = frame == 0 ? 1.0 / fps : now - last;

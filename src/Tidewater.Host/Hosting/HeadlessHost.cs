@@ -107,7 +107,12 @@ public sealed class HeadlessHost : IDisposable
     public void Step()
     {
         ObjectDisposedException.ThrowIf(Host.IsShutDown, this);
-        if (Player is { } p) Host.Step(p.DtOf((uint)(Frames + 1), Options.FrameTime));
+        if (Player is { } p)
+        {
+            uint next = (uint)(Frames + 1);
+            p.ApplyWindow(next, Services);
+            Host.Step(p.DtOf(next, Options.FrameTime));
+        }
         else Clock.Step();
     }
 

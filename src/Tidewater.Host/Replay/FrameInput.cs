@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Tidewater.Host.Replay;
 
-/// <summary>One frame as the devices reported it: how long it lasted and the input written into the frame's state.</summary>
+/// <summary>One frame as the devices reported it: how long it lasted, the input written into the frame's state, and
+/// the screen and focus the window had.</summary>
 public sealed record FrameInput(
     double Dt,
     byte Buttons,
@@ -11,4 +12,8 @@ public sealed record FrameInput(
     ushort[] HeldKeys,
     string Text,
     (int Id, Vector2 Position)[] Contacts,
-    bool CancelMissing);
+    bool CancelMissing,
+    int ScreenWidth,
+    int ScreenHeight,
+    float Dpi,
+    bool Focused);

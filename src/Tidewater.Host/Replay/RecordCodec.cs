@@ -59,6 +59,10 @@ internal static class RecordCodec
                 w.Count(f.Contacts.Length);
                 foreach (var (id, p) in f.Contacts) { w.Int(id); w.Float(p.X); w.Float(p.Y); }
                 w.Bool(f.CancelMissing);
+                w.Int(f.ScreenWidth);
+                w.Int(f.ScreenHeight);
+                w.Float(f.Dpi);
+                w.Bool(f.Focused);
                 break;
             case (RecordKind.Delivered, ResultTicket t):
                 w.Long(t.Work);
@@ -155,7 +159,12 @@ internal static class RecordCodec
         string text = r.Text(RecordFormat.MaxTypedTextLength, "typed text");
         var contacts = new (int, Vector2)[r.Count(RecordFormat.MaxContacts, "contacts")];
         for (int i = 0; i < contacts.Length; i++) contacts[i] = (r.Int(), new Vector2(r.Float(), r.Float()));
-        return new FrameInput(dt, buttons, mouse, scroll, keys, text, contacts, r.Bool());
+        bool cancel = r.Bool();
+        int width = r.Int(), height = r.Int();
+        float dpi = r.Float();
+        if (width is < 1 or > 16384 || height is < 1 or > 16384 || dpi is <= 0 or > 10000)
+            throw new RecordFormatException($"a frame on a screen of {width}x{height} at {dpi} dpi");
+        return new FrameInput(dt, buttons, mouse, scroll, keys, text, contacts, cancel, width, height, dpi, r.Bool());
     }
 
     private static WebAnswerEntry DecodeWebAnswer(ref PayloadReader r, string where)

@@ -29,7 +29,8 @@ public sealed class RecordingInputSource(IInputSource inner, RunRecorder recorde
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) cancelled |= t.Phase == TouchPhase.Canceled;
             else _contacts.Add((t.FingerId, t.Position));
         }
+        var app = Engine.Application.AppServices.Current;
         recorder.Frame(new FrameInput(dt, buttons, state.MousePosition, state.MouseScrollDelta, _held.ToArray(), state.InputString,
-            _contacts.ToArray(), cancelled));
+            _contacts.ToArray(), cancelled, app.ScreenWidth, app.ScreenHeight, app.Dpi, app.IsFocused));
     }
 }

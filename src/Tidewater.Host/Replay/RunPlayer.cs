@@ -69,6 +69,15 @@ public sealed class RunPlayer : IResultGate, IWebTap
     /// <summary>The recorded input of <paramref name="frame"/>, or null past the recording.</summary>
     public FrameInput? InputOf(uint frame) => _frames.GetValueOrDefault(frame);
 
+    /// <summary>Puts the screen size and focus of the recorded <paramref name="frame"/> in force, before it runs.</summary>
+    public void ApplyWindow(uint frame, Engine.Application.AppServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (!_frames.TryGetValue(frame, out var f)) return;
+        services.SetScreen(f.ScreenWidth, f.ScreenHeight, f.Dpi);
+        if (services.IsFocused != f.Focused) services.RaiseFocusChanged(f.Focused);
+    }
+
     /// <summary>The recorded length of <paramref name="frame"/>, or <paramref name="fallback"/> past the recording.</summary>
     public double DtOf(uint frame, double fallback) => _frames.TryGetValue(frame, out var f) ? f.Dt : fallback;
 

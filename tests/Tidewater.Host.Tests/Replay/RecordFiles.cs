@@ -13,7 +13,7 @@ internal static class RecordFiles
 
     public static readonly (uint Frame, RecordKind Kind, object Value)[] Entries =
     [
-        (1, RecordKind.Frame, new FrameInput(1 / 60.0, 1, new Vector2(10, 20), new Vector2(0, 1), [27, 97], "hé", [(0, new Vector2(10, 20))], false)),
+        (1, RecordKind.Frame, new FrameInput(1 / 60.0, 1, new Vector2(10, 20), new Vector2(0, 1), [27, 97], "hé", [(0, new Vector2(10, 20))], false, 1280, 720, 96f, true)),
         (1, RecordKind.Connect, new ConnectEntry(false, "127.0.0.1", 6690)),
         (2, RecordKind.Observation, new ObservationEntry(ObservedValue.GameServerConnected, 1)),
         (2, RecordKind.GameSent, new SentEntry(1001, 1, [1, 2, 3])),
