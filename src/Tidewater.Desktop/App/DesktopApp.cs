@@ -121,7 +121,9 @@ public static class DesktopApp
     {
         host.AddLogSink(clock);
         Log.Info($"Tidewater starting: channel {options.Channel}, data in {host.Services.DataDirectory}, {face}, " +
-                 $"embedded back-end {(options.StartDevServer ? options.FreeDevPorts ? "on free ports" : "on" : "off")}");
+                 (host.Player is not null ? $"replaying {options.ReplayPath}, no back-end and no network" :
+                 $"embedded back-end {(options.StartDevServer ? options.FreeDevPorts ? "on free ports" : "on" : "off")}") +
+                 (host.Recorder is not null ? $", recording into {host.Recorder.FilePath}" : ""));
         if (host.Options.ContentBuild is null)
             Log.Error(options.ContentDirectory is null
                 ? "No built content found above " + AppContext.BaseDirectory + " (run `make content`, or pass --content-dir)"
