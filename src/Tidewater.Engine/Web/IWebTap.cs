@@ -9,9 +9,10 @@ public interface IWebTap
     /// <summary>The answer to give request <paramref name="work"/> without a transfer, or null to transfer as usual.</summary>
     WebAnswer? Answer(long work, WebRequest request);
 
-    /// <summary>A real transfer of request <paramref name="work"/> ended with <paramref name="answer"/> (worker thread).</summary>
-    void Answered(long work, WebRequest request, WebAnswer answer);
+    /// <summary>A real transfer of request <paramref name="work"/> ended with <paramref name="answer"/> (worker thread);
+    /// null when its body was longer than <see cref="MaxKeptBody"/> and could not be kept.</summary>
+    void Answered(long work, WebRequest request, WebAnswer? answer);
 
-    /// <summary>The largest body the tap keeps; a transfer that sends more is kept cut short and reported as unusable.</summary>
+    /// <summary>The largest body the tap keeps; past it the transfer goes on as usual and the tap hears null.</summary>
     long MaxKeptBody { get; }
 }

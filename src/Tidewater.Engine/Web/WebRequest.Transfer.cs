@@ -40,7 +40,11 @@ public sealed partial class WebRequest
             MainThread.Post(ticket, () => Publish(r, e));
             return;
         }
-        if (tap is not null) _kept = new MemoryStream();
+        if (tap is not null)
+        {
+            _kept = new MemoryStream();
+            _keptCap = tap.MaxKeptBody;
+        }
         WebRequestResult result;
         string error;
         using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
@@ -61,11 +65,16 @@ public sealed partial class WebRequest
         {
             (result, error) = (WebRequestResult.ConnectionError, e.Message);
         }
-        if (tap is not null && _kept is { } kept2)
+        if (tap is not null)
         {
+            WebAnswer? answer = null;
             lock (_bodyGate)
-                tap.Answered(work, this, new WebAnswer((int)ResponseCode, new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase),
-                    ContentLength, kept2.ToArray(), result, error));
+            {
+                if (_kept is { } kept2)
+                    answer = new WebAnswer((int)ResponseCode, new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase),
+                        ContentLength, kept2.ToArray(), result, error);
+            }
+            tap.Answered(work, this, answer);
         }
         MainThread.Post(ticket, () => Publish(result, error));
     }
@@ -197,10 +206,11 @@ public sealed partial class WebRequest
                         _body.Write(buffer, 0, n);
                     }
                 }
-                if (_kept is { } keep && Tap is { } t)
+                if (_kept is { } keep)
                 {
-                    if (keep.Length + n > t.MaxKeptBody) return $"the body is longer than the {t.MaxKeptBody} bytes a recording keeps";
-                    keep.Write(buffer, 0, n);
+                    // too long to keep: the transfer itself goes on, only the tap loses the answer
+                    if (keep.Length + n > _keptCap) _kept = null;
+                    else keep.Write(buffer, 0, n);
                 }
                 long got = Interlocked.Add(ref _received, n);
                 DownloadProgressChanged?.Invoke(got, ContentLength);

@@ -25,6 +25,7 @@ public sealed partial class WebRequest : IRoutineWait
     private long _contentLength = -1;
     private int _responseCode;
     private MemoryStream? _kept;
+    private long _keptCap;
 
     private WebRequest(string url, HttpMethod method)
     {

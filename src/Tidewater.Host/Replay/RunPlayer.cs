@@ -167,7 +167,7 @@ public sealed class RunPlayer : IResultGate, IWebTap
         return new WebAnswer(0, new Dictionary<string, string>(), -1, [], WebRequestResult.ConnectionError, "not in the recording");
     }
 
-    void IWebTap.Answered(long work, WebRequest request, WebAnswer answer) { }
+    void IWebTap.Answered(long work, WebRequest request, WebAnswer? answer) { }
 
     long IWebTap.MaxKeptBody => RecordFormat.MaxBodyLength;
 

@@ -79,7 +79,11 @@ public sealed class RunRecorder : IResultGate, IWebTap, IDisposable
 
     WebAnswer? IWebTap.Answer(long work, WebRequest request) => null;
 
-    void IWebTap.Answered(long work, WebRequest request, WebAnswer answer) => Write(RecordKind.WebAnswer, new WebAnswerEntry(work, request.Url, answer));
+    void IWebTap.Answered(long work, WebRequest request, WebAnswer? answer)
+    {
+        if (answer is null) Fail($"the answer of {request.Url} is longer than the {RecordFormat.MaxBodyLength} bytes a recording keeps");
+        else Write(RecordKind.WebAnswer, new WebAnswerEntry(work, request.Url, answer));
+    }
 
     long IWebTap.MaxKeptBody => RecordFormat.MaxBodyLength;
 

@@ -100,6 +100,27 @@ public sealed class RecordReplayTests : IDisposable
         Assert.True(firstFrame > 0);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x54, 0x57, 0x52, 0x45, 0x43, 0x4f, 0x52, 0x44, 2, 0, 0, 0, 0, 0 }, "version 2")]
+    [InlineData(new byte[] { 0x54, 0x57, 0x52, 0x45, 0x43, 0x4f, 0x52, 0x44, 1, 0 }, "cut short")]
+    [InlineData(new byte[] { 0x7b, 0x22, 0x6e, 0x6f, 0x74, 0x22, 0x3a, 0x31, 0x7d }, "magic")]
+    public void A_corrupt_record_file_is_refused_before_a_host_server_or_Lua_starts(byte[] bytes, string reason)
+    {
+        string file = Path.Combine(_folder, "corrupt.twrec");
+        File.WriteAllBytes(file, bytes);
+        bool serverAsked = false;
+
+        var e = Assert.Throws<RecordFormatException>(() => new HeadlessHost(new HeadlessHostOptions
+        {
+            ReplayFrom = file,
+            Host = new HostOptions { ContentBuild = ContentBuild, BackEnd = _ => { serverAsked = true; return null; } },
+        }));
+
+        Assert.Contains(reason, e.Message);
+        Assert.Null(TidewaterHost.Running);
+        Assert.False(serverAsked);
+    }
+
     private static byte[] Pixels(Texture2D shot)
     {
         var bytes = shot.PixelData.ToArray();

@@ -26,6 +26,29 @@ public sealed class RecordReaderTests
         Assert.Equal(new ResultTicket(7, 0), recording.Entries[4].Value);
     }
 
+    [Fact]
+    public void A_file_laid_out_by_hand_as_documented_reads()
+    {
+        // docs/record-format.md, field by field; the fuzz corpus holds the same bytes
+        var file = File.ReadAllBytes(Path.Combine(RepoRoot(), "tests", "Tidewater.Fuzz", "Corpora", "record", "frames.bin"));
+        var recording = RecordReader.Parse(file);
+
+        Assert.Equal(new RecordHeader(1_767_000_000_000, 7, 0, 1280, 720, "headless", "http://127.0.0.1:6688/dev/update", "127.0.0.1:6690", "127.0.0.1:6691", 2),
+            recording.Header);
+        var frame = Assert.IsType<FrameInput>(recording.Entries[0].Value);
+        Assert.Equal((1u, 1 / 60.0, (byte)1, "a", 1280, 720, 96f, true), (recording.Entries[0].Frame, frame.Dt, frame.Buttons, frame.Text, frame.ScreenWidth, frame.ScreenHeight, frame.Dpi, frame.Focused));
+        Assert.Equal([(ushort)97], frame.HeldKeys);
+        Assert.Equal((2u, (object)new ResultTicket(1, 0)), (recording.Entries[1].Frame, recording.Entries[1].Value));
+        Assert.Equal(2u, recording.LastFrame);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tidewater.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
     {
         { "wrong magic", f => Patch(f, 0, "TWRECORX"u8.ToArray()), "magic is wrong" },
