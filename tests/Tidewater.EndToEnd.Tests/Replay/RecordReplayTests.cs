@@ -23,6 +23,7 @@ public sealed class RecordReplayTests : IDisposable
         string file = Path.Combine(_folder, "run.twrec");
         var shots = new List<(long Frame, byte[] Pixels)>();
         long firstFrame;
+        string recordedClocks;
         using (var host = new HeadlessHost(new HeadlessHostOptions
         {
             RecordTo = file,
@@ -63,6 +64,7 @@ public sealed class RecordReplayTests : IDisposable
             host.RunFrames(120);
             Shot();
             firstFrame = shots[0].Frame;
+            recordedClocks = Clocks();
             Assert.False(host.Recorder!.Failed);
         }
 
@@ -98,6 +100,8 @@ public sealed class RecordReplayTests : IDisposable
         }
         Assert.Null(replay.Player!.Divergence);
         Assert.True(firstFrame > 0);
+        // the clocks Lua reads and the host's random numbers are the recorded run's too
+        Assert.Equal(recordedClocks, Clocks());
     }
 
     [Theory]
@@ -119,6 +123,13 @@ public sealed class RecordReplayTests : IDisposable
         Assert.Contains(reason, e.Message);
         Assert.Null(TidewaterHost.Running);
         Assert.False(serverAsked);
+    }
+
+    private static string Clocks()
+    {
+        var lua = Tidewater.Host.Framework.AppFacade.Instance.GetManager<Tidewater.Host.Lua.LuaManager>(Tidewater.Host.Framework.ManagerName.Lua)!.lua!;
+        var values = lua.DoString("return os.time(), os.clock(), os.date('%Y-%m-%d %H:%M:%S')", "@clocks");
+        return string.Join(" ", values) + " " + Tidewater.Host.Resources.Util.Random(0, 1_000_000);
     }
 
     private static byte[] Pixels(Texture2D shot)
