@@ -24,6 +24,7 @@ internal static class ProcessState
     public static void Restore()
     {
         Tidewater.Host.Replay.RecordSession.End();
+        Tidewater.Host.UI.MoviePlayer.StopAllDecoders();
         AppFacade.ResetToProcessStart();
         GameManager.ResetToProcessStart();
         Stage.Reset();
