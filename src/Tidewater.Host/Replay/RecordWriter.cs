@@ -51,6 +51,8 @@ public sealed class RecordWriter : IDisposable
     public void Write(uint frame, RecordKind kind, object value)
     {
         var payload = RecordCodec.Encode(kind, value);
+        if (payload.Length > RecordFormat.MaxEntryLength)
+            throw new ArgumentException($"an entry of {payload.Length} bytes is longer than the {RecordFormat.MaxEntryLength} a record keeps");
         lock (_gate)
         {
             if (_closed) return;
