@@ -55,6 +55,30 @@ public class HeadlessRunTests
         }
     }
 
+    [Fact]
+    public void A_record_file_that_cannot_be_written_stops_the_start_with_2()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidewater-desktop-");
+        var error = Console.Error;
+        try
+        {
+            var said = new StringWriter();
+            Console.SetError(said);
+            var blocker = Path.Combine(dir.FullName, "blocker");
+            File.WriteAllText(blocker, "");
+
+            Assert.Equal(2, DesktopApp.Run(["--headless", "--no-dev-server", "--frames", "1", "--record", Path.Combine(blocker, "run.twrec")]));
+            Assert.Equal(2, DesktopApp.Run(["--headless", "--no-dev-server", "--frames", "1", "--record", dir.FullName]));
+            Assert.Contains("cannot be written", said.ToString());
+            Assert.Contains("is a folder", said.ToString());
+        }
+        finally
+        {
+            Console.SetError(error);
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("missing", "no such file")]
     [InlineData("garbage", "the magic is wrong")]

@@ -66,6 +66,11 @@ public static class DesktopApp
             Console.Error.WriteLine("tidewater: " + problem);
             return 2;
         }
+        if (options.RecordPath is { } recordPath && RecordFileProblem(recordPath) is { } recordProblem)
+        {
+            Console.Error.WriteLine($"tidewater: --record {recordPath}: {recordProblem}");
+            return 2;
+        }
         // a recorded run and its replay must start from the same data folder: by default both from an empty one
         string? scratch = (options.RecordPath is not null || recording is not null) && options.DataDirectory is null
             ? Directory.CreateTempSubdirectory("tidewater-run-").FullName
@@ -91,6 +96,23 @@ public static class DesktopApp
                 catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
             }
+        }
+    }
+
+    /// <summary>Why the record file cannot be written, or null when it can (checked before anything starts).</summary>
+    private static string? RecordFileProblem(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(path)) return "is a folder";
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot be written: " + e.Message;
         }
     }
 

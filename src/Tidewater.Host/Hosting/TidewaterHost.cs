@@ -99,7 +99,16 @@ public sealed class TidewaterHost : IDisposable
                 options.ScreenSize?.Width ?? Services.ScreenWidth, options.ScreenSize?.Height ?? Services.ScreenHeight, options.Face, Addresses.UpdateUrl ?? string.Empty,
                 Addresses.GameServer?.ToString() ?? string.Empty, Addresses.SocketServer?.ToString() ?? string.Empty,
                 (byte)Services.InternetReachability);
-            Recorder = new Replay.RunRecorder(recordTo, header);
+            try
+            {
+                Recorder = new Replay.RunRecorder(recordTo, header);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // nothing has started yet: the next host may start
+                Interlocked.CompareExchange(ref s_running, null, this);
+                throw new IOException($"the record file {recordTo} cannot be written: {e.Message}", e);
+            }
             Replay.RecordSession.Begin(Recorder);
             if (devices.Input is not null) Loop.InputSource = new Replay.RecordingInputSource(devices.Input, Recorder);
         }
