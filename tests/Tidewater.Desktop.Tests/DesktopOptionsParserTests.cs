@@ -20,6 +20,19 @@ public class DesktopOptionsParserTests
     }
 
     [Fact]
+    public void Record_and_replay_take_a_file_each_but_not_both()
+    {
+        Assert.Equal("runs/a.twrec", DesktopOptionsParser.Parse(["--record", "runs/a.twrec", "--headless"]).RecordPath);
+        var replay = DesktopOptionsParser.Parse(["--replay", "runs/a.twrec"]);
+        Assert.Equal("runs/a.twrec", replay.ReplayPath);
+        Assert.Null(replay.RecordPath);
+        Assert.Equal("--record and --replay cannot be used together",
+            Assert.Throws<OptionsError>(() => DesktopOptionsParser.Parse(["--record", "a", "--replay", "b"])).Message);
+        Assert.Equal("--replay needs a value", Assert.Throws<OptionsError>(() => DesktopOptionsParser.Parse(["--replay"])).Message);
+        Assert.Equal("--record wants a path, not \" \"", Assert.Throws<OptionsError>(() => DesktopOptionsParser.Parse(["--record", " "])).Message);
+    }
+
+    [Fact]
     public void The_console_is_closed_unless_asked_for()
     {
         Assert.False(DesktopOptionsParser.Parse([]).Console);

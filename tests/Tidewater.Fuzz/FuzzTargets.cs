@@ -17,6 +17,7 @@ internal static class FuzzTargets
         new TemplateTarget(),
         new ZipTarget(),
         new HttpRangeTarget(),
+        new RecordTarget(),
     ];
 
     public static IFuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);

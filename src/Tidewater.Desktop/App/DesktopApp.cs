@@ -9,6 +9,7 @@ using Tidewater.Engine.Application;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.DevConsole;
 using Tidewater.Host.Hosting;
+using Tidewater.Host.Replay;
 
 namespace Tidewater.Desktop.App;
 
@@ -45,14 +46,82 @@ public static class DesktopApp
             return 0;
         }
 
+        // a record file is checked whole before anything starts: no window, no server, no Lua for a bad one
+        Recording? recording = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                recording = RecordReader.Read(replayPath);
+            }
+            catch (RecordFormatException e)
+            {
+                Console.Error.WriteLine($"tidewater: --replay {replayPath}: {e.Message}; nothing was run");
+                return RecordFormat.RefusedExitCode;
+            }
+        }
+
         if (DataFolderCheck.Problem(options.DataDirectory) is { } problem)
         {
             Console.Error.WriteLine("tidewater: " + problem);
             return 2;
         }
-        var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
-        var hostOptions = HostOptionsFor(options, contentBuild);
-        return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+        if (options.RecordPath is { } recordPath && RecordFileProblem(recordPath) is { } recordProblem)
+        {
+            Console.Error.WriteLine($"tidewater: --record {recordPath}: {recordProblem}");
+            return 2;
+        }
+        // a recorded run and its replay must start from the same data folder: by default both from an empty one
+        string? scratch = (options.RecordPath is not null || recording is not null) && options.DataDirectory is null
+            ? Directory.CreateTempSubdirectory("tidewater-run-").FullName
+            : null;
+        try
+        {
+            var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
+            var hostOptions = HostOptionsFor(scratch is null ? options : options with { DataDirectory = Path.Combine(scratch, "data") }, contentBuild);
+            hostOptions = hostOptions with
+            {
+                RecordTo = options.RecordPath,
+                Replay = recording,
+                Face = options.Headless ? "headless" : "window",
+                ScreenSize = (DefaultWidth, DefaultHeight),
+            };
+            return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+        }
+        finally
+        {
+            if (scratch is not null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>Why the record file cannot be written, or null when it can (checked before anything starts).</summary>
+    private static string? RecordFileProblem(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(path)) return "is a folder";
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot be written: " + e.Message;
+        }
+    }
+
+    /// <summary>The end of a replay: 0 when it followed the recording, 1 (and the reason) when it did not.</summary>
+    private static bool ReplayFollowed(TidewaterHost host)
+    {
+        if (host.Player?.Divergence is not { } divergence) return true;
+        Console.Error.WriteLine("tidewater: the replay diverged from the recording at " + divergence);
+        return false;
     }
 
     /// <summary>What the command line asks of the host (the boot itself waits until the face is ready).</summary>
@@ -74,7 +143,9 @@ public static class DesktopApp
     {
         host.AddLogSink(clock);
         Log.Info($"Tidewater starting: channel {options.Channel}, data in {host.Services.DataDirectory}, {face}, " +
-                 $"embedded back-end {(options.StartDevServer ? options.FreeDevPorts ? "on free ports" : "on" : "off")}");
+                 (host.Player is not null ? $"replaying {options.ReplayPath}, no back-end and no network" :
+                 $"embedded back-end {(options.StartDevServer ? options.FreeDevPorts ? "on free ports" : "on" : "off")}") +
+                 (host.Recorder is not null ? $", recording into {host.Recorder.FilePath}" : ""));
         if (host.Options.ContentBuild is null)
             Log.Error(options.ContentDirectory is null
                 ? "No built content found above " + AppContext.BaseDirectory + " (run `make content`, or pass --content-dir)"
@@ -110,10 +181,12 @@ public static class DesktopApp
             DeveloperTools.BeforeBoot(host);
             host.Boot();
             DeveloperTools.Install(host, options.Console, "CPU rasteriser");
-            for (int frame = 0; !host.IsQuitRequested && (options.Frames is null || frame < options.Frames); frame++)
+            // a replay runs the recording's frames (or fewer, with --frames)
+            int? frames = options.Frames ?? (host.Player is { } p ? (int)Math.Min(p.LastFrame, int.MaxValue) : null);
+            for (int frame = 0; !host.IsQuitRequested && (frames is null || frame < frames); frame++)
             {
                 // Only a screenshot looks at the screen, so only its frame pays for filling it.
-                headless.Graphics.RasterizeScreen = options.ScreenshotPath is not null && (options.Frames is null || frame == options.Frames - 1);
+                headless.Graphics.RasterizeScreen = options.ScreenshotPath is not null && (frames is null || frame == frames - 1);
                 headless.Step();
                 clock.FrameDone();
             }
@@ -123,6 +196,7 @@ public static class DesktopApp
                 using var shot = new ShotHolder(Screenshots.Capture(headless.Graphics, headless.Graphics.ScreenSurface.Width, headless.Graphics.ScreenSurface.Height));
                 ok = Screenshots.Save(shot.Texture, options.ScreenshotPath);
             }
+            ok &= ReplayFollowed(host);
             host.Shutdown();
             return ok ? 0 : 1;
         }
@@ -179,6 +253,7 @@ public static class DesktopApp
             {
                 if (Raylib.WindowShouldClose() || host.IsQuitRequested) break;
                 if (options.Frames is { } n && frame >= n) break;
+                if (options.Frames is null && host.Player is { } replaying && frame >= replaying.LastFrame) break;
                 if (app.TargetFrameRate != target)
                 {
                     target = app.TargetFrameRate;
@@ -186,17 +261,27 @@ public static class DesktopApp
                     Raylib.SetTargetFPS(fps);
                     Log.Info($"Frame rate: {fps} a second (target {target})");
                 }
-                var scale = Raylib.GetWindowScaleDPI();
-                app.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
-                app.RaiseFocusChanged(Raylib.IsWindowFocused());
+                if (host.Player is { } replaying2)
+                {
+                    // the recorded window's size and focus, not this one's
+                    replaying2.ApplyWindow((uint)(frame + 1), app);
+                }
+                else
+                {
+                    var scale = Raylib.GetWindowScaleDPI();
+                    app.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale.X > 0 ? scale.X : 1f));
+                    app.RaiseFocusChanged(Raylib.IsWindowFocused());
+                }
 
                 double now = wall.Elapsed.TotalSeconds;
                 double dt = frame == 0 ? 1.0 / fps : now - last;
                 last = now;
+                // a replay runs each frame as long as it lasted in the recorded run
+                if (host.Player is { } player) dt = player.DtOf((uint)(frame + 1), dt);
                 // Ctrl+V pastes into the open console as the clipboard's UTF-8 bytes.
                 if (keys.console is { IsOpen: true } devConsole && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
                     devConsole.Paste(ClipboardBytes());
-                captureNow = options.ScreenshotPath is not null && options.Frames is { } total && frame == total - 1;
+                captureNow = options.ScreenshotPath is not null && (options.Frames ?? (host.Player is { } rp ? (int)rp.LastFrame : null)) is { } total && frame == total - 1;
                 host.Step(dt);
                 clock.FrameDone();
             }
@@ -213,6 +298,7 @@ public static class DesktopApp
                     ok = Screenshots.Save(shot, options.ScreenshotPath);
                 }
             }
+            ok &= ReplayFollowed(host);
         }
         finally
         {

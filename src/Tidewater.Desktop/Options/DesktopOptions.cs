@@ -17,6 +17,8 @@ namespace Tidewater.Desktop.Options;
 /// <param name="SocketServer">The framework socket server instead of the scripts' configuration.</param>
 /// <param name="FreeDevPorts">Start the embedded back-end on free loopback ports and point the client at them.</param>
 /// <param name="Console">Open the developer console at start (F1 opens and closes it any time).</param>
+/// <param name="RecordPath">Record the run (input, traffic, web answers, worker result moments) into this file.</param>
+/// <param name="ReplayPath">Play this record file back against no server at all, then exit.</param>
 public sealed record DesktopOptions(
     bool Headless = false,
     int? Frames = null,
@@ -31,7 +33,9 @@ public sealed record DesktopOptions(
     HostEndpoint? GameServer = null,
     HostEndpoint? SocketServer = null,
     bool FreeDevPorts = false,
-    bool Console = false)
+    bool Console = false,
+    string? RecordPath = null,
+    string? ReplayPath = null)
 {
     public const string Usage =
         """
@@ -51,6 +55,11 @@ public sealed record DesktopOptions(
                               (auto), or on 6688/6690/6691 (fixed, the default)
           --console           open the developer console at start (F1 toggles it; F3 debug overlay,
                               F5 reload changed scripts)
+          --record FILE       record the run into FILE (starts from a fresh temporary data folder
+                              unless --data-dir is given)
+          --replay FILE       play FILE back with no server at all and the recorded frame times, then
+                              exit (0 when it followed the recording, 1 when it diverged, 3 when FILE
+                              is not a usable record)
           --help              show this text
         """;
 }

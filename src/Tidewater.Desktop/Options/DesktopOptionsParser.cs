@@ -53,6 +53,12 @@ public static class DesktopOptionsParser
                 case "--socket-server":
                     options = options with { SocketServer = EndpointValue(arg, Value(args, ref i)) };
                     break;
+                case "--record":
+                    options = options with { RecordPath = PathValue(arg, Value(args, ref i)) };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = PathValue(arg, Value(args, ref i)) };
+                    break;
                 case "--dev-ports":
                     options = options with
                     {
@@ -68,6 +74,8 @@ public static class DesktopOptionsParser
                     throw new OptionsError(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
         }
+        if (options.RecordPath is not null && options.ReplayPath is not null)
+            throw new OptionsError("--record and --replay cannot be used together");
         return options;
     }
 

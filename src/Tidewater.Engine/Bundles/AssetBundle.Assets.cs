@@ -199,6 +199,7 @@ public sealed partial class AssetBundle
     private AssetBundleRequest LoadAsync(List<(int Asset, int Sub)> targets, Func<EngineObject[]> finish)
     {
         var request = new AssetBundleRequest();
+        var ticket = new ResultTicket(MainThread.NewWork(), 0);
         Task.Run(() =>
         {
             // Decompression happens here; decoding (which makes engine objects) on the main thread.
@@ -222,7 +223,7 @@ public sealed partial class AssetBundle
             }
             finally
             {
-                MainThread.Post(() => request.Complete(IsAlive ? finish() : []));
+                MainThread.Post(ticket, () => request.Complete(IsAlive ? finish() : []));
             }
         });
         return request;

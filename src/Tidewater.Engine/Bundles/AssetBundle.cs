@@ -83,11 +83,12 @@ public sealed partial class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest();
+        var ticket = new ResultTicket(MainThread.NewWork(), 0);
         Task.Run(() =>
         {
             var (archive, error) = OpenFile(path);
-            MainThread.Post(() => CompleteOpen(request, archive, error, path));
-        }).ContinueWith(t => MainThread.Post(() => request.Complete(null, t.Exception?.GetBaseException().Message ?? "open failed")),
+            MainThread.Post(ticket, () => CompleteOpen(request, archive, error, path));
+        }).ContinueWith(t => MainThread.Post(ticket, () => request.Complete(null, t.Exception?.GetBaseException().Message ?? "open failed")),
             TaskContinuationOptions.OnlyOnFaulted);
         return request;
     }
@@ -95,11 +96,12 @@ public sealed partial class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, string source = "memory")
     {
         var request = new AssetBundleCreateRequest();
+        var ticket = new ResultTicket(MainThread.NewWork(), 0);
         Task.Run(() =>
         {
             var archive = BundleArchive.Open(data, out var error);
-            MainThread.Post(() => CompleteOpen(request, archive, error, source));
-        }).ContinueWith(t => MainThread.Post(() => request.Complete(null, t.Exception?.GetBaseException().Message ?? "open failed")),
+            MainThread.Post(ticket, () => CompleteOpen(request, archive, error, source));
+        }).ContinueWith(t => MainThread.Post(ticket, () => request.Complete(null, t.Exception?.GetBaseException().Message ?? "open failed")),
             TaskContinuationOptions.OnlyOnFaulted);
         return request;
     }

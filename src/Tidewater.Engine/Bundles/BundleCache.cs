@@ -103,10 +103,11 @@ public static class BundleCache
                 op.Fail(r.Error, network: r.IsNetworkError, http: r.IsHttpError);
                 return;
             }
+            var ticket = new ResultTicket(MainThread.NewWork(), 0);
             Task.Run(() =>
             {
                 string? problem = Accept(temp, entry, expectedHash);
-                MainThread.Post(() =>
+                MainThread.Post(ticket, () =>
                 {
                     if (problem is not null) { op.Fail(problem); return; }
                     var bundle = AssetBundle.LoadFromFile(entry);

@@ -22,12 +22,29 @@ public sealed partial class WebRequest
     {
         if (_started) return this;
         _started = true;
-        _ = Task.Run(RunAsync);
+        long work = MainThread.NewWork();
+        var tap = Tap;
+        _ = Task.Run(() => RunAsync(work, tap));
         return this;
     }
 
-    private async Task RunAsync()
+    /// <summary>The tap every request sent from now on passes through; null for none.</summary>
+    public static IWebTap? Tap { get; set; }
+
+    private async Task RunAsync(long work, IWebTap? tap)
     {
+        var ticket = new ResultTicket(work, 0);
+        if (tap?.Answer(work, this) is { } kept)
+        {
+            var (r, e) = await ReplayAsync(kept).ConfigureAwait(false);
+            MainThread.Post(ticket, () => Publish(r, e));
+            return;
+        }
+        if (tap is not null)
+        {
+            _kept = new MemoryStream();
+            _keptCap = tap.MaxKeptBody;
+        }
         WebRequestResult result;
         string error;
         using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
@@ -48,7 +65,34 @@ public sealed partial class WebRequest
         {
             (result, error) = (WebRequestResult.ConnectionError, e.Message);
         }
-        MainThread.Post(() => Publish(result, error));
+        if (tap is not null)
+        {
+            WebAnswer? answer = null;
+            lock (_bodyGate)
+            {
+                if (_kept is { } kept2)
+                    answer = new WebAnswer((int)ResponseCode, new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase),
+                        ContentLength, kept2.ToArray(), result, error);
+            }
+            tap.Answered(work, this, answer);
+        }
+        MainThread.Post(ticket, () => Publish(result, error));
+    }
+
+    // A kept answer goes through the same body path as a real one, so files, targets and progress end the same.
+    private async Task<(WebRequestResult, string)> ReplayAsync(WebAnswer answer)
+    {
+        lock (_bodyGate) _responseHeaders = new Dictionary<string, string>(answer.Headers, StringComparer.OrdinalIgnoreCase);
+        Volatile.Write(ref _responseCode, answer.ResponseCode);
+        Interlocked.Exchange(ref _contentLength, answer.ContentLength);
+        if (answer.Body.Length > 0 || answer.Result == WebRequestResult.Success)
+        {
+            using var body = new MemoryStream(answer.Body, writable: false);
+            var target = answer.ResponseCode < 400 ? BodyTarget : null;
+            var copy = await CopyBodyAsync(body, target, null, CancellationToken.None).ConfigureAwait(false);
+            if (copy is not null) return (WebRequestResult.DataProcessingError, copy);
+        }
+        return (answer.Result, answer.Error);
     }
 
     private async Task<(WebRequestResult, string)> TransferAsync(CancellationToken token)
@@ -161,6 +205,12 @@ public sealed partial class WebRequest
                         if (_body.Length + n > MaxBodyBytes) return $"the body is longer than the cap of {MaxBodyBytes} bytes";
                         _body.Write(buffer, 0, n);
                     }
+                }
+                if (_kept is { } keep)
+                {
+                    // too long to keep: the transfer itself goes on, only the tap loses the answer
+                    if (keep.Length + n > _keptCap) _kept = null;
+                    else keep.Write(buffer, 0, n);
                 }
                 long got = Interlocked.Add(ref _received, n);
                 DownloadProgressChanged?.Invoke(got, ContentLength);

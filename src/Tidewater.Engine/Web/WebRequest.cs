@@ -24,6 +24,8 @@ public sealed partial class WebRequest : IRoutineWait
     private long _received;
     private long _contentLength = -1;
     private int _responseCode;
+    private MemoryStream? _kept;
+    private long _keptCap;
 
     private WebRequest(string url, HttpMethod method)
     {

@@ -24,13 +24,18 @@ public sealed class HeadlessHost : IDisposable
     {
         Options = options ?? new HeadlessHostOptions();
         var hostOptions = Options.Host;
+        // a replay's file is checked before anything starts: no host, no server, no Lua for a bad one
+        var recording = Options.ReplayFrom is { } from ? Replay.RecordReader.Read(from) : hostOptions.Replay;
+        int width = recording?.Header.ScreenWidth ?? Options.ScreenWidth, height = recording?.Header.ScreenHeight ?? Options.ScreenHeight;
+        if (recording is not null) hostOptions = hostOptions with { Replay = recording };
+        else if ((Options.RecordTo ?? hostOptions.RecordTo) is { } to) hostOptions = hostOptions with { RecordTo = to, ScreenSize = (width, height), Face = "headless" };
         if (hostOptions.DataDirectory is null)
         {
             _temporaryDirectory = Directory.CreateTempSubdirectory("tidewater-headless-").FullName;
             hostOptions = hostOptions with { DataDirectory = Path.Combine(_temporaryDirectory, "data") };
         }
         Log = new RecentLog(Options.LogCapacity);
-        Graphics = new HeadlessGraphicsBackend(Options.ScreenWidth, Options.ScreenHeight) { RasterizeScreen = false };
+        Graphics = new HeadlessGraphicsBackend(width, height) { RasterizeScreen = false };
         Input = new ScriptedInputSource();
         // The log is attached first, so the start itself is in it.
         var sink = Engine.Logging.Log.AddSink(Log);
@@ -46,8 +51,8 @@ public sealed class HeadlessHost : IDisposable
         }
         sink.Dispose();
         Host.AddLogSink(Log);
-        Host.Services.SetScreenSize(Options.ScreenWidth, Options.ScreenHeight);
-        Clock = new FrameStepper(Host.Loop, Options.FrameTime, Options.RealTimePacing);
+        Host.Services.SetScreenSize(width, height);
+        Clock = new FrameStepper(Host.Loop, Options.FrameTime, Options.RealTimePacing && recording is null);
     }
 
     /// <summary>What this face was started with.</summary>
@@ -89,11 +94,26 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Places the boot objects, for a host started with <see cref="HostOptions.Boot"/> off.</summary>
     public void Boot() => Host.Boot();
 
-    /// <summary>Runs one frame of the fixed frame time.</summary>
+    /// <summary>The recorder of a run started with <see cref="HeadlessHostOptions.RecordTo"/>, or null.</summary>
+    public Replay.RunRecorder? Recorder => Host.Recorder;
+
+    /// <summary>The player of a run started with <see cref="HeadlessHostOptions.ReplayFrom"/>, or null.</summary>
+    public Replay.RunPlayer? Player => Host.Player;
+
+    /// <summary>True once a replay has run every frame of its recording.</summary>
+    public bool ReplayFinished => Player is { } p && Frames >= p.LastFrame;
+
+    /// <summary>Runs one frame of the fixed frame time (a replay: of the recorded frame's length).</summary>
     public void Step()
     {
         ObjectDisposedException.ThrowIf(Host.IsShutDown, this);
-        Clock.Step();
+        if (Player is { } p)
+        {
+            uint next = (uint)(Frames + 1);
+            p.ApplyWindow(next, Services);
+            Host.Step(p.DtOf(next, Options.FrameTime));
+        }
+        else Clock.Step();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
@@ -111,7 +131,7 @@ public sealed class HeadlessHost : IDisposable
     public void RunUntil(string label, Func<bool> condition, TimeSpan timeout)
     {
         ObjectDisposedException.ThrowIf(Host.IsShutDown, this);
-        if (Clock.TryRunUntil(condition, timeout, out int frames)) return;
+        if (TryRunUntil(condition, timeout, out int frames)) return;
         throw new HostWaitException(label,
             $"\"{label}\" did not happen within {timeout.TotalSeconds:0.#} s ({frames} frames); the log ends:\n{Log.Tail(40)}");
     }
@@ -124,7 +144,22 @@ public sealed class HeadlessHost : IDisposable
     public bool TryRunUntil(Func<bool> condition, TimeSpan timeout)
     {
         ObjectDisposedException.ThrowIf(Host.IsShutDown, this);
-        return Clock.TryRunUntil(condition, timeout);
+        return TryRunUntil(condition, timeout, out _);
+    }
+
+    private bool TryRunUntil(Func<bool> condition, TimeSpan timeout, out int frames)
+    {
+        if (Player is null) return Clock.TryRunUntil(condition, timeout, out frames);
+        // a replay needs no real time between frames: results that are due are waited for by the frame itself
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        frames = 0;
+        while (!condition())
+        {
+            if (wall.Elapsed > timeout) return false;
+            Step();
+            frames++;
+        }
+        return true;
     }
 
     /// <summary>Runs frames for <paramref name="duration"/> of wall time (what must not happen meanwhile is the caller's assertion).</summary>

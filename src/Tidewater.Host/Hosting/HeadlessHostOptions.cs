@@ -20,4 +20,14 @@ public sealed record HeadlessHostOptions
 
     /// <summary>The screen size of the CPU graphics backend.</summary>
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Records the run into this file; <see cref="HeadlessHost.Dispose"/> finishes it.</summary>
+    public string? RecordTo { get; init; }
+
+    /// <summary>
+    /// Replays this record file: it is read and checked whole first (a bad file throws
+    /// <see cref="Replay.RecordFormatException"/> before anything starts), then every frame runs with its recorded
+    /// length and input against no server at all. The screen size is the recording's.
+    /// </summary>
+    public string? ReplayFrom { get; init; }
 }

@@ -40,4 +40,17 @@ public sealed record HostOptions
 
     /// <summary>Places the game-server client and the start object at once, so the game boots on the first frame.</summary>
     public bool Boot { get; init; } = true;
+
+    /// <summary>Records the run into this file (input, traffic, web answers, worker result moments); null records nothing.</summary>
+    public string? RecordTo { get; init; }
+
+    /// <summary>Plays this recording back instead of using devices, servers and clocks: no back-end starts, no socket
+    /// opens, no HTTP request goes out. The channel, screen and addresses are the recording's.</summary>
+    public Replay.Recording? Replay { get; init; }
+
+    /// <summary>The screen size a recording notes, when the face knows it before the host starts.</summary>
+    public (int Width, int Height)? ScreenSize { get; init; }
+
+    /// <summary>The face, as a recording names it ("headless" or "window").</summary>
+    public string Face { get; init; } = "headless";
 }

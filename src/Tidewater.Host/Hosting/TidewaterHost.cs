@@ -37,6 +37,11 @@ public sealed class TidewaterHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(devices);
+        if (options.Replay is { } replaying)
+        {
+            if (options.RecordTo is not null) throw new ArgumentException("a run cannot record and replay at once", nameof(options));
+            options = options with { Channel = replaying.Header.Channel, BackEnd = null };
+        }
         if (options.Channel < 0 || options.Channel > ChannelIds.MaxChannel)
             throw new ArgumentOutOfRangeException(nameof(options), options.Channel, $"channel must be 0 to {ChannelIds.MaxChannel}");
         if (Interlocked.CompareExchange(ref s_running, this, null) is not null)
@@ -80,6 +85,34 @@ public sealed class TidewaterHost : IDisposable
         }
         if (options.Reachability is { } reachability) Services.ReachabilityOverride = reachability;
         Addresses = addresses.Over(options.Addresses);
+        if (options.Replay is { } recording)
+        {
+            var h = recording.Header;
+            Addresses = new ServiceAddresses(h.UpdateUrl.Length > 0 ? h.UpdateUrl : null, Endpoint(h.GameServer), Endpoint(h.SocketServer));
+            Services.ReachabilityOverride = (NetworkReachability)h.Reachability;
+            Player = new Replay.RunPlayer(recording);
+            Replay.RecordSession.Begin(Player);
+            Loop.InputSource = new Replay.ReplayInputSource(Player);
+        }
+        else if (options.RecordTo is { } recordTo)
+        {
+            var header = new Replay.RecordHeader(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Random.Shared.Next(), options.Channel,
+                options.ScreenSize?.Width ?? Services.ScreenWidth, options.ScreenSize?.Height ?? Services.ScreenHeight, options.Face, Addresses.UpdateUrl ?? string.Empty,
+                Addresses.GameServer?.ToString() ?? string.Empty, Addresses.SocketServer?.ToString() ?? string.Empty,
+                (byte)Services.InternetReachability);
+            try
+            {
+                Recorder = new Replay.RunRecorder(recordTo, header);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // nothing has started yet: the next host may start
+                Interlocked.CompareExchange(ref s_running, null, this);
+                throw new IOException($"the record file {recordTo} cannot be written: {e.Message}", e);
+            }
+            Replay.RecordSession.Begin(Recorder);
+            if (devices.Input is not null) Loop.InputSource = new Replay.RecordingInputSource(devices.Input, Recorder);
+        }
         AppConst.SetServiceAddresses(Addresses.UpdateUrl,
             Addresses.GameServer is { } g ? (g.Host, g.Port) : null,
             Addresses.SocketServer is { } s ? (s.Host, s.Port) : null);
@@ -88,6 +121,14 @@ public sealed class TidewaterHost : IDisposable
         Tidewater.UI.Package.UIObjectBuilder.SetLoaderExtension(() => new Tidewater.Host.UI.ExternalLoader());
         if (options.Boot) Boot();
     }
+
+    /// <summary>The recorder of this run, or null.</summary>
+    public Replay.RunRecorder? Recorder { get; }
+
+    /// <summary>The player of this run, or null.</summary>
+    public Replay.RunPlayer? Player { get; }
+
+    private static HostEndpoint? Endpoint(string text) => HostEndpoint.TryParse(text, out var e, out _) ? e : null;
 
     /// <summary>The host of this process that has not shut down, or null.</summary>
     public static TidewaterHost? Running => Volatile.Read(ref s_running);

@@ -72,6 +72,7 @@ public partial class LuaManager
         OpenLibs();
         yield return Bind();
         LuaLog.OpenLibs(lua!);
+        Replay.RecordSession.PrepareLua(lua!);
         LuaCalls.CallFunction = (name, args) => CallFunction(name, args);
         LuaCalls.State = lua;
     }

@@ -32,6 +32,21 @@ public sealed class ByteBuffer
         }
     }
 
+    /// <summary>True for a buffer made for writing.</summary>
+    internal bool IsWritable => writer is not null;
+
+    /// <summary>How far a reading buffer has been read.</summary>
+    internal long ReadPosition => reader is not null && stream is not null ? stream.Position : 0;
+
+    /// <summary>A buffer as a recorded run handed it to Lua: for writing, or reading <paramref name="bytes"/> from <paramref name="offset"/>.</summary>
+    internal static ByteBuffer Replayed(bool writable, byte[] bytes, int offset)
+    {
+        if (writable) return new ByteBuffer();
+        var b = new ByteBuffer(bytes);
+        b.stream!.Position = offset;
+        return b;
+    }
+
     private BinaryWriter W => writer ?? throw new InvalidOperationException("this ByteBuffer is not for writing");
 
     private BinaryReader R => reader ?? throw new InvalidOperationException("this ByteBuffer is not for reading");

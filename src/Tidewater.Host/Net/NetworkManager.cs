@@ -54,7 +54,19 @@ public class NetworkManager : Manager
     protected override void Update()
     {
         var f = facade;
-        SocketChannel.DispatchQueued(p => f.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, p));
+        if (Replay.RecordSession.Player is { } player)
+        {
+            SocketChannel.Clear();
+            foreach (var e in player.SocketEventsOf(Replay.RecordSession.Frame))
+                f.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, ByteBuffer>(e.Key, ByteBuffer.Replayed(e.Writable, e.Bytes, e.Offset)));
+            return;
+        }
+        var recorder = Replay.RecordSession.Recorder;
+        SocketChannel.DispatchQueued(p =>
+        {
+            recorder?.Write(Replay.RecordKind.SocketEvent, new Replay.SocketEventEntry(p.Key, p.Value.IsWritable, (int)p.Value.ReadPosition, p.Value.ToBytes()));
+            f.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, p);
+        });
     }
 
     protected override void OnDestroy()

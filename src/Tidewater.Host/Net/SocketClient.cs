@@ -37,6 +37,8 @@ public sealed class SocketClient
     public void ConnectServer(string host, int port)
     {
         Close();
+        if (!Replay.RecordSession.Connecting(true, host, port))
+            return;
         try
         {
             var l = new SocketLink(this, MAX_READ);
@@ -97,6 +99,9 @@ public sealed class SocketClient
             return;
         }
         DevConsole.PacketLog.RecordSocket(DevConsole.PacketDirection.Sent, message);
+        Replay.RecordSession.Sent(true, 0, 0, message);
+        if (Replay.RecordSession.IsReplaying)
+            return;
         var frame = new byte[2 + message.Length];
         BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)message.Length);
         message.CopyTo(frame, 2);

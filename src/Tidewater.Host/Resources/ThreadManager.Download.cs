@@ -13,7 +13,7 @@ public partial class ThreadManager
     };
 
     /// <summary>Starts the transfer of evParams[0] (URL) into evParams[1] (target path) and returns at once.</summary>
-    private void OnDownloadFile(List<object?> evParams)
+    private void OnDownloadFile(List<object?> evParams, long work)
     {
         if (evParams.Count < 2 || evParams[0] is null || evParams[1] is null)
         {
@@ -33,11 +33,40 @@ public partial class ThreadManager
 
         lock (sw)
             sw.Start();
-        _ = Task.Run(() => TransferAsync(url, target, full));
+        if (Replay.RecordSession.Player is { } player)
+        {
+            // no HTTP: the recorded reports, with the file they finished
+            _ = Task.Run(() => ReplayTransfer(player, work, full));
+            return;
+        }
+        _ = Task.Run(() => TransferAsync(url, target, full, work));
     }
 
-    private async Task TransferAsync(string url, string target, string full)
+    private void ReplayTransfer(Replay.RunPlayer player, long work, string full)
     {
+        int part = 0;
+        foreach (var r in player.ReportsOf(work))
+        {
+            if (r.Body is { } body)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    File.WriteAllBytes(full, body);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("ThreadManager: replayed download into " + full + " failed: " + e.Message);
+                    return;
+                }
+            }
+            Report(work, ref part, new NotiData(r.Key, Replay.RecordSession.Local(r.Param)));
+        }
+    }
+
+    private async Task TransferAsync(string url, string target, string full, long work)
+    {
+        int part = 0;
         long received = 0;
         long total = -1;
         try
@@ -57,7 +86,7 @@ public partial class ThreadManager
                 {
                     await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
                     received += n;
-                    OnProgress(received);
+                    OnProgress(received, work, ref part);
                 }
             }
         }
@@ -73,11 +102,23 @@ public partial class ThreadManager
         {
             lock (sw)
                 sw.Reset();
-            m_SyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD, target));
+            byte[]? kept = null;
+            if (Replay.RecordSession.Recorder is not null)
+            {
+                try
+                {
+                    kept = received <= Replay.RecordFormat.MaxBodyLength ? await File.ReadAllBytesAsync(full).ConfigureAwait(false) : null;
+                }
+                catch (IOException)
+                {
+                }
+                if (kept is null) Replay.RecordSession.Recorder.Fail("the downloaded file " + full + " cannot be kept");
+            }
+            Report(work, ref part, new NotiData(NotiConst.UPDATE_DOWNLOAD, target), kept);
         }
     }
 
-    private void OnProgress(long received)
+    private void OnProgress(long received, long work, ref int part)
     {
         double seconds;
         lock (sw)
@@ -85,6 +126,6 @@ public partial class ThreadManager
         // Loopback transfers can finish within the timer's resolution.
         seconds = Math.Max(seconds, 0.001);
         string speed = (received / 1024d / seconds).ToString("0.00", CultureInfo.InvariantCulture);
-        m_SyncEvent(new NotiData(NotiConst.UPDATE_PROGRESS, string.Format(CultureInfo.InvariantCulture, "{0} kb/s", speed)));
+        Report(work, ref part, new NotiData(NotiConst.UPDATE_PROGRESS, string.Format(CultureInfo.InvariantCulture, "{0} kb/s", speed)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.Loop;
 using Tidewater.Host.Framework;
@@ -79,8 +80,24 @@ public partial class ThreadManager : Manager
         lock (m_lockObject)
         {
             this.func = func;
+            // numbered here, on the main thread, so the reports carry the same tickets in every run of these frames
+            s_works.AddOrUpdate(ev, new StrongBox<long>(MainThread.NewWork()));
             events.Enqueue(ev);
         }
+    }
+
+    private static readonly ConditionalWeakTable<ThreadEvent, StrongBox<long>> s_works = new();
+
+    private static long WorkOf(ThreadEvent ev) => s_works.TryGetValue(ev, out var box) ? box.Value : MainThread.NewWork();
+
+    /// <summary>Hands one report of work <paramref name="work"/> to the main thread under its ticket; a recording keeps it
+    /// (and the finished file, <paramref name="body"/>).</summary>
+    private void Report(long work, ref int part, NotiData data, byte[]? body = null)
+    {
+        var ticket = new ResultTicket(work, part++);
+        Replay.RecordSession.Recorder?.Write(Replay.RecordKind.WorkerReport,
+            new Replay.WorkerReportEntry(work, ticket.Part, data.evName, Replay.RecordSession.Portable(data.evParam?.ToString()), body));
+        MainThread.Post(ticket, () => OnSyncEvent(data));
     }
 
     /// <summary>Delivers one report: the report callback first, then the message through the facade.</summary>
@@ -115,7 +132,7 @@ public partial class ThreadManager : Manager
                     var e = events.Dequeue();
                     try
                     {
-                        Handle(e);
+                        Handle(e, WorkOf(e));
                     }
                     catch (Exception ex)
                     {
@@ -128,24 +145,25 @@ public partial class ThreadManager : Manager
         }
     }
 
-    private void Handle(ThreadEvent e)
+    private void Handle(ThreadEvent e, long work)
     {
         switch (e.Key)
         {
             case NotiConst.UPDATE_DOWNLOAD:
-                OnDownloadFile(e.evParams);
+                OnDownloadFile(e.evParams, work);
                 break;
             case NotiConst.UPDATE_EXTRACT:
-                OnExtractFile(e.evParams);
+                OnExtractFile(e.evParams, work);
                 break;
         }
     }
 
     // The worker does not extract (that is Zipper's work); it reports "UpdateExtract" so a caller waiting on
     // the item learns it was consumed, instead of mistaking it for a finished download.
-    private void OnExtractFile(List<object?> evParams)
+    private void OnExtractFile(List<object?> evParams, long work)
     {
         Log.Warning("Thread evParams: >>" + evParams.Count);
-        m_SyncEvent(new NotiData(NotiConst.UPDATE_EXTRACT, null));
+        int part = 0;
+        Report(work, ref part, new NotiData(NotiConst.UPDATE_EXTRACT, null));
     }
 }

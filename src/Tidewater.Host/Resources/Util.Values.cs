@@ -12,11 +12,17 @@ public static partial class Util
     /// <summary><paramref name="o"/> as a float rounded to two decimals, a half going to the even neighbour.</summary>
     public static float Float(object o) => (float)Math.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
 
+    private static System.Random s_random = System.Random.Shared;
+
     /// <summary>A uniform integer with min ≤ r &lt; max.</summary>
-    public static int Random(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
+    public static int Random(int min, int max) => max <= min ? min : s_random.Next(min, max);
 
     /// <summary>A uniform float with min ≤ r ≤ max.</summary>
-    public static float Random(float min, float max) => min + (float)System.Random.Shared.NextDouble() * (max - min);
+    public static float Random(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
+
+    /// <summary>Makes <see cref="Random(int, int)"/> repeat the sequence of <paramref name="seed"/> (a recorded run and its
+    /// replay draw the same numbers); null goes back to the shared generator.</summary>
+    internal static void SeedRandom(int? seed) => s_random = seed is { } s ? new System.Random(s) : System.Random.Shared;
 
     /// <summary>The text after the last "_" (unchanged without one).</summary>
     public static string Uid(string uid)

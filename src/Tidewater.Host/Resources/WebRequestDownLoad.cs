@@ -158,7 +158,8 @@ public class WebRequestDownLoad : Behaviour
                     break;
                 }
 
-                fileLength = transfer.Length;
+                // the worker writes while this reads: a recording keeps what was read, a replay reads it back
+                fileLength = Replay.RecordSession.Observe(Replay.ObservedValue.DownloadLength, transfer.Length);
                 progress = Fraction(fileLength, total);
                 if (get.IsDone)
                     break;

@@ -63,6 +63,9 @@ public static class Event
 
     public static bool isPause() => _isPauseOut;
 
+    /// <summary>Drops the pending calls of the out queue only (a replay delivers the recorded ones instead).</summary>
+    public static void DropFiredOut() => outQueue.ClearFired();
+
     /// <summary>Drops every pending call of both queues.</summary>
     public static void clearFiredEvents()
     {

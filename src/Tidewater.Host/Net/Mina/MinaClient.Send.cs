@@ -49,6 +49,9 @@ public sealed partial class MinaClient
             netCall = callID++;
         var frame = BuildRequest(eventId, netCall, message, bZip, ClientTime());
         DevConsole.PacketLog.Record(DevConsole.PacketChannel.GameServer, DevConsole.PacketDirection.Sent, eventId, frame.Length, message);
+        Replay.RecordSession.Sent(false, eventId, netCall, message);
+        if (Replay.RecordSession.IsReplaying)
+            return netCall;
         if (printLog && netCall > 0)
         {
             lock (logDic)

@@ -64,6 +64,9 @@ public sealed partial class MinaClient
         callID = 1;
         lock (logDic)
             logDic.Clear();
+        // a replay opens no socket: what the connection brought is in the recording
+        if (!Replay.RecordSession.Connecting(false, host, port))
+            return;
         try
         {
             var l = new GameServerLink(this, MAX_READ, MaxPayloadLength);
@@ -79,7 +82,7 @@ public sealed partial class MinaClient
     }
 
     /// <summary>True when a connection exists and reports itself connected.</summary>
-    public bool NetIsConnect() => link?.Connection.Connected ?? false;
+    public bool NetIsConnect() => Replay.RecordSession.Observe(Replay.ObservedValue.GameServerConnected, link?.Connection.Connected ?? false);
 
     /// <summary>Closes the connection silently (no status report); nothing it read afterwards is delivered.</summary>
     public void Close()

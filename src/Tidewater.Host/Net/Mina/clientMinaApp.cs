@@ -23,7 +23,36 @@ public sealed class clientMinaApp : Behaviour, IFrameListener
         _ = new MinaClient();
     }
 
-    protected override void FixedUpdate() => Event.processOutEvents();
+    // which physics step of the frame is draining, so a replay hands each event to the same step
+    private uint stepFrame;
+    private byte step;
+
+    protected override void FixedUpdate()
+    {
+        uint frame = Replay.RecordSession.Frame;
+        if (frame != stepFrame)
+        {
+            stepFrame = frame;
+            step = 0;
+        }
+        else if (step < byte.MaxValue)
+        {
+            step++;
+        }
+        if (Replay.RecordSession.Player is { } player)
+        {
+            // the recording is the network now; whatever the client queued itself is already in it
+            Event.DropFiredOut();
+            if (Event.isPause()) return;
+            foreach (var e in player.GameEventsOf(frame, step))
+            {
+                if (e.IsStatus) LuaCalls.BrocastStatus(e.Success);
+                else LuaCalls.BrocastPacket(e.EventId, e.CallId, e.Payload);
+            }
+            return;
+        }
+        Event.processOutEvents();
+    }
 
     protected override void OnDestroy()
     {
@@ -37,11 +66,22 @@ public sealed class clientMinaApp : Behaviour, IFrameListener
 
     public void onResourceInitFinish() => LuaCalls.CallMethod("MinaClientLua", "Init");
 
-    public void onConnectStatus(bool bSuccess) => LuaCalls.BrocastStatus(bSuccess);
+    public void onConnectStatus(bool bSuccess)
+    {
+        Replay.RecordSession.Recorder?.Write(Replay.RecordKind.GameEvent, new Replay.GameEventEntry(step, true, bSuccess, 0, 0, []));
+        LuaCalls.BrocastStatus(bSuccess);
+    }
 
-    public void onEventBackFromServer(short eventid, int netCall, byte[] result) =>
+    public void onEventBackFromServer(short eventid, int netCall, byte[] result)
+    {
+        Replay.RecordSession.Recorder?.Write(Replay.RecordKind.GameEvent, new Replay.GameEventEntry(step, false, false, eventid, netCall, result));
         LuaCalls.BrocastPacket(eventid, netCall, result);
+    }
 
     /// <summary>The same as <see cref="onEventBackFromServer"/>, from the queue's buffer.</summary>
-    public void OnFrame(short eventid, int netCall, ArraySegment<byte> payload) => LuaCalls.BrocastPacket(eventid, netCall, payload);
+    public void OnFrame(short eventid, int netCall, ArraySegment<byte> payload)
+    {
+        Replay.RecordSession.Recorder?.Write(Replay.RecordKind.GameEvent, new Replay.GameEventEntry(step, false, false, eventid, netCall, payload.ToArray()));
+        LuaCalls.BrocastPacket(eventid, netCall, payload);
+    }
 }
