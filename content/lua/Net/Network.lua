@@ -44,7 +44,7 @@ function Network.OnSocket(key, buffer)
   if key == Network.Connect then
     Network.connected = true
     print_log("Network.OnSocket: connected")
-    Network.SendHello("hello from " .. tostring(ServerConfig.account))
+    Network.SendHello("hello from " .. tostring(ServerConfig.account or "a newcomer"))
   elseif key == Network.Exception or key == Network.Disconnect then
     Network.connected = false
     print_warning("Network.OnSocket: channel closed (" .. tostring(key) .. ")")

@@ -1,10 +1,13 @@
--- The first game screen (UI package "Home"): the captain's name, the connection state, and a button that
--- sends an echo request to the game server and shows the answer.
+-- The first game screen (UI package "Home"), the hub of the game: the captain's name and the connection state,
+-- and the ways on: the city (its harbour office sails to sea, its market starts a race), the harbour chat, the
+-- captain's cabin, the settings, the achievements and the leaderboard. The echo button checks the line to the
+-- game server (and reconnects at once when it is down).
 Home = Home or {}
 
 Home.Package = "Home"
 Home.view = nil
 Home.echoes = 0
+Home.Hint = "In the city: tap a shop to upgrade it, the harbour office to sail, the market to race. Esc goes back."
 
 require "Common/Screen"
 
@@ -56,9 +59,8 @@ function Home.Refresh()
   if lamp ~= nil then
     lamp.color = state == "online" and lampColors.online or (state == "offline" or state == "messages unavailable") and lampColors.offline or lampColors.busy
   end
-  local socket = Network and Network.connected and "socket channel open" or "socket channel closed"
-  setText("channel", ServerConfig.gameHost .. ":" .. ServerConfig.gamePort .. " · " .. socket
-    .. (mc and mc.lastTick and (" · tick " .. mc.lastTick) or ""))
+  -- Addresses and channel details are the developer console's; the player sees whether the line is up.
+  setText("channel", state == "online" and "The harbour master hears you." or "")
   local answer = mc and mc.lastAnswer
   if answer ~= nil then
     setText("answer", "Answer #" .. answer.count .. " to call " .. answer.callId .. ": \"" .. answer.text .. "\"")
@@ -82,7 +84,7 @@ function Home.Show()
     end
     Home.view = screen.view
     setText("version", "build " .. tostring(Tidewater.AppConst.AppVersion) .. " · " .. tostring(Tidewater.AppConst.GetDefaultLanguage))
-    setText("footer", "Game server, socket server and content server run on this machine (loopback).")
+    setText("footer", Home.Hint)
     child("echoButton").onClick:Add(function()
       if MinaClientLua.state == "offline" then
         MinaClientLua.Connect()
@@ -90,18 +92,23 @@ function Home.Show()
         onEchoClicked()
       end
     end)
-    local cityButton = UI.UIPackage.CreateObject(Home.Package, "Button")
-    cityButton.name = "cityButton"
-    cityButton.title = "Open the city"
-    cityButton.xy = Vector2.New(940, 600)
-    screen.view:AddChild(cityButton)
-    cityButton.onClick:Add(City.Show)
-    local cabinButton = UI.UIPackage.CreateObject(Home.Package, "Button")
-    cabinButton.name = "cabinButton"
-    cabinButton.title = "Captain's cabin"
-    cabinButton.xy = Vector2.New(940, 520)
-    screen.view:AddChild(cabinButton)
-    cabinButton.onClick:Add(Extras.Show)
+    local function way(name, title, x, y, onClick)
+      local b = UI.UIPackage.CreateObject(Home.Package, "Button")
+      b.name = name
+      b.title = title
+      b.xy = Vector2.New(x, y)
+      screen.view:AddChild(b)
+      b.onClick:Add(onClick)
+      return b
+    end
+    way("cityButton", "Open the city", 940, 600, City.Show)
+    way("cabinButton", "Captain's cabin", 940, 520, Extras.Show)
+    way("chatButton", "Harbour chat", 940, 440, function()
+      require "Screens/Chat"
+      if Chat.view ~= nil then Chat.Close() else Chat.Show() end
+    end)
+    way("achievementsButton", "Achievements", 20, 520, function() GameServiceScreen.Open("achievements") end)
+    way("leaderboardButton", "Leaderboard", 20, 440, function() GameServiceScreen.Open("leaderboard") end)
     -- Settings: the card's button, the city music and the language line (Screens/Settings.lua).
     require "Screens/Settings"
     local settingsButton = UI.UIPackage.CreateObject(Home.Package, "Button")
