@@ -7,7 +7,13 @@ Home = Home or {}
 Home.Package = "Home"
 Home.view = nil
 Home.echoes = 0
-Home.Hint = "In the city: tap a shop to upgrade it, the harbour office to sail, the market to race. Esc goes back."
+Home.Hint = table.concat({
+  "Open the city: drag to look around, turn the wheel to zoom.",
+  "Tap a shop to see it and upgrade it: one storey a level.",
+  "Tap the harbour office to sail; tap the sea to steer the ship.",
+  "Tap the market to race: arrow keys or a drag steer the car.",
+  "Esc closes the top window, or asks before you leave.",
+}, "\n")
 
 require "Common/Screen"
 
@@ -101,20 +107,20 @@ function Home.Show()
       b.onClick:Add(onClick)
       return b
     end
-    way("cityButton", "Open the city", 940, 600, City.Show)
-    way("cabinButton", "Captain's cabin", 940, 520, Extras.Show)
-    way("chatButton", "Harbour chat", 940, 440, function()
+    way("cityButton", "Open the city", 660, 140, City.Show)
+    way("cabinButton", "Captain's cabin", 660, 224, Extras.Show)
+    way("chatButton", "Harbour chat", 960, 140, function()
       require "Screens/Chat"
       if Chat.view ~= nil then Chat.Close() else Chat.Show() end
     end)
-    way("achievementsButton", "Achievements", 20, 520, function() GameServiceScreen.Open("achievements") end)
-    way("leaderboardButton", "Leaderboard", 20, 440, function() GameServiceScreen.Open("leaderboard") end)
+    way("achievementsButton", "Achievements", 660, 308, function() GameServiceScreen.Open("achievements") end)
+    way("leaderboardButton", "Leaderboard", 960, 308, function() GameServiceScreen.Open("leaderboard") end)
     -- Settings: the card's button, the city music and the language line (Screens/Settings.lua).
     require "Screens/Settings"
     local settingsButton = UI.UIPackage.CreateObject(Home.Package, "Button")
     settingsButton.name = "settingsButton"
     settingsButton.title = Settings.Text("open")
-    settingsButton.xy = Vector2.New(20, 600)
+    settingsButton.xy = Vector2.New(960, 224)
     screen.view:AddChild(settingsButton)
     settingsButton.onClick:Add(Settings.Show)
     Settings.OnLanguage = function(lan)
@@ -125,23 +131,9 @@ function Home.Show()
       end
     end
     Settings.StartMusic()
-    -- Scripted runs can open the card or the city with the chat panel.
-    if os.getenv("TIDEWATER_SCREEN") == "Settings" then
-      Settings.Show()
-    elseif os.getenv("TIDEWATER_SCREEN") == "Chat" then
-      require "Screens/Chat"
-      City.Show()
-      Chat.Show()
-    end
     -- end of the settings block
     Home.Refresh()
     print_log("Home: first screen shown")
-    -- Scripted runs (screenshots, checks) can go straight on to a later screen.
-    if os.getenv("TIDEWATER_SCREEN") == "City" or os.getenv("TIDEWATER_SCREEN") == "Sea" then
-      City.Show()
-    elseif os.getenv("TIDEWATER_SCREEN") == "Extras" then
-      Extras.Show()
-    end
   end)
 end
 

@@ -72,6 +72,7 @@ function Login.Submit()
   end
   local name, why = Login.CheckName(screen:child("name").text)
   if name == nil then
+    Login.refused = screen:child("name").text
     Login.SetStatus(why)
     return
   end
@@ -111,6 +112,11 @@ function Login.Show()
       -- What the connection is doing, while the player waits for an answer.
       if Login.waiting and MinaClientLua.state == "offline" then
         Login.SetStatus("The harbour is out of reach; trying again…")
+      end
+      -- A refusal note goes once the name is changed.
+      if Login.refused ~= nil and screen:child("name").text ~= Login.refused then
+        Login.refused = nil
+        Login.SetStatus("")
       end
     end)
     if not shown then
