@@ -14,6 +14,7 @@ require "Screens/Extras"
 require "Platform/SDKClientCallback"
 require "Platform/GameServiceScreen"
 require "Common/BackKey"
+require "Common/ConnectionBanner"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())

@@ -30,6 +30,9 @@ local function setState(state)
   if Home ~= nil then
     Home.Refresh()
   end
+  if ConnectionBanner ~= nil then
+    ConnectionBanner.Refresh()
+  end
 end
 
 local function login()
@@ -78,6 +81,10 @@ local function onConnectStatus(ok)
     -- whatever was on its way is lost with the connection
     MinaClientLua.player = nil
     pendingEcho = {}
+    -- an upgrade on its way has no answer coming; the button is usable again
+    if BuildingPanel ~= nil and BuildingPanel.current ~= nil then
+      BuildingPanel.current.pending = false
+    end
     MinaClientLua.drops = MinaClientLua.drops + 1
     setState("offline")
     scheduleReconnect()

@@ -1,3 +1,4 @@
+using Tidewater.UI;
 using static Tidewater.EndToEnd.Tests.Support.TestHosts;
 
 namespace Tidewater.EndToEnd.Tests.Play;
@@ -28,4 +29,47 @@ public sealed class PlayTests
             "achievements", "leaderboard", "quit"], shots.Taken);
         Assert.Empty(host.Log.Errors);
     }
+
+    [Fact]
+    [Trait("Category", "Play")]
+    public void The_game_server_killed_mid_session_is_reported_and_the_session_comes_back_with_what_was_acknowledged()
+    {
+        using var host = Start(player: null);
+        var servers = Support.DevBackEnd.Of(host);
+        var shots = new PlayShots("play-server-killed");
+        var play = new PlayThrough(host, shots);
+        play.Start();
+        play.City();
+        int chatLines = int.Parse(play.Eval("return tostring(#Chat.lines)"), System.Globalization.CultureInfo.InvariantCulture);
+
+        servers.StopGame();
+        host.RunUntil("the game says the connection is lost", () => BannerText().StartsWith("Connection lost", StringComparison.Ordinal), 10);
+        host.RunUntil("it counts down to the next attempt", () => BannerText().StartsWith("Connection lost · reconnecting in ", StringComparison.Ordinal), 10);
+        shots.Take(host, "connection-lost");
+        // A request while the server is away is not sent, and the panel stays usable.
+        Assert.Equal("-1", play.Eval("return tostring(MinaClientLua.SendUpgrade('Shop3'))"));
+
+        var again = servers.StartGame();
+        host.RunUntil("the client logs in again on its own", () => play.Eval("return MinaClientLua.state") == "online", 30);
+        host.RunUntil("the strip goes", () => UIRoot.inst.GetChild("ConnectionBannerText") is null, 5);
+        Assert.Null(Screen("Login"));
+        Assert.Equal("Marlow", Host.Core.StoredPreferences.GetString(PlayerNameKey));
+        Assert.Equal(PlayThrough.PickedLanguage, Host.Core.StoredPreferences.GetString("lan"));
+        // What arrived before the drop is still there, and the earned achievement is still on record.
+        Assert.True(int.Parse(play.Eval("return tostring(#Chat.lines)"), System.Globalization.CultureInfo.InvariantCulture) >= chatLines);
+        Assert.Equal(100d, Host.Core.GameCenterManager.GetInstance().Service.Achievements["master_builder"]);
+        Assert.True(again.RequestCount >= 1);
+
+        // The rest of the session plays on the new connection.
+        play.Chat();
+        play.Sea();
+        play.Race();
+        play.Settings();
+        play.Extras();
+        play.Quit();
+        // The only errors are the client's reports of the drop and of the refused attempts.
+        Assert.All(host.Log.Errors, e => Assert.Contains("log:OnDisconnected:", e.Message));
+    }
+
+    private static string BannerText() => (UIRoot.inst.GetChild("ConnectionBannerText") as TextField)?.text ?? "";
 }
