@@ -25,7 +25,7 @@ internal sealed class PlayShots
     public List<string> Taken { get; } = [];
 
     /// <summary>Takes the screen as it is now (one more frame, rasterised) and writes it as <paramref name="name"/>.</summary>
-    public void Take(HeadlessHost host, string name)
+    public void Take(IPlayHost host, string name)
     {
         var shot = host.Screenshot();
         var path = Path.Combine(_folder, $"{++_count:00}-{name}.png");

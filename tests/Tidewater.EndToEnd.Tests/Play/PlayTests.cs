@@ -1,3 +1,4 @@
+using Tidewater.Host.Hosting;
 using Tidewater.UI;
 using static Tidewater.EndToEnd.Tests.Support.TestHosts;
 
@@ -14,9 +15,35 @@ public sealed class PlayTests
     [Trait("Category", "Play")]
     public void A_newcomer_plays_every_screen_from_the_update_to_quitting()
     {
-        using var host = Start(player: null);
+        using var host = new HeadlessPlayHost(Start(player: null));
         var shots = new PlayShots("play");
         var play = new PlayThrough(host, shots);
+        PlayWhole(play);
+        Assert.Equal(Screens, shots.Taken);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [WindowPlayFact]
+    [Trait("Category", "PlayWindow")]
+    public void The_same_play_in_a_real_window()
+    {
+        using var host = new WindowPlayHost(new HostOptions
+        {
+            ContentBuild = ContentBuild,
+            BackEnd = Support.DevBackEnd.Factory(),
+            FreePorts = true,
+        });
+        var shots = new PlayShots("play-window");
+        PlayWhole(new PlayThrough(host, shots));
+        Assert.Equal(Screens, shots.Taken);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    private static readonly string[] Screens = ["patcher", "login", "home", "building", "city", "chat", "sea", "race", "race-result", "settings",
+        "cabin", "achievements", "leaderboard", "quit"];
+
+    private static void PlayWhole(PlayThrough play)
+    {
         play.Start();
         play.City();
         play.Chat();
@@ -25,17 +52,14 @@ public sealed class PlayTests
         play.Settings();
         play.Extras();
         play.Quit();
-        Assert.Equal(["patcher", "login", "home", "building", "city", "chat", "sea", "race", "race-result", "settings", "cabin",
-            "achievements", "leaderboard", "quit"], shots.Taken);
-        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]
     [Trait("Category", "Play")]
     public void The_game_server_killed_mid_session_is_reported_and_the_session_comes_back_with_what_was_acknowledged()
     {
-        using var host = Start(player: null);
-        var servers = Support.DevBackEnd.Of(host);
+        using var host = new HeadlessPlayHost(Start(player: null));
+        var servers = Support.DevBackEnd.Of(host.Face);
         var shots = new PlayShots("play-server-killed");
         var play = new PlayThrough(host, shots);
         play.Start();

@@ -19,12 +19,12 @@ namespace Tidewater.EndToEnd.Tests.Play;
 /// a drag, a wheel turn or a key, and each screen and server answer is waited for by its label. The steps are
 /// grouped by screen so a run can be interrupted (the game server killed) between any two of them.
 /// </summary>
-internal sealed class PlayThrough(HeadlessHost host, PlayShots shots)
+internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
 {
     /// <summary>The language the newcomer picks on the login card.</summary>
     public const string PickedLanguage = "de";
 
-    public HeadlessHost Host => host;
+    public IPlayHost Host => host;
 
     private LuaState Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
 
