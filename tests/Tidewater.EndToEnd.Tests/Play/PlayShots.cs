@@ -3,8 +3,9 @@ using Tidewater.Host.Hosting;
 namespace Tidewater.EndToEnd.Tests.Play;
 
 /// <summary>
-/// The pictures of a play run: one a screen, numbered in the order they were taken, under build/play/ (and, with
-/// TIDEWATER_UPDATE_DOCS=1, under docs/ for the README, named by the screen only).
+/// The pictures of a play run: one a screen, numbered in the order they were taken, under build/play/RUN/ (and, with
+/// TIDEWATER_UPDATE_DOCS=1, under docs/ for the README, named by the screen only; the window's run and the
+/// headless one write the same names, the later run wins).
 /// </summary>
 internal sealed class PlayShots
 {
@@ -18,7 +19,7 @@ internal sealed class PlayShots
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, recursive: true);
         Directory.CreateDirectory(_folder);
-        _docs = run == "play" && Environment.GetEnvironmentVariable("TIDEWATER_UPDATE_DOCS") == "1";
+        _docs = run is "play" or "play-window" && Environment.GetEnvironmentVariable("TIDEWATER_UPDATE_DOCS") == "1";
     }
 
     /// <summary>The pictures taken so far, in order.</summary>
@@ -32,7 +33,7 @@ internal sealed class PlayShots
         Assert.True(Screenshots.Save(shot, path), "the picture " + path + " could not be written");
         Assert.True(shot.GetPixels().Distinct().Take(40).Count() >= 40, "the picture of " + name + " is nearly blank");
         if (_docs)
-            File.Copy(path, Path.Combine(Update.UpdateRunner.RepoRoot, "docs", "play-" + name + ".png"), overwrite: true);
+            File.Copy(path, Path.Combine(Update.UpdateRunner.RepoRoot, "docs", name + ".png"), overwrite: true);
         Taken.Add(name);
     }
 }

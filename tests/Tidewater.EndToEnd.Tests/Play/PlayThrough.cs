@@ -140,6 +140,15 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         host.RunFrames(2);
         Assert.Null(UIRoot.inst.GetChild("BuildingPanel"));
         Assert.NotNull(Shown("Hud", "chat"));
+        // Day and night from the bar (the server's clock chose one): the picture is taken at night, lit windows and headlights.
+        var night = Eval("return tostring(City.night)");
+        Click(Shown("Hud", "dayNight"), "dayNight");
+        Assert.NotEqual(night, Eval("return tostring(City.night)"));
+        if (night == "false")
+            Assert.Equal("true", Eval("return tostring(City.night)"));
+        else
+            Click(Shown("Hud", "dayNight"), "dayNight");
+        Assert.Equal("true", Eval("return tostring(City.night)"));
         host.RunFor(TimeSpan.FromSeconds(1.5)); // the fireworks of the level
         shots.Take(host, "city");
     }
