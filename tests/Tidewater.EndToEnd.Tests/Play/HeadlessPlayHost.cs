@@ -34,6 +34,10 @@ internal sealed class HeadlessPlayHost(HeadlessHost host) : IPlayHost
 
     public void PressKey(KeyCode key) => host.PressKey(key);
 
+    public void KeyDown(KeyCode key) => host.KeyDown(key);
+
+    public void KeyUp(KeyCode key) => host.KeyUp(key);
+
     public void Type(string text) => host.Type(text);
 
     public Texture2D Screenshot() => host.Screenshot();

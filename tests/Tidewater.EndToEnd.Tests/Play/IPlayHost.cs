@@ -35,6 +35,11 @@ internal interface IPlayHost : IDisposable
 
     void PressKey(KeyCode key);
 
+    /// <summary>Holds <paramref name="key"/> until <see cref="KeyUp"/>.</summary>
+    void KeyDown(KeyCode key);
+
+    void KeyUp(KeyCode key);
+
     void Type(string text);
 
     /// <summary>The next frame as drawn, as an opaque texture.</summary>

@@ -8,6 +8,7 @@ using Tidewater.Host.Framework;
 using Tidewater.Host.Hosting;
 using Tidewater.Host.Lua;
 using Tidewater.Host.Map;
+using Tidewater.Host.Racing;
 using Tidewater.Lua;
 using Tidewater.UI;
 using static Tidewater.EndToEnd.Tests.Support.TestHosts;
@@ -205,25 +206,77 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         host.RunFor(TimeSpan.FromSeconds(2));
     }
 
-    /// <summary>The market, a race to the finish (a short one, the game's own driver at the wheel), the result, back.</summary>
+    /// <summary>The market, a (short) race to the finish steered with the arrow keys, the result with the server's best time, back.</summary>
     public void Race()
     {
-        Eval("require 'Screens/Racing'; Racing.Length = 600; Racing.autopilot = true");
+        Eval("require 'Screens/Racing'; Racing.Length = 600");
         var market = MapMgr.inst!.CurrentMap!.Transform.Find("Market")!;
         ClickWorld(market.Position + new Vector3(0, 0.8f, 0));
         host.RunUntil("the race is on the grid", () => host.Log.Contains("Racing: on the grid"), 15);
         host.RunUntil("the race starts", () => host.Log.Contains("Racing: start"), 10);
-        host.RunFor(TimeSpan.FromSeconds(1));
+        Drive(TimeSpan.FromSeconds(1));
         shots.Take(host, "race");
-        host.RunUntil("the race is over", () => Eval("return Racing.state") == "over", 90);
+        Drive(TimeSpan.FromSeconds(90), () => Eval("return Racing.state") == "over");
+        Assert.Equal("true", Eval("return tostring(Racing.result.finished)"));
         host.RunUntil("the server records the time", () => Eval("return tostring(Racing.record ~= nil)") == "true", 10);
         var card = Shown("Result", "back");
         Assert.NotNull(card);
+        Assert.Equal("Finished!", TextOf(card, "title"));
         host.RunUntil("the card shows the server's best", () => TextOf(card, "best").StartsWith("Best ", StringComparison.Ordinal), 5);
         shots.Take(host, "race-result");
         Click(card, "back");
         host.RunUntil("the city is back after the race", () => Shown("Hud", "chat") is not null && MapMgr.inst!.CurrentMap?.Transform.Find("Market") is not null, 15);
         host.RunFor(TimeSpan.FromSeconds(2));
+    }
+
+    private static readonly float[] Lanes = [-3.08f, 0f, 3.08f];
+
+    /// <summary>
+    /// A player at the wheel: each frame, the lane with the most room ahead (the nearer one on a tie), held arrow key
+    /// towards it until the car is there. Runs for <paramref name="duration"/> or until <paramref name="done"/>.
+    /// </summary>
+    private void Drive(TimeSpan duration, Func<bool>? done = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        KeyCode? held = null;
+        void Hold(KeyCode? key)
+        {
+            if (held == key) return;
+            if (held is { } h) host.KeyUp(h);
+            if (key is { } k) host.KeyDown(k);
+            held = key;
+        }
+        try
+        {
+            while (done?.Invoke() != true)
+            {
+                if (clock.Elapsed > duration)
+                {
+                    if (done is null) return;
+                    throw new HostWaitException("the race is over", "the race did not end within " + duration.TotalSeconds + " s; the log ends:\n" + host.Log.Tail(30));
+                }
+                var player = TrackMgr.inst?.player;
+                if (player is not null && player.SceneObject is not null)
+                {
+                    var p = player.Transform.Position;
+                    float best = p.X, room = -1;
+                    foreach (var x in Lanes)
+                    {
+                        player.GetFrontCar(new Vector3(x, p.Y - 1.2f, 0), 1.4f, 14, out var nearest);
+                        float free = nearest is not null ? nearest.Transform.Position.Y - p.Y : 14;
+                        if (free > room + 0.5f || (MathF.Abs(free - room) <= 0.5f && MathF.Abs(x - p.X) < MathF.Abs(best - p.X)))
+                            (best, room) = (x, free);
+                    }
+                    Hold(best - p.X > 0.15f ? KeyCode.RightArrow : best - p.X < -0.15f ? KeyCode.LeftArrow : null);
+                }
+                host.Step();
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            Hold(null);
+        }
     }
 
     /// <summary>Settings from the city bar: music off and on, the language back to English; the back key closes it.</summary>

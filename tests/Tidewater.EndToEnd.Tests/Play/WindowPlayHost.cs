@@ -99,6 +99,10 @@ internal sealed class WindowPlayHost : IPlayHost
         Step();
     }
 
+    public void KeyDown(KeyCode key) => _input.Press(key);
+
+    public void KeyUp(KeyCode key) => _input.Release(key);
+
     public void Type(string text) => _input.Type(text);
 
     public Texture2D Screenshot()
