@@ -202,9 +202,14 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         host.RunFrames(2);
         Assert.Null(Shown("NpcPanel", "name"));
         host.PressKey(KeyCode.Escape);
-        host.RunUntil("the city is back", () => host.Log.Entries.Count(e => e.Message.StartsWith("City: map 1 ready", StringComparison.Ordinal)) >= 3 && MapMgr.inst!.SeaMap is null, 15);
+        host.RunUntil("the city is back", () => CityReadySince("Sea: casting off") && MapMgr.inst!.SeaMap is null, 15);
         host.RunFor(TimeSpan.FromSeconds(2));
     }
+
+    // The city map was assembled again after the last line starting with marker (the log keeps only its latest lines).
+    private bool CityReadySince(string marker) =>
+        host.Log.Entries.LastOrDefault(e => e.Message.StartsWith("City: map 1 ready", StringComparison.Ordinal) || e.Message.StartsWith(marker, StringComparison.Ordinal))
+            is { } last && last.Message.StartsWith("City: map 1 ready", StringComparison.Ordinal);
 
     /// <summary>The market, a (short) race to the finish steered with the arrow keys, the result with the server's best time, back.</summary>
     public void Race()
@@ -225,7 +230,7 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         host.RunUntil("the card shows the server's best", () => TextOf(card, "best").StartsWith("Best ", StringComparison.Ordinal), 5);
         shots.Take(host, "race-result");
         Click(card, "back");
-        host.RunUntil("the city is back after the race", () => Shown("Hud", "chat") is not null && MapMgr.inst!.CurrentMap?.Transform.Find("Market") is not null, 15);
+        host.RunUntil("the city is back after the race", () => Shown("Hud", "chat") is not null && CityReadySince("Racing: on the grid"), 15);
         host.RunFor(TimeSpan.FromSeconds(2));
     }
 
