@@ -96,4 +96,35 @@ public sealed class PlayTests
     }
 
     private static string BannerText() => (UIRoot.inst.GetChild("ConnectionBannerText") as TextField)?.text ?? "";
+
+    [Fact]
+    [Trait("Category", "Play")]
+    public void A_returning_player_goes_straight_to_Home_in_the_language_picked_at_the_first_login()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidewater-returning-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            using (var first = new HeadlessPlayHost(Start(player: null, dataDirectory: data)))
+                new PlayThrough(first, new PlayShots("play-first-login")).Start();
+
+            using var again = Start(player: null, dataDirectory: data);
+            UIComponent? home = null;
+            again.RunUntil("Home comes online without the login card", () =>
+            {
+                Assert.Null(Screen("Login"));
+                return (home = Screen("Home")) is not null && TextOf(home, "connection") == "online";
+            }, 30);
+            Assert.Equal("Captain Marlow", TextOf(home, "playerName"));
+            // The next start reads the stored choice as the game's language.
+            Assert.Equal(PlayThrough.PickedLanguage, Host.Core.AppConst.GetDefaultLanguage);
+            Assert.Equal("build 4251 · " + PlayThrough.PickedLanguage, TextOf(home, "version"));
+            Assert.Equal("Einstellungen", (home!.GetChild("settingsButton") as Button)?.title);
+            Assert.Empty(again.Log.Errors);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

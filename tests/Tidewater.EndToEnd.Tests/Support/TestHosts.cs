@@ -22,15 +22,17 @@ internal static class TestHosts
     /// <summary>
     /// A headless host over the content build, with the embedded back-end on free ports (or none), a temporary data
     /// directory, booting on the first frame unless <paramref name="boot"/> is false. The data directory holds a
-    /// returning player's name (<paramref name="player"/>; null for a newcomer, who meets the login card).
+    /// returning player's name (<paramref name="player"/>; null for a newcomer, who meets the login card, or for a
+    /// <paramref name="dataDirectory"/> of an earlier run, kept and not deleted).
     /// </summary>
     public static HeadlessHost Start(bool backEnd = true, int throttle = 0, ServiceAddresses? addresses = null, bool boot = true,
-        string? player = ReturningPlayer)
+        string? player = ReturningPlayer, string? dataDirectory = null)
     {
         var host = new HeadlessHost(new HeadlessHostOptions
         {
             Host = new HostOptions
             {
+                DataDirectory = dataDirectory,
                 ContentBuild = ContentBuild,
                 BackEnd = backEnd ? DevBackEnd.Factory(throttle) : null,
                 FreePorts = true,
