@@ -82,6 +82,13 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         Assert.Equal(PickedLanguage, AppConst.GetDefaultLanguage);
         Assert.EndsWith(" · " + PickedLanguage, TextOf(login, "languageLabel"), StringComparison.Ordinal);
         shots.Take(host, "login");
+        // The back key on the login card asks before quitting too; Stay keeps the card as it was.
+        host.PressKey(KeyCode.Escape);
+        UIComponent? ask = null;
+        host.RunUntil("the back key asks on the login card", () => (ask = Screen("Confirm")) is not null, 5);
+        Click(ask, "no");
+        Assert.Null(Screen("Confirm"));
+        Assert.Equal("Marlow", name.text);
         Click(login, "start");
 
         UIComponent? home = null;
@@ -219,9 +226,11 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         ClickWorld(market.Position + new Vector3(0, 0.8f, 0));
         host.RunUntil("the race is on the grid", () => host.Log.Contains("Racing: on the grid"), 15);
         host.RunUntil("the race starts", () => host.Log.Contains("Racing: start"), 10);
-        Drive(TimeSpan.FromSeconds(1));
+        int frames = 0;
+        Drive("two and a half seconds of racing", () => ++frames > 150, TimeSpan.FromSeconds(30));
+        Assert.NotEqual("over", Eval("return Racing.state"));
         shots.Take(host, "race");
-        Drive(TimeSpan.FromSeconds(90), () => Eval("return Racing.state") == "over");
+        Drive("the race is over", () => Eval("return Racing.state") == "over", TimeSpan.FromSeconds(90));
         Assert.Equal("true", Eval("return tostring(Racing.result.finished)"));
         host.RunUntil("the server records the time", () => Eval("return tostring(Racing.record ~= nil)") == "true", 10);
         var card = Shown("Result", "back");
@@ -238,9 +247,9 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
 
     /// <summary>
     /// A player at the wheel: each frame, the lane with the most room ahead (the nearer one on a tie), held arrow key
-    /// towards it until the car is there. Runs for <paramref name="duration"/> or until <paramref name="done"/>.
+    /// towards it until the car is there; until <paramref name="done"/>, checked before every frame.
     /// </summary>
-    private void Drive(TimeSpan duration, Func<bool>? done = null)
+    private void Drive(string label, Func<bool> done, TimeSpan timeout)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         KeyCode? held = null;
@@ -253,13 +262,10 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         }
         try
         {
-            while (done?.Invoke() != true)
+            while (!done())
             {
-                if (clock.Elapsed > duration)
-                {
-                    if (done is null) return;
-                    throw new HostWaitException("the race is over", "the race did not end within " + duration.TotalSeconds + " s; the log ends:\n" + host.Log.Tail(30));
-                }
+                if (clock.Elapsed > timeout)
+                    throw new HostWaitException(label, $"\"{label}\" did not happen within {timeout.TotalSeconds} s; the log ends:\n" + host.Log.Tail(30));
                 var player = TrackMgr.inst?.player;
                 if (player is not null && player.SceneObject is not null)
                 {
