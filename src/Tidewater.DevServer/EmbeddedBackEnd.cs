@@ -22,6 +22,7 @@ public sealed class EmbeddedBackEnd : IDisposable
     public const int SocketPort = 6691;
 
     private int? stoppedGamePort;
+    private int? stoppedSocketPort;
 
     private EmbeddedBackEnd()
     {
@@ -91,6 +92,25 @@ public sealed class EmbeddedBackEnd : IDisposable
             return running;
         Game = DevGameServer.Start(stoppedGamePort ?? throw new InvalidOperationException("the game server was never stopped"));
         return Game;
+    }
+
+    /// <summary>Stops the socket server (every connection closed); <see cref="StartSocket"/> brings it back on the same port.</summary>
+    public void StopSocket()
+    {
+        if (Socket is not { } s)
+            return;
+        stoppedSocketPort = s.Port;
+        s.Dispose();
+        Socket = null;
+    }
+
+    /// <summary>Starts the socket server again on the port it had before <see cref="StopSocket"/>.</summary>
+    public DevSocketServer StartSocket()
+    {
+        if (Socket is { } running)
+            return running;
+        Socket = DevSocketServer.Start(stoppedSocketPort ?? throw new InvalidOperationException("the socket server was never stopped"));
+        return Socket;
     }
 
     /// <summary>Stops every server that started.</summary>

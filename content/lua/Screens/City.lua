@@ -175,6 +175,12 @@ function City.OnMapReady(index, kind)
   end
   City.SetNight(City.night)
   City.LoadLife(map)
+  for id, item in pairs(City.buildings) do
+    if City.Info(id).kind == "office" and Extras ~= nil and Extras.PlaceNoticeBoard ~= nil then
+      local at = item.Transform.LocalPosition
+      Extras.PlaceNoticeBoard(map.Transform, at.x - 4.6, at.y + 3.4)
+    end
+  end
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")
 end
 
@@ -218,6 +224,10 @@ end
 function City.OnTouch(pos)
   City.touches = City.touches + 1
   City.lastTouch = pos
+  if Extras ~= nil and Extras.OnWorldTouch ~= nil and Extras.OnWorldTouch(pos) then
+    City.lastHit = "cabin"
+    return City.lastHit
+  end
   local best, bestOrder = nil, nil
   for id, sign in pairs(City.signs) do
     if sign:Isclick(pos) then

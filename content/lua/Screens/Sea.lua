@@ -72,6 +72,7 @@ function Sea.Open()
       BuildingPanel.Close()
     end
     Sea.npcs = {}
+    Sea.rewarded = false
     note("casting off")
     MapMgr.inst:LoadSeaMap(Sea.MapUrl, Sea.Speed)
   end)
@@ -158,6 +159,19 @@ function Sea.OnNpcAnswer(payload)
     MapMgr.inst:ShowRandomEvent(-1)
   end
   Sea.ShowPanel(a)
+  local n = Sea.npcs[a.npc_id]
+  if n ~= nil and n.kind == "merchant" then
+    Sea.OfferReward(a.title)
+  end
+end
+
+-- A scratch card for the voyage, once per voyage: from the first merchant met, or on coming home.
+function Sea.OfferReward(from)
+  if Sea.rewarded or Extras == nil or Extras.OfferReward == nil then
+    return
+  end
+  Sea.rewarded = true
+  Extras.OfferReward(from)
 end
 
 function Sea.ShowPanel(a)
@@ -189,12 +203,16 @@ end
 -- Back to the city.
 function Sea.Close()
   Sea.ClosePanel()
+  local voyage = Sea.shown
   Sea.shown = false
   if Sea.hud ~= nil then
     Sea.hud.visible = false
   end
   if City ~= nil then
     City.Show()
+  end
+  if voyage then
+    Sea.OfferReward("the voyage home")
   end
 end
 
