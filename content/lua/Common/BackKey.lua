@@ -10,46 +10,64 @@ require "Common/Screen"
 
 local dialog = Screen.New(BackKey.Package, "Confirm")
 
-local function open(t)
-  return t ~= nil
+local function shown(view)
+  return view ~= nil and view.visible and view.parent ~= nil
 end
 
--- Top first: what a press closes, each a test of "is it open" and the way to close it.
+local function gameServiceView()
+  if GameServiceScreen == nil or GameServiceScreen.kind == nil then
+    return nil
+  end
+  local root = Tidewater.UI.UIRoot.inst
+  return root:GetChild(GameServiceScreen.kind == "achievements" and "Achievements" or "Leaderboard")
+end
+
+-- What a press can close: each layer's view on the UI root and the way to close it. The one drawn on top (the
+-- latest on the root) closes first, whatever order the screens opened in (a voyage's reward opens the cabin over
+-- the sea, a panel opens over the city).
 BackKey.Layers = {
-  { name = "confirm", isOpen = function() return BackKey.view ~= nil end, close = function() BackKey.Stay() end },
-  { name = "gameService", isOpen = function() return GameServiceScreen ~= nil and GameServiceScreen.kind ~= nil end,
-    close = function() GameServiceScreen.Close() end },
-  { name = "settings", isOpen = function() return Settings ~= nil and open(Settings.view) end, close = function() Settings.Close() end },
-  { name = "chat", isOpen = function() return Chat ~= nil and open(Chat.view) end, close = function() Chat.Close() end },
-  { name = "building", isOpen = function() return BuildingPanel ~= nil and open(BuildingPanel.current) end,
+  { name = "confirm", view = function() return BackKey.view end, close = function() BackKey.Stay() end },
+  { name = "gameService", view = gameServiceView, close = function() GameServiceScreen.Close() end },
+  { name = "settings", view = function() return Settings and Settings.view end, close = function() Settings.Close() end },
+  { name = "chat", view = function() return Chat and Chat.view end, close = function() Chat.Close() end },
+  { name = "building", view = function() return BuildingPanel and BuildingPanel.current and BuildingPanel.current.view end,
     close = function() BuildingPanel.Close() end },
-  { name = "seaPanel", isOpen = function() return Sea ~= nil and Sea.panel ~= nil and Sea.panel.visible end,
-    close = function() Sea.ClosePanel() end },
-  { name = "sea", isOpen = function() return Sea ~= nil and Sea.hud ~= nil and Sea.hud.visible end, close = function() Sea.Close() end },
-  { name = "race", isOpen = function() return Racing ~= nil and Racing.hud ~= nil and Racing.hud.visible end,
-    close = function() Racing.Leave() end },
-  { name = "cabin", isOpen = function() return Extras ~= nil and open(Extras.view) end, close = function() Extras.Close() end },
-  { name = "city", isOpen = function() return City ~= nil and City.hud ~= nil and City.hud.visible end, close = function() City.Hide() end },
+  { name = "seaPanel", view = function() return Sea and Sea.panel end, close = function() Sea.ClosePanel() end },
+  { name = "sea", view = function() return Sea and Sea.hud end, close = function() Sea.Close() end },
+  { name = "raceResult", view = function() return Racing and Racing.card end, close = function() Racing.Leave() end },
+  { name = "race", view = function() return Racing and Racing.hud end, close = function() Racing.Leave() end },
+  { name = "cabin", view = function() return Extras and Extras.view end, close = function() Extras.Close() end },
+  { name = "city", view = function() return City and City.hud end, close = function() City.Hide() end },
 }
+
+local function top()
+  local root = Tidewater.UI.UIRoot.inst
+  local best, bestIndex = nil, -1
+  for _, layer in ipairs(BackKey.Layers) do
+    local view = layer.view()
+    if shown(view) then
+      local index = root:GetChildIndex(view)
+      if index > bestIndex then
+        best, bestIndex = layer, index
+      end
+    end
+  end
+  return best
+end
 
 --- The name of the layer a press would close now, or nil when it would ask to quit.
 function BackKey.Top()
-  for _, layer in ipairs(BackKey.Layers) do
-    if layer.isOpen() then
-      return layer.name
-    end
-  end
-  return nil
+  local layer = top()
+  return layer and layer.name
 end
 
 --- One press: the top layer closes, or the question comes up.
 function BackKey.Press()
-  for _, layer in ipairs(BackKey.Layers) do
-    if layer.isOpen() then
-      print_log("BackKey: closing " .. layer.name)
-      layer.close()
-      return layer.name
-    end
+  local layer = top()
+  if layer ~= nil then
+    print_log("BackKey: closing " .. layer.name)
+    layer.close()
+    return layer.name
   end
   BackKey.AskToQuit()
   return "ask"

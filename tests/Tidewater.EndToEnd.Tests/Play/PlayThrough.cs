@@ -203,8 +203,17 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         host.RunUntil("a merchant stops the ship", () => Eval("return Sea.lastStop or ''") == "merchant-1", 30);
         host.RunUntil("the server answers the encounter", () => Shown("NpcPanel", "name") is not null, 10);
         Assert.Equal("Salt Trader", TextOf(Shown("NpcPanel", "name"), "name"));
+        // The first merchant of a voyage gives a scratch card: the cabin opens over the sea with it.
+        host.RunUntil("the cabin opens with the voyage's reward", () => host.Log.Contains("Extras: reward from Salt Trader")
+            && Screen("Extras") is { } cabin && cabin.GetChild("scratch") is not null, 10);
+        host.RunFrames(2);
+        shots.Take(host, "reward");
+        // The back key closes what is on top: the cabin, then the encounter, then it leaves the sea for the city.
+        host.PressKey(KeyCode.Escape);
+        host.RunFrames(2);
+        Assert.Null(Screen("Extras"));
+        Assert.NotNull(Shown("NpcPanel", "name"));
         shots.Take(host, "sea");
-        // The back key closes the encounter, then leaves the sea for the city.
         host.PressKey(KeyCode.Escape);
         host.RunFrames(2);
         Assert.Null(Shown("NpcPanel", "name"));
