@@ -65,8 +65,9 @@ function Home.Refresh()
   if lamp ~= nil then
     lamp.color = state == "online" and lampColors.online or (state == "offline" or state == "messages unavailable") and lampColors.offline or lampColors.busy
   end
-  -- Addresses and channel details are the developer console's; the player sees whether the line is up.
-  setText("channel", state == "online" and "The harbour master hears you." or "")
+  -- The addresses are the developer console's; the first screen says whether both lines are up.
+  local socket = Network and Network.connected and "socket channel open" or "socket channel closed"
+  setText("channel", socket .. (mc and mc.lastTick and (" · tick " .. mc.lastTick) or ""))
   local answer = mc and mc.lastAnswer
   if answer ~= nil then
     setText("answer", "Answer #" .. answer.count .. " to call " .. answer.callId .. ": \"" .. answer.text .. "\"")
@@ -132,6 +133,10 @@ function Home.Show()
     end
     Settings.StartMusic()
     -- end of the settings block
+    -- A check of the window's picture (a separate process nothing can click in yet) opens the cabin at once.
+    if os.getenv("TIDEWATER_SCREEN") == "Extras" then
+      Extras.Show()
+    end
     Home.Refresh()
     print_log("Home: first screen shown")
   end)

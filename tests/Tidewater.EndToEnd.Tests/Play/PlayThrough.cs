@@ -53,9 +53,9 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         host.RunUntil("the intro shows", () => UIRoot.inst.Children.OfType<UIImage>().Any(i => i.texture is not null), 15);
         host.Click(new Vector2(640, 360));
         host.RunUntil("the intro is skipped", () => host.Log.Contains("Intro: skipped") || host.Log.Contains("Intro:    skipped"), 5);
-        host.RunUntil("the patcher shows the update", () => Screen("Patcher") is { } p && TextOf(p, "fileCount").Length > 0 || Screen("Login") is not null, 20);
-        if (Screen("Patcher") is not null)
-            shots.Take(host, "patcher");
+        // A first run always has an update to fetch: the player sees it happen.
+        host.RunUntil("the patcher shows the update", () => Screen("Patcher") is { } p && TextOf(p, "fileCount").Length > 0, 20);
+        shots.Take(host, "patcher");
 
         UIComponent? login = null;
         host.RunUntil("the login card follows the update", () => (login = Screen("Login")) is not null && login.GetChild("lan_" + PickedLanguage) is not null, 30);

@@ -45,6 +45,16 @@ internal static class TestHosts
         return host;
     }
 
+    /// <summary>Stores <paramref name="player"/> as the returning captain of a data directory a desktop process will use.</summary>
+    public static void StorePlayer(string dataDirectory, string player)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        using var prefs = new Engine.Preferences.PreferenceStore(dataDirectory);
+        prefs.SetString(PlayerNameKey, player);
+        if (!prefs.Save())
+            throw new IOException("the preferences of " + dataDirectory + " could not be written");
+    }
+
     /// <summary>Stores <paramref name="player"/> as the returning captain of <paramref name="host"/>'s data directory.</summary>
     public static void StorePlayer(HeadlessHost host, string player)
     {
