@@ -91,5 +91,14 @@ public sealed partial class DesktopRun
     [GeneratedRegex(@"Start-up: first game screen (\d+(?:\.\d+)?) ms")]
     public static partial Regex FirstScreen();
 
-    public static string NewDataDir() => Directory.CreateTempSubdirectory("tidewater-bench-").FullName;
+    public static string NewDataDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidewater-bench-").FullName;
+        // A returning captain, so the runs boot to the Home screen rather than the newcomer's login card.
+        using var prefs = new Tidewater.Engine.Preferences.PreferenceStore(dir);
+        prefs.SetString("Tidewater_PlayerName", "Marlow");
+        if (!prefs.Save())
+            throw new IOException("the bench data directory " + dir + " could not be prepared");
+        return dir;
+    }
 }

@@ -6,12 +6,15 @@ namespace Tidewater.Desktop.App;
 
 /// <summary>
 /// Start-up timings measured from the moment the process started: the first frame, and the first game screen,
-/// which the scripts announce with a log line starting with <see cref="FirstScreenMark"/>.
+/// which the scripts announce with a log line starting with <see cref="FirstScreenMark"/> (or <see cref="LoginScreenMark"/> for a newcomer).
 /// </summary>
 public sealed class StartupClock : ILogSink
 {
     /// <summary>The start of the line the game screen writes when it is first shown.</summary>
     public const string FirstScreenMark = "Home: first screen shown";
+
+    /// <summary>The same line of the login card, a newcomer's first game screen.</summary>
+    public const string LoginScreenMark = "Login: first screen shown";
 
     private readonly DateTime _processStart;
     private int _screenSeen;
@@ -49,7 +52,9 @@ public sealed class StartupClock : ILogSink
     /// <inheritdoc />
     public void Write(in LogEntry entry)
     {
-        if (entry.Message is null || !entry.Message.StartsWith(FirstScreenMark, StringComparison.Ordinal)) return;
+        if (entry.Message is null
+            || !(entry.Message.StartsWith(FirstScreenMark, StringComparison.Ordinal) || entry.Message.StartsWith(LoginScreenMark, StringComparison.Ordinal)))
+            return;
         if (Interlocked.Exchange(ref _screenSeen, 1) != 0) return;
         FirstScreenMs = ElapsedMs;
         // Written on the next frame: a line logged from inside a sink would be dropped.
