@@ -4,48 +4,94 @@ using Tidewater.Benchmarks.Goals;
 namespace Tidewater.Benchmarks.Processes;
 
 /// <summary>
-/// The Home screen in a window under Xvfb: the executable runs long past its first game screen, and the
-/// window backend's own timing line covers its last frames (all on the Home screen): frame interval,
-/// main-thread busy time per frame, and process CPU over wall time.
+/// Screens in a window under Xvfb at the display's refresh rate, from the window backend's own timing line over
+/// a run's last frames: frame interval, main-thread busy time per frame, and process CPU over wall time. Home: the
+/// executable runs long past its first game screen. The city and the sea: a headless run that plays there and
+/// stays is recorded first (this executable with <c>--record-screen</c>), and the window replays it
+/// (<c>--replay</c>, no server), so its last frames are all on that screen.
 /// </summary>
 [Report("Home screen in a window: frame interval (mean)", "Home", Figure = "IntervalMs", Format = "{0:0.00} ms")]
 [Report("Home screen in a window: frame interval (p95)", "Home", Figure = "P95Ms", Format = "{0:0.00} ms")]
 [Report("Home screen in a window: main thread busy per frame", "Home", Figure = "BusyMs", Format = "{0:0.00} ms")]
 [Report("Home screen in a window: process CPU (100 % = one core)", "Home", Figure = "CpuPercent", Format = "{0:0} %")]
+[Report("The city in a window (replayed): frame interval (mean)", "City", Figure = "IntervalMs", Format = "{0:0.00} ms")]
+[Report("The city in a window (replayed): frame interval (p95)", "City", Figure = "P95Ms", Format = "{0:0.00} ms")]
+[Report("The city in a window (replayed): main thread busy per frame", "City", Figure = "BusyMs", Format = "{0:0.00} ms")]
+[Report("The city in a window (replayed): process CPU (100 % = one core)", "City", Figure = "CpuPercent", Format = "{0:0} %")]
+[Report("The sea in a window (replayed): frame interval (mean)", "Sea", Figure = "IntervalMs", Format = "{0:0.00} ms")]
+[Report("The sea in a window (replayed): frame interval (p95)", "Sea", Figure = "P95Ms", Format = "{0:0.00} ms")]
+[Report("The sea in a window (replayed): main thread busy per frame", "Sea", Figure = "BusyMs", Format = "{0:0.00} ms")]
+[Report("The sea in a window (replayed): process CPU (100 % = one core)", "Sea", Figure = "CpuPercent", Format = "{0:0} %")]
 public sealed partial class WindowSuite : IProcessSuite
 {
     public string Name => nameof(WindowSuite);
 
     public IEnumerable<BenchResult> Run(string repository, bool quick)
     {
+        var results = new List<BenchResult>();
         var data = DesktopRun.NewDataDir();
         try
         {
             // The first run installs the content so the timed one boots straight to Home.
             DesktopRun.Start(repository, data, window: false, "--frames", "300");
             var run = DesktopRun.Start(repository, data, window: true, "--frames", quick ? "1500" : "3000");
-            var m = Timing().Match(run.Output);
-            if (!m.Success || run.Figure(DesktopRun.FirstScreen()) is null)
-            {
-                Console.WriteLine("// the window run logged no frame timing or never showed the game screen");
-                return [];
-            }
-            double F(int g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
-            return
-            [
-                new BenchResult(nameof(WindowSuite), "Home", "", F(2) * 1e6, null)
-                {
-                    Extra = new Dictionary<string, double>
-                    {
-                        ["Frames"] = F(1), ["IntervalMs"] = F(2), ["P95Ms"] = F(3), ["BusyMs"] = F(4), ["CpuPercent"] = F(5),
-                    },
-                },
-            ];
+            if (run.Figure(DesktopRun.FirstScreen()) is null)
+                Console.WriteLine("// the window run never showed the game screen");
+            else if (Timed("Home", run) is { } home) results.Add(home);
         }
         finally
         {
             Directory.Delete(data, recursive: true);
         }
+        foreach (var screen in new[] { "City", "Sea" })
+        {
+            if (Replayed(repository, screen) is { } r) results.Add(r);
+        }
+        return results;
+    }
+
+    private static BenchResult? Replayed(string repository, string screen)
+    {
+        var dir = Directory.CreateTempSubdirectory("tidewater-bench-rec-").FullName;
+        // The replay starts from the data state the recording started from: nothing installed, a returning captain.
+        var data = DesktopRun.NewDataDir();
+        try
+        {
+            var file = Path.Combine(dir, screen.ToLowerInvariant() + ".twrec");
+            ChildRun.Run(["--record-screen", screen.ToLowerInvariant(), file]);
+            var run = DesktopRun.Start(repository, data, window: true, "--replay", file);
+            if (run.ExitCode != 0)
+            {
+                Console.WriteLine($"// the window replay of {screen} ended with {run.ExitCode}: {Tail(run.Output)}");
+                return null;
+            }
+            return Timed(screen, run);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string Tail(string output) => string.Join(" | ", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(5));
+
+    private static BenchResult? Timed(string method, DesktopRun run)
+    {
+        var m = Timing().Match(run.Output);
+        if (!m.Success)
+        {
+            Console.WriteLine($"// the window run of {method} logged no frame timing");
+            return null;
+        }
+        double F(int g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return new BenchResult(nameof(WindowSuite), method, "", F(2) * 1e6, null)
+        {
+            Extra = new Dictionary<string, double>
+            {
+                ["Frames"] = F(1), ["IntervalMs"] = F(2), ["P95Ms"] = F(3), ["BusyMs"] = F(4), ["CpuPercent"] = F(5),
+            },
+        };
     }
 
     [GeneratedRegex(@"Window frames: last (\d+), interval mean ([\d.]+) ms, p95 ([\d.]+) ms, busy mean ([\d.]+) ms, CPU ([\d.]+) %")]
