@@ -33,7 +33,6 @@ if (args is ["--cold-registration"])
     return 0;
 }
 var options = BenchOptions.Parse(args);
-PlayMemorySuite.Minutes = options.Quick ? 2 : 10;
 PlayMemorySuite.Paced = options.Memory;
 var repo = BenchOptions.RepositoryRoot();
 var artifacts = Path.Combine(repo, "build", "bench");

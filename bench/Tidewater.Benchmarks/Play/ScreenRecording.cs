@@ -7,7 +7,7 @@ namespace Tidewater.Benchmarks.Play;
 /// </summary>
 public static class ScreenRecording
 {
-    public const double HoldSeconds = 14;
+    public const double HoldSeconds = 11;
 
     public static void Record(string screen, string file)
     {

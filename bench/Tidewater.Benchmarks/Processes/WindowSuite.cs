@@ -34,7 +34,7 @@ public sealed partial class WindowSuite : IProcessSuite
         {
             // The first run installs the content so the timed one boots straight to Home.
             DesktopRun.Start(repository, data, window: false, "--frames", "300");
-            var run = DesktopRun.Start(repository, data, window: true, "--frames", quick ? "1500" : "3000");
+            var run = DesktopRun.Start(repository, data, window: true, "--frames", quick ? "1000" : "3000");
             if (run.Figure(DesktopRun.FirstScreen()) is null)
                 Console.WriteLine("// the window run never showed the game screen");
             else if (Timed("Home", run) is { } home) results.Add(home);
