@@ -162,7 +162,8 @@ public sealed class Transform : Component
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     // ---- hierarchy ----
@@ -189,6 +190,7 @@ public sealed class Transform : Component
         _parent = parent;
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
         else parent._children.Add(this);
+        SceneObject.Scene.StructureChanged();
 
         _worldDirty = false; // force the subtree walk below
         MarkDirty();
@@ -215,6 +217,7 @@ public sealed class Transform : Component
         child._parent = this;
         _children.Add(child);
         child._worldDirty = true;
+        SceneObject.Scene.StructureChanged();
     }
 
     internal void DetachFromParentForDestroy()
@@ -222,6 +225,7 @@ public sealed class Transform : Component
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent = null;
+        SceneObject.Scene.StructureChanged();
     }
 
     public bool IsChildOf(Transform other)
@@ -244,6 +248,7 @@ public sealed class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneObject.Scene.StructureChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
