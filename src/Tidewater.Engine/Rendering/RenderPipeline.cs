@@ -62,11 +62,13 @@ internal static class RenderPipeline
         var items = buffers.Items;
         int count = 0;
         bool sorted = true;
+        bool seesAll = camera.CullingMask == -1;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (filtered ? !r.IsAlive : !r.IsVisible) continue;
-            if (!camera.SeesLayer(r.SceneObject.Layer)) continue;
+            // Most cameras see every layer; they need not look at the object at all.
+            if (!seesAll && !camera.SeesLayer(r.SceneObject.Layer)) continue;
             var command = r.BuildDrawCommand(view, s_arena);
             if (command is null) continue;
             var item = new SortItem(SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue), i, command);
