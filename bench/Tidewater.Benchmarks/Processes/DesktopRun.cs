@@ -91,5 +91,9 @@ public sealed partial class DesktopRun
     [GeneratedRegex(@"Start-up: first game screen (\d+(?:\.\d+)?) ms")]
     public static partial Regex FirstScreen();
 
+    /// <summary>The first game screen less the time the intro held it, as the executable logs it.</summary>
+    [GeneratedRegex(@"Start-up: first game screen \d+(?:\.\d+)? ms after process start \((\d+(?:\.\d+)?) ms without the intro\)")]
+    public static partial Regex FirstScreenWithoutIntro();
+
     public static string NewDataDir() => Directory.CreateTempSubdirectory("tidewater-bench-").FullName;
 }
