@@ -64,15 +64,11 @@ public partial class LuaManager
         var previous = lua;
         var previousLoop = loop;
         CreateState();
+        yield return null;
         // A patch stage started again replaces the machine: the old one and its frame driver would otherwise
-        // keep running the old scripts every frame. They go only a frame later, when no call of theirs can be
-        // running (the restart is usually asked for from inside that machine). A first boot has nothing to
-        // retire and goes straight on.
-        if (previous is not null || previousLoop is not null)
-        {
-            yield return null;
-            Retire(previous, previousLoop);
-        }
+        // keep running the old scripts every frame. They go only now, when no call of theirs can be running
+        // (the restart is usually asked for from inside that machine).
+        Retire(previous, previousLoop);
         OpenLibs();
         yield return Bind();
         LuaLog.OpenLibs(lua!);
