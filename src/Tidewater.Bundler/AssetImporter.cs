@@ -37,7 +37,8 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".seaart.json") is { } saName) return SeaArt(file, saName, dir);
             if (Strip(lower, fileName, ".raceart.json") is { } raName) return RaceArt(file, raName, dir);
             if (Strip(lower, fileName, ".emoji.json") is { } eName) return EmojiSheet(file, eName, dir);
-            if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)));
+            if (Strip(lower, fileName, ".model.json") is { } moName) return Template(file, moName, problems, ModelGenerator.Generate(File.ReadAllText(file.FullPath), moName), dir + moName + ".template.json");
+            if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)), meta: Meta(("format", "webm")));
             string ext = Path.GetExtension(lower);
             string name = BundleWriter.StripExtension(fileName);
             return ext switch
@@ -67,9 +68,9 @@ public static class AssetImporter
         return null;
     }
 
-    private static PlannedAsset? Template(SourceFile file, string name, BuildProblems problems)
+    private static PlannedAsset? Template(SourceFile file, string name, BuildProblems problems, byte[]? generated = null, string? path = null)
     {
-        var bytes = File.ReadAllBytes(file.FullPath);
+        var bytes = generated ?? File.ReadAllBytes(file.FullPath);
         TemplateNode root;
         List<TemplateReference> refs;
         try
@@ -79,7 +80,7 @@ public static class AssetImporter
         }
         catch (TemplateFormatException e) { return Problem(problems, file, e.Message); }
         foreach (var p in TemplateReferences.CheckObjectReferences(root)) problems.Add(file.ContentPath, p);
-        var asset = Plain(file, file.BundlePath, name, AssetKind.ObjectTemplate, bytes);
+        var asset = Plain(file, path ?? file.BundlePath, name, AssetKind.ObjectTemplate, bytes);
         foreach (var r in refs)
             if (r.Asset is not null) JsonAssetReferences.Add(r.Asset, r.AssetKind, r.Where, asset, problems);
         return asset;

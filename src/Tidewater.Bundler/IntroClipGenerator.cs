@@ -5,8 +5,8 @@ using Tidewater.Engine.Video;
 namespace Tidewater.Bundler;
 
 /// <summary>
-/// Draws the harbour intro frame by frame and encodes it as a movie: dawn sky, the lighthouse with its turning
-/// beam, a ship sailing in across the swell and the title fading up.
+/// Draws the harbour intro frame by frame and encodes it as a WebM/VP9 movie with FFmpeg: dawn sky, the
+/// lighthouse with its turning beam, a ship sailing in across the swell and the title fading up.
 /// <code>{ "width": 320, "height": 180, "fps": 24, "seconds": 3, "title": "Tidewater Harbor" }</code>
 /// </summary>
 public static class IntroClipGenerator
@@ -20,10 +20,17 @@ public static class IntroClipGenerator
         int fps = root.TryGetProperty("fps", out var c) ? c.GetInt32() : 24;
         double seconds = root.TryGetProperty("seconds", out var d) ? d.GetDouble() : 3;
         string title = root.TryGetProperty("title", out var t) ? t.GetString() ?? "" : "";
-        if (w is < 16 or > 1280 || h is < 16 or > 720 || fps is < 1 or > 60 || seconds is <= 0 or > 60)
-            throw new FormatException("intro clip: width 16-1280, height 16-720, fps 1-60, seconds up to 60");
+        if (w is < 16 or > 1280 || h is < 16 or > 720 || w % 2 != 0 || h % 2 != 0 || fps is < 1 or > 60 || seconds is <= 0 or > 60)
+            throw new FormatException("intro clip: even width 16-1280 and height 16-720, fps 1-60, seconds up to 60");
         int frames = Math.Max(1, (int)Math.Round(seconds * fps));
-        return MovieClip.Encode(w, h, fps, Frames(w, h, frames, title));
+        try
+        {
+            return MovieEncoder.EncodeWebm(w, h, fps, Frames(w, h, frames, title));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException(e.Message + " (scripts/setup installs ffmpeg)", e);
+        }
     }
 
     private static IEnumerable<byte[]> Frames(int w, int h, int frames, string title)
@@ -37,12 +44,7 @@ public static class IntroClipGenerator
             float k = frames == 1 ? 1 : (float)f / (frames - 1);
             using (var canvas = new SKCanvas(bitmap))
                 Draw(canvas, w, h, k, title, font);
-            var rgba = new byte[w * h * 4];
-            var src = bitmap.GetPixelSpan();
-            // Textures keep rows bottom-up.
-            for (int y = 0; y < h; y++)
-                src.Slice(y * w * 4, w * 4).CopyTo(rgba.AsSpan((h - 1 - y) * w * 4));
-            yield return rgba;
+            yield return bitmap.GetPixelSpan().ToArray();
         }
     }
 

@@ -22,6 +22,7 @@ public sealed class EmbeddedBackEnd : IDisposable
     public const int SocketPort = 6691;
 
     private int? stoppedGamePort;
+    private int? stoppedSocketPort;
 
     private EmbeddedBackEnd()
     {
@@ -36,28 +37,50 @@ public sealed class EmbeddedBackEnd : IDisposable
     /// <summary>The socket server, or null when it could not start.</summary>
     public DevSocketServer? Socket { get; private set; }
 
+    /// <summary>Where the game server keeps its players, or null when they live in memory only.</summary>
+    public string? DataDirectory { get; private init; }
+
     /// <summary>The stand-ins of the outside translation services (HTTP and HTTPS), or null when they could not start.</summary>
     public DevTranslationServices? Translation { get; private set; }
 
     /// <summary>
     /// Starts the three servers; <paramref name="updateTree"/> null leaves the content server out.
-    /// <paramref name="freePorts"/> picks free loopback ports instead of the fixed ones.
+    /// <paramref name="freePorts"/> picks free loopback ports instead of the fixed ones. <paramref name="dataDirectory"/>
+    /// holds the player store (created when missing); null keeps the players in memory.
     /// </summary>
-    public static EmbeddedBackEnd Start(string? updateTree, bool freePorts = false)
+    public static EmbeddedBackEnd Start(string? updateTree, bool freePorts = false, string? dataDirectory = null)
     {
         int content = freePorts ? 0 : DevContentServer.DefaultPort;
         int game = freePorts ? 0 : GamePort;
         int socket = freePorts ? 0 : SocketPort;
-        var b = new EmbeddedBackEnd();
+        var b = new EmbeddedBackEnd { DataDirectory = dataDirectory };
         if (updateTree is null)
             Log.Warning("Embedded back-end: no update tree was found, so the content server does not start");
         else
             b.Content = TryStart("content server", content, () => DevContentServer.Start(updateTree, content));
-        b.Game = TryStart("game server", game, () => DevGameServer.Start(game));
+        b.Game = TryStart("game server", game, () => DevGameServer.Start(game, store: b.OpenStore()));
         b.Socket = TryStart("socket server", socket, () => DevSocketServer.Start(socket));
         int http = freePorts ? 0 : DevTranslationServices.DefaultHttpPort, https = freePorts ? 0 : DevTranslationServices.DefaultHttpsPort;
         b.Translation = TryStart("translation services", http, () => DevTranslationServices.Start(http, https));
         return b;
+    }
+
+    private PlayerStore OpenStore()
+    {
+        if (DataDirectory is null)
+        {
+            Log.Info("Embedded back-end: no data directory, the players are kept in memory only");
+            return PlayerStore.InMemory();
+        }
+        try
+        {
+            return PlayerStore.Open(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Embedded back-end: the player store in {DataDirectory} cannot be opened ({e.Message}); the players are kept in memory only");
+            return PlayerStore.InMemory();
+        }
     }
 
     private static T? TryStart<T>(string what, int port, Func<T> start)
@@ -89,8 +112,28 @@ public sealed class EmbeddedBackEnd : IDisposable
     {
         if (Game is { } running)
             return running;
-        Game = DevGameServer.Start(stoppedGamePort ?? throw new InvalidOperationException("the game server was never stopped"));
+        // the store is read again from disk: the server finds what its last run acknowledged
+        Game = DevGameServer.Start(stoppedGamePort ?? throw new InvalidOperationException("the game server was never stopped"), store: OpenStore());
         return Game;
+    }
+
+    /// <summary>Stops the socket server (every connection closed); <see cref="StartSocket"/> brings it back on the same port.</summary>
+    public void StopSocket()
+    {
+        if (Socket is not { } s)
+            return;
+        stoppedSocketPort = s.Port;
+        s.Dispose();
+        Socket = null;
+    }
+
+    /// <summary>Starts the socket server again on the port it had before <see cref="StopSocket"/>.</summary>
+    public DevSocketServer StartSocket()
+    {
+        if (Socket is { } running)
+            return running;
+        Socket = DevSocketServer.Start(stoppedSocketPort ?? throw new InvalidOperationException("the socket server was never stopped"));
+        return Socket;
     }
 
     /// <summary>Stops every server that started.</summary>

@@ -141,23 +141,25 @@ Conformance.classes = {
       AddPackage = SM, IsLoaded = SM, CreateObject = SM, RemovePackage = SM, RemovePackageAll = SM } },
   { path = "RenderImage", built = true, make = function() return RenderImage.New(Tidewater.UI.Graph.New()) end, members = {
       Dispose = IM, RemoveAllModel = IM, isOver = IM } },
-  { path = "Ex3DHolder", built = true, make = function() return Ex3DHolder.New() end, pending = { Release = "not bound yet" }, members = { Dispose = IM, DisposeModel = IM, Release = IM } },
-  { path = "ExDrawImage", built = true, make = function() return ExDrawImage.New() end, pending = { percent = "not bound yet" }, members = { isFinish = IM, Dispose = IM, InitData = IM, percent = IP } },
+  { path = "Ex3DHolder", built = true, make = function() return Ex3DHolder.New() end, members = { Dispose = IM, DisposeModel = IM, Release = IM } },
+  { path = "ExDrawImage", built = true, make = function() return ExDrawImage.New() end, members = { isFinish = IM, Dispose = IM, InitData = IM, percent = IM } },
   { path = "EmojiParser", built = true, members = {} },
   { path = "UIPanelClickMgr", built = true, make = component("UIPanelClickMgr"), members = {} },
-  { path = "MapMgr", built = true, make = component("MapMgr"), pending = { GetNpcId = "not bound yet", SetDayOrNight = "not bound yet", SetNpcId = "not bound yet", SetNpcName = "not bound yet", SetShipDir = "not bound yet", setNpcOpen = "not bound yet" }, members = {
-      inst = SFW, mapCamera = IFW, SetNowMap = IM, DispaterOnSetMapFinished = IM, SetMapToNight = IM,
-      SetDayOrNight = IM, SetFlag = IM, SetFlagPole = IM, SetHomeBuilding = IM, LoadSeaMap = IM, SetShipDir = IM,
-      AddNpcObjToMap = IM, SetNpcId = IM, setNpcOpen = IM, SetNpcName = IM, DelNpcObjToMap = IM, GetNpcId = IM,
-      ChangeNpcObjToMap = IM, AddStopMovePos = IM, RemoveStopMovePos = IM, AddMarkPos = IM, CleareObstacle = IM,
-      ShowRandomEvent = IM, LoadRacingMap = IM, SetRacingMapCamera = IM } },
-  { path = "mapItem", built = true, make = component("mapItem"), pending = { IsClickBox = "not bound yet", SetColor = "not bound yet", SetToCenterPos = "not bound yet" }, members = {
+  { path = "MapMgr", built = true, make = component("MapMgr"), members = {
+      inst = SFW, mapCamera = IFW, SetNowMap = IM, RemoveLastMap = IM, LoadNowMap = IM, SetMapCamera = IM,
+      DispaterOnSetMapFinished = IM, SetMapToNight = IM, SetFlag = IM, SetFlagPole = IM, SetHomeBuilding = IM,
+      LoadSeaMap = IM, SetSeaMapCamera = IM, AddNpcObjToMap = IM, DelNpcObjToMap = IM, ChangeNpcObjToMap = IM,
+      AddStopMovePos = IM, RemoveStopMovePos = IM, AddMarkPos = IM, CleareObstacle = IM, ShowRandomEvent = IM,
+      LoadRacingMap = IM, SetRacingMapCamera = IM } },
+  { path = "mapItem", built = true, make = component("mapItem"), members = {
       getComponent = IM, setSortingOrder = IM, GetSortingOrder = IM, Isclick = IM, DoDownAni = IM, DoUpAni = IM,
-      DoClickAni = IM, SetColor = IM, SetToCenterPos = IM, IsClickBox = IM } },
-  { path = "BuildingItem", built = true, make = component("BuildingItem"), pending = { DoVisibleAni = "not bound yet" }, members = {
-      SetShopLv = IM, SetBuildEffect = IM, SetBuildToNight = IM, SetFlag = IM, SetFlagPole = IM, SetFlagShow = IM,
-      SetToNomalPolygon = IM, ResetPolygon = IM, DoVisibleAni = IM } },
-  { path = "SecMgr", built = true, make = component("SecMgr"), pending = { SetDayOrNight = "not bound yet", SetHomeBuilding = "not bound yet" }, members = { SetDayOrNight = IM, SetHomeBuilding = IM } },
+      DoClickAni = IM } },
+  { path = "BuildingItem", built = true, make = component("BuildingItem"), members = {
+      SetColor = IM, SetToCenterPos = IM, Isclick = IM, IsClickBox = IM, SetShopLv = IM, SetBuildEffect = IM,
+      SetBuildToNight = IM, SetFlag = IM, SetFlagPole = IM, SetFlagShow = IM, SetToNomalPolygon = IM,
+      ResetPolygon = IM } },
+  { path = "SecMgr", built = true, make = component("SecMgr"), members = {
+      Isclick = IM, DoDownAni = IM, DoUpAni = IM, DoClickAni = IM, DoVisibleAni = IM, SetColor = IM } },
   { path = "NpcManager", built = true, make = component("NpcManager"), members = {
       NpcObj = IFW, GetNpcObj = IM, CreateNpc = IM, SetModel = IM, SetCarLight = IM } },
   { path = "DisasterRescueEffectController", built = true, make = component("DisasterRescueEffectController"), members = { EffectStart = IM, EffectEnd = IM } },

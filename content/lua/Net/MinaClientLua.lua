@@ -72,6 +72,7 @@ local function onConnectStatus(ok)
   else
     -- whatever was on its way is lost with the connection
     MinaClientLua.player = nil
+    MinaClientLua.mails = nil
     pendingEcho = {}
     MinaClientLua.drops = MinaClientLua.drops + 1
     setState("offline")
@@ -123,6 +124,7 @@ handlers.CITY_INFO = function(callId, payload)
     return
   end
   MinaClientLua.city = city
+  MinaClientLua.coins = city.coins
   print_log("MinaClientLua: city with " .. tostring(#city.buildings) .. " buildings")
   if City ~= nil then
     City.OnCityInfo(city)
@@ -135,8 +137,10 @@ handlers.UPGRADE = function(callId, payload)
     print_error("MinaClientLua: bad upgrade answer: " .. tostring(err))
     return
   end
+  MinaClientLua.coins = answer.coins
   if City ~= nil then
     City.OnUpgradeAnswer(answer)
+    if City.ShowCoins ~= nil then City.ShowCoins() end
   end
 end
 
@@ -192,6 +196,94 @@ handlers.CHAT = function(callId, payload)
   if Chat ~= nil then
     Chat.OnLine(line)
   end
+end
+
+-- The player as the server keeps it: coins (pushed with each income tick), ship, best race, unread mail.
+local function onPlayerState(state)
+  if state.code ~= 0 then
+    print_warning("MinaClientLua: player state refused (" .. tostring(state.code) .. ")")
+    return
+  end
+  MinaClientLua.playerState = state
+  MinaClientLua.coins = state.coins
+  if City ~= nil and City.ShowCoins ~= nil then
+    City.ShowCoins()
+  end
+end
+
+handlers.PLAYER_STATE = function(callId, payload)
+  local state, err = Proto.Decode("PlayerState", payload)
+  if state == nil then
+    print_error("MinaClientLua: bad player state: " .. tostring(err))
+    return
+  end
+  onPlayerState(state)
+end
+
+handlers.SHIP_MOVE = handlers.PLAYER_STATE
+
+-- The mail list, newest first; the cabin shows it (Screens/Extras.lua).
+local function onMails(list)
+  if list.code ~= 0 then
+    print_warning("MinaClientLua: mail refused (" .. tostring(list.code) .. ")")
+  end
+  MinaClientLua.mails = list.mails or {}
+  print_log("MinaClientLua: " .. tostring(#MinaClientLua.mails) .. " mails, " .. tostring(list.unread) .. " unread")
+  if Extras ~= nil and Extras.OnMails ~= nil then
+    Extras.OnMails(MinaClientLua.mails)
+  end
+end
+
+handlers.MAIL_LIST = function(callId, payload)
+  local list, err = Proto.Decode("MailList", payload)
+  if list == nil then
+    print_error("MinaClientLua: bad mail list: " .. tostring(err))
+    return
+  end
+  onMails(list)
+end
+
+handlers.MAIL_READ = handlers.MAIL_LIST
+
+handlers.CAPTAINS = function(callId, payload)
+  local fleet, err = Proto.Decode("CaptainsAtSea", payload)
+  if fleet == nil then
+    print_error("MinaClientLua: bad captains list: " .. tostring(err))
+    return
+  end
+  MinaClientLua.captains = fleet.captains or {}
+end
+
+local function call(name, typeName, value)
+  if Proto.EventId[name] == nil or client() == nil then
+    return -1
+  end
+  return client():SendClientCall(Proto.EventId[name], Proto.Encode(typeName, value or {}))
+end
+
+--- Asks for the player's mail; the answer comes as MAIL_LIST. The call id, or -1 when not sent.
+function MinaClientLua.RequestMails()
+  return call("MAIL_LIST", "MailListRequest")
+end
+
+--- Marks mail `id` read; the server answers with the list.
+function MinaClientLua.ReadMail(id)
+  return call("MAIL_READ", "MailReadRequest", { id = id })
+end
+
+--- Tells the server where the ship lies (sea cells), kept for the next voyage.
+function MinaClientLua.SendShipMove(x, y)
+  return call("SHIP_MOVE", "ShipMove", { x = math.floor(x + 0.5), y = math.floor(y + 0.5) })
+end
+
+--- Asks where the scripted captains are now; the answer fills MinaClientLua.captains.
+function MinaClientLua.RequestCaptains()
+  return call("CAPTAINS", "CaptainsRequest")
+end
+
+--- Asks for the player's state; the answer fills MinaClientLua.playerState and the coins.
+function MinaClientLua.RequestPlayerState()
+  return call("PLAYER_STATE", "PlayerStateRequest")
 end
 
 --- Says `text` (written in `language`) to the harbour; the call id, or -1 when not sent.

@@ -26,7 +26,8 @@ local function install(bytes)
   if not ok then
     return false, "descriptor set rejected: " .. tostring(err)
   end
-  for _, name in ipairs({ "LOGIN", "ECHO", "CITY_INFO", "PUSH_TICK", "SEA_INFO", "SEA_NPC", "RACE_RESULT", "UPGRADE", "CITY_FIRE", "CHAT" }) do
+  for _, name in ipairs({ "LOGIN", "ECHO", "CITY_INFO", "PUSH_TICK", "SEA_INFO", "SEA_NPC", "RACE_RESULT", "UPGRADE", "CITY_FIRE", "CHAT",
+      "MAIL_LIST", "MAIL_READ", "PLAYER_STATE", "SHIP_MOVE", "CAPTAINS" }) do
     Proto.EventId[name] = pb.enum("tidewater.EventId", name)
   end
   loaded = true

@@ -6,6 +6,24 @@ BuildingPanel.current = nil
 
 local kinds = { shop = "Shop", market = "Market", office = "Harbour office", department = "City department" }
 
+-- The harbour office shows the harbour's lighthouse as a model inside the panel.
+local function lighthouse(view, info)
+  local holder = view:GetChild("lighthouse")
+  if holder == nil or holder.SetModel == nil then
+    return
+  end
+  holder.visible = info.kind == "office"
+  if info.kind ~= "office" then
+    holder:DisposeModel()
+    return
+  end
+  if holder.Model == nil then
+    holder:SetModel("model/lighthouse@Lighthouse", Vector3.New(52, 52, 52), Vector3.New(6, 25, 0), false, function(model)
+      print_log("BuildingPanel: lighthouse shown")
+    end, true, "model/lighthouse@Lighthouse")
+  end
+end
+
 local function fill(view, info)
   view:GetChild("name").text = info.name
   view:GetChild("kind").text = kinds[info.kind] or info.kind
@@ -14,8 +32,10 @@ local function fill(view, info)
   local up = view:GetChild("upgrade")
   if up ~= nil then
     up.visible = info.kind == "shop"
-    up.title = info.level >= 8 and "Top level" or "Upgrade"
+    local cost = info.upgrade_cost or 0
+    up.title = info.level >= 8 and "Top level" or (cost > 0 and ("Upgrade · " .. tostring(cost)) or "Upgrade")
   end
+  lighthouse(view, info)
 end
 
 -- Opens the panel for a building (or refills the one open).
@@ -27,6 +47,7 @@ function BuildingPanel.Open(info)
     return
   end
   Tidewater.LuaHelper.GetPanelManager():CreatePanel("Building", function(go)
+    Ex3DHolder.Bind("ui://City/Lighthouse")
     local view = Tidewater.UI.UIPackage.CreateObject("City", "BuildingPanel")
     if view == nil then
       print_error("BuildingPanel: the package City has no component BuildingPanel")

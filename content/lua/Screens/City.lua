@@ -47,6 +47,12 @@ function City.Info(id)
   return { id = id, name = id, kind = "shop", level = 1, income = 0, color = "#FFFFFF" }
 end
 
+-- The purse the server keeps, on the HUD (the login, upgrades and income ticks refresh it).
+function City.ShowCoins()
+  local coins = MinaClientLua and MinaClientLua.coins
+  hudText("coins", coins ~= nil and ("Coins " .. tostring(coins)) or "")
+end
+
 local function refreshDayNightButton()
   local b = City.hud and City.hud:GetChild("dayNight")
   if b ~= nil then
@@ -90,6 +96,7 @@ function City.Show()
       UpdateBeat:Add(City.Tick)
     end
     City.hud.visible = true
+    City.ShowCoins()
     UI.UIRoot.inst:SetContentScaleFactor(DesignWidth, DesignHeight)
     City.hud:Center()
     if Home ~= nil and Home.view ~= nil then
@@ -175,6 +182,12 @@ function City.OnMapReady(index, kind)
   end
   City.SetNight(City.night)
   City.LoadLife(map)
+  for id, item in pairs(City.buildings) do
+    if City.Info(id).kind == "office" and Extras ~= nil and Extras.PlaceNoticeBoard ~= nil then
+      local at = item.Transform.LocalPosition
+      Extras.PlaceNoticeBoard(map.Transform, at.x - 4.6, at.y + 3.4)
+    end
+  end
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")
   -- Scripted runs (the race screenshot) can go straight on to the race.
   if os.getenv("TIDEWATER_RACE") == "1" and not City.raceOpened then
@@ -224,6 +237,10 @@ end
 function City.OnTouch(pos)
   City.touches = City.touches + 1
   City.lastTouch = pos
+  if Extras ~= nil and Extras.OnWorldTouch ~= nil and Extras.OnWorldTouch(pos) then
+    City.lastHit = "cabin"
+    return City.lastHit
+  end
   local best, bestOrder = nil, nil
   for id, sign in pairs(City.signs) do
     if sign:Isclick(pos) then
@@ -525,6 +542,7 @@ function City.OnUpgradeAnswer(answer)
   end
   if answer.code ~= 0 then
     print_warning("City: upgrade refused: " .. tostring(answer.reason))
+    hudText("hint", tostring(answer.reason))
     return
   end
   local b = answer.building
@@ -532,7 +550,7 @@ function City.OnUpgradeAnswer(answer)
   if city ~= nil then
     for _, old in ipairs(city.buildings) do
       if old.id == b.id then
-        old.level, old.income, old.color = b.level, b.income, b.color
+        old.level, old.income, old.color, old.upgrade_cost = b.level, b.income, b.color, b.upgrade_cost
       end
     end
   end

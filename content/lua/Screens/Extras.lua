@@ -1,6 +1,7 @@
 -- The captain's cabin (UI package "Extras"), opened from the Home screen: the mail list stacks the captain's
--- letters in a list that grows around them, the ship-yard carousel drags sideways and snaps three ships into
+-- letters from the game server in a list that grows around them, the ship-yard carousel drags sideways and snaps three ships into
 -- its middle, the brig is rendered into the cabin by its own camera, a reward card is rubbed open, and a line of harbour chat shows typed emoji as pictures of the "emoji" package.
+-- Voyages (Screens/Sea) bring new reward cards; a notice board on the city's harbour front opens the cabin.
 Extras = Extras or {}
 
 Extras.Package = "Extras"
@@ -13,11 +14,36 @@ local UI = Tidewater.UI
 local screen = Screen.New(Extras.Package, "Extras")
 local emojiScreen = Screen.New("emoji", "emoji")
 
-Extras.Mail = {
-  { from = "Harbour master", body = "Your berth fee is paid until the next spring tide." },
-  { from = "Ship yard", body = "The brig's new mast is ready; come by the yard to see her." },
-  { from = "Lighthouse keeper", body = "Fog expected tonight. The lamp will turn every ten seconds." },
-}
+-- The captain's mail comes from the game server (MinaClientLua.mails, newest first); a click on a row marks it read.
+local function fillMail(list, mails)
+  list:Clear()
+  if mails == nil then
+    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
+    row:GetChild("from").text = "No mail"
+    row:GetChild("body").text = "The harbour post is out of reach while the game server is offline."
+    list:Insert(row)
+    return
+  end
+  for _, m in ipairs(mails) do
+    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
+    row:GetChild("from").text = (m.read and "" or "● ") .. m.sender .. " · " .. m.subject
+    row:GetChild("body").text = m.body
+    row.name = "mail" .. tostring(m.id)
+    row.data = m.id
+    if not m.read then
+      row.onClick:Add(function() MinaClientLua.ReadMail(m.id) end)
+    end
+    list:Insert(row)
+  end
+end
+
+-- The server's answer to a mail request (or to marking one read).
+function Extras.OnMails(mails)
+  local list = Extras.view and Extras.view:GetChild("mail")
+  if list ~= nil then
+    fillMail(list, mails)
+  end
+end
 
 Extras.Ships = { "Sloop", "Cutter", "Brig", "Schooner", "Frigate", "Galleon" }
 
@@ -28,11 +54,9 @@ local function fill()
   mail.xy = Vector2.New(100, 150)
   view:AddChild(mail)
   mail:SetBound(6, 6, 0, 0)
-  for _, m in ipairs(Extras.Mail) do
-    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
-    row:GetChild("from").text = m.from
-    row:GetChild("body").text = m.body
-    mail:Insert(row)
+  fillMail(mail, MinaClientLua and MinaClientLua.mails)
+  if MinaClientLua ~= nil and MinaClientLua.player ~= nil then
+    MinaClientLua.RequestMails()
   end
 
   local yard = UI.UIPackage.CreateObject(Extras.Package, "Yard")
@@ -49,26 +73,25 @@ local function fill()
   yard:FixItemPos()
 
   -- The captain's brig, rendered into the cabin by its own camera.
-  Extras.shipView = RenderImage.New(view:GetChild("shipView"))
-  Extras.shipView:InitCamera("model/cabin@Camera", function(cam)
-    Extras.shipView:AddModelAt("model/cabin@Brig", 0, function(ship)
+  -- The callbacks keep their own reference: the cabin may close (and drop Extras.shipView) before they run.
+  local shipView = RenderImage.New(view:GetChild("shipView"))
+  Extras.shipView = shipView
+  shipView:InitCamera("model/cabin@Camera", function(cam)
+    if Extras.shipView ~= shipView then
+      return
+    end
+    shipView:AddModelAt("model/cabin@Brig", 0, function(ship)
+      if Extras.shipView ~= shipView then
+        return
+      end
+      Extras.brigBody = ship.Transform:GetChild(1)
+      Extras.brigYaw = -35
+      shipView:SetModelState(1)
       print_log("Extras: brig in the cabin")
     end, false)
   end, false)
 
-  -- The voyage reward: rub the silver cover away to see the prize beneath.
-  local card = UI.UIPackage.CreateObject(Extras.Package, "ScratchCover")
-  card.name = "scratch"
-  card.xy = Vector2.New(940, 150)
-  view:AddChild(card)
-  card:InitMark(0.9, "", function(share)
-    local hint = view:GetChild("scratchHint")
-    if card:isFinish() then
-      hint.text = "Claimed!"
-    else
-      hint.text = string.format("%d %% uncovered", math.floor(share * 100))
-    end
-  end, nil)
+  Extras.NewCard()
 
   local parser = EmojiParser.inst
   local table = parser:AddEmojiStr(0x1F600, 0x1F64F)
@@ -78,6 +101,110 @@ local function fill()
   -- What the server relays: tags, turned back into pictures here.
   local relayed = "Fair winds [:1f600] the brig is in [:1f6a2] fog tonight [:1f628] — see you at the yard [:1f680][:1f60e]"
   chat.htmlText = parser:Parse(relayed)
+end
+
+-- The voyage reward: rub the silver cover away to see the prize beneath. A new reward replaces the card that
+-- is there, claimed or not.
+function Extras.NewCard()
+  local view = screen.view
+  if view == nil then
+    return nil
+  end
+  local old = view:GetChild("scratch")
+  if old ~= nil then
+    view:RemoveChild(old, true)
+  end
+  local card = UI.UIPackage.CreateObject(Extras.Package, "ScratchCover")
+  card.name = "scratch"
+  card.xy = Vector2.New(940, 150)
+  view:AddChild(card)
+  local hint = view:GetChild("scratchHint")
+  local from = Extras.rewardFrom
+  hint.text = from ~= nil and ("Reward from " .. from .. ": rub the card") or "Voyage reward: rub the card"
+  card:InitMark(0.9, "", function(share)
+    if card:isFinish() then
+      hint.text = "Claimed!"
+      print_log("Extras: reward claimed")
+    else
+      hint.text = string.format("%d %% uncovered", math.floor(share * 100))
+    end
+  end, nil)
+  Extras.card = card
+  return card
+end
+
+-- A voyage earned a reward (the ship met a merchant or came home): the cabin opens on a fresh card.
+function Extras.OfferReward(from)
+  Extras.rewardFrom = from
+  Extras.rewards = (Extras.rewards or 0) + 1
+  print_log("Extras: reward from " .. tostring(from))
+  if Extras.view ~= nil then
+    Extras.NewCard()
+  else
+    Extras.Show()
+  end
+end
+
+-- The notice board on the harbour front: a panel in the world whose click area (a box collider read by
+-- UIPanelClickMgr) sends the captain to the cabin. Placed beside `anchor` (a transform of the city map).
+Extras.BoardUrl = { bundle = "model/cabin", name = "cabin@NoticeBoard" }
+
+function Extras.PlaceNoticeBoard(parent, x, y)
+  Screen.LoadPackage(Extras.Package, function(ok, why)
+    if not ok then
+      print_warning("Extras: no notice board: " .. tostring(why))
+      return
+    end
+    local rm = Tidewater.LuaHelper.GetResManager()
+    local kind = Tidewater.Engine.AssetKind.ObjectTemplate
+    rm:LoadAsset(kind, Extras.BoardUrl.bundle, { Extras.BoardUrl.name }, "", function(bundle)
+      local t = bundle ~= nil and bundle:LoadAsset(Extras.BoardUrl.name, kind) or nil
+      if t == nil or parent == nil then
+        print_warning("Extras: no notice board template")
+        return
+      end
+      local board = t:Instantiate(parent, false)
+      if board == nil then
+        return
+      end
+      board.Transform.LocalPosition = Vector3.New(x, y, 0)
+      Extras.board = Tidewater.LuaHelper.GetComponent(board, "UIPanelClickMgr")
+      print_log("Extras: notice board placed")
+    end, nil)
+  end)
+end
+
+-- A tap on the world: true when it landed on the notice board (the cabin then opens).
+function Extras.OnWorldTouch(pos)
+  local board = Extras.board
+  if board == nil or Extras.view ~= nil then
+    return false
+  end
+  local ok, hit = pcall(function() return board:Isclick(pos) end)
+  if not ok then
+    -- The board went with the map it stood on.
+    Extras.board = nil
+    return false
+  end
+  if hit then
+    print_log("Extras: notice board tapped")
+    Extras.Show()
+  end
+  return hit
+end
+
+-- The brig turns slowly on its keel (degrees per second; TIDEWATER_CABIN_TURN sets it for scripted looks,
+-- 0 holds her still); her "Show" state plays once, then idles.
+Extras.TurnSpeed = tonumber(os.getenv("TIDEWATER_CABIN_TURN") or "") or 12
+
+function Extras.Turn(dt)
+  local body = Extras.brigBody
+  if body == nil or Extras.shipView == nil then
+    return
+  end
+  Extras.brigYaw = (Extras.brigYaw + Extras.TurnSpeed * dt) % 360
+  body.LocalEulerAngles = Vector3.New(0, Extras.brigYaw, 0)
+  Extras.shipView:isOver()
 end
 
 function Extras.Show()
@@ -102,6 +229,7 @@ function Extras.Show()
         return
       end
       Extras.view = screen.view
+      UpdateBeat:Add(Extras.Turn)
       fill()
       screen:child("closeButton").onClick:Add(Extras.Close)
       print_log("Extras: cabin shown")
@@ -110,6 +238,8 @@ function Extras.Show()
 end
 
 function Extras.Close()
+  UpdateBeat:Remove(Extras.Turn)
+  Extras.brigBody = nil
   if Extras.shipView ~= nil then
     Extras.shipView:Dispose()
     Extras.shipView = nil

@@ -72,6 +72,7 @@ function Sea.Open()
       BuildingPanel.Close()
     end
     Sea.npcs = {}
+    Sea.rewarded = false
     note("casting off")
     MapMgr.inst:LoadSeaMap(Sea.MapUrl, Sea.Speed)
   end)
@@ -124,7 +125,23 @@ function Sea.OnSeaInfo(payload)
       mgr:AddStopMovePos(n.stop_x, n.stop_y, n.id)
     end
   end
-  note(tostring(#(info.npcs or {})) .. " sails in sight")
+  -- the voyage goes on where the ship was left last time (the server keeps it)
+  local sea = mgr.SeaMap
+  if info.has_ship and sea ~= nil and sea.player ~= nil and not Sea.shipPlaced then
+    Sea.shipPlaced = true
+    local p = sea.player.Position
+    sea.player.Position = Vector3.New(info.ship_x, info.ship_y, p.z)
+    local cam = Tidewater.Engine.Camera.Main
+    local control = cam and Tidewater.LuaHelper.GetComponent(cam.SceneObject, "CameraForSea")
+    if control ~= nil then
+      control:SetShipDir()
+    end
+  end
+  Sea.captains = info.captains or {}
+  for _, c in ipairs(Sea.captains) do
+    print_log(string.format("Sea: %s (%s) %s %s at %.1f, %.1f", c.name, c.ship, c.state == "anchored" and "lies at" or "sails to", c.place, c.x, c.y))
+  end
+  note(tostring(#(info.npcs or {})) .. " sails in sight, " .. tostring(#Sea.captains) .. " captains at sea")
   if os.getenv("TIDEWATER_SCREEN") == "Sea" and not Sea.autoSailed then
     Sea.autoSailed = true
     Sea.SailTo(-36, 1)
@@ -168,6 +185,19 @@ function Sea.OnNpcAnswer(payload)
     MapMgr.inst:ShowRandomEvent(-1)
   end
   Sea.ShowPanel(a)
+  local n = Sea.npcs[a.npc_id]
+  if n ~= nil and n.kind == "merchant" then
+    Sea.OfferReward(a.title)
+  end
+end
+
+-- A scratch card for the voyage, once per voyage: from the first merchant met, or on coming home.
+function Sea.OfferReward(from)
+  if Sea.rewarded or Extras == nil or Extras.OfferReward == nil then
+    return
+  end
+  Sea.rewarded = true
+  Extras.OfferReward(from)
 end
 
 function Sea.ShowPanel(a)
@@ -199,12 +229,22 @@ end
 -- Back to the city.
 function Sea.Close()
   Sea.ClosePanel()
+  local voyage = Sea.shown
+  local sea = MapMgr.inst and MapMgr.inst.SeaMap
+  if Sea.shown and sea ~= nil and sea.player ~= nil and MinaClientLua ~= nil then
+    local p = sea.player.Position
+    MinaClientLua.SendShipMove(p.x, p.y)
+  end
+  Sea.shipPlaced = false
   Sea.shown = false
   if Sea.hud ~= nil then
     Sea.hud.visible = false
   end
   if City ~= nil then
     City.Show()
+  end
+  if voyage then
+    Sea.OfferReward("the voyage home")
   end
 end
 

@@ -1,5 +1,6 @@
 -- The harbour intro before the patcher: the movie of the bundle "video/intro", shown over the whole window
--- until it ends or the player clicks or presses Escape. A build without the movie starts the patcher at once.
+-- until it ends or the player clicks or presses Escape. A build without the movie, or a movie the player cannot
+-- decode, starts the patcher at once.
 
 Intro = Intro or {}
 
@@ -24,7 +25,7 @@ function Intro.Run()
     return
   end
   local go = Tidewater.Engine.SceneObject.New("IntroVideo")
-  LuaHelper.AddComponent(go, "Tidewater.Host.UI.MoviePlayer")
+  local player = LuaHelper.AddComponent(go, "Tidewater.Host.UI.MoviePlayer")
   local video = LuaHelper.AddComponent(go, "Tidewater.Host.UI.VideoManager")
   local state = { prepared = false, ended = false, skipped = false }
   video.onEndPrepare = function() state.prepared = true end
@@ -42,7 +43,11 @@ function Intro.Run()
   UI.UIRoot.inst:AddChild(image)
 
   local waited = 0
-  while not state.ended and not state.skipped do
+  local failed = player.error ~= nil
+  if failed then
+    log("the intro movie could not be played: " .. player.error)
+  end
+  while not failed and not state.ended and not state.skipped do
     coroutine.step(1)
     if Input.GetKeyDown(KeyCode.Escape) then
       state.skipped = true
@@ -61,6 +66,9 @@ function Intro.Run()
         back:MakeFullScreen()
         back:DrawRect(back.width, back.height, 0, black, black)
       end
+    elseif player.error ~= nil then
+      log("the intro movie could not be played: " .. player.error)
+      break
     else
       waited = waited + Time.deltaTime
       if waited > Intro.PrepareTimeout then

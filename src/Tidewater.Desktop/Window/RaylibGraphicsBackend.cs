@@ -141,6 +141,11 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDrawCallCo
                     _drawCalls++;
                 }
                 break;
+            case ShaderProgram.Textured when command.Depths is not null:
+                SetBlend(command.Blend);
+                DrawWithDepth(command, height);
+                SetBlend(DrawBlend.Normal);
+                break;
             default:
                 SetBlend(command.Blend);
                 if ((command.Mask is not null || command.Blend == DrawBlend.Multiply) && _maskLoc[4] >= 0)
@@ -468,6 +473,37 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDrawCallCo
         EmitTriangles(command, _white.Id, height, secondUv: false, colored: false);
         _drawCalls++;
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// A solid: its own draw call with the depth test on (less, as the CPU backend's "strictly nearer") and
+    /// depth writes, the vertex depth 0…1 placed on the pass's 0…1 orthographic z range.
+    /// </summary>
+    private void DrawWithDepth(DrawCommand command, int height)
+    {
+        var v = command.Vertices;
+        var idx = command.Indices;
+        var depths = command.Depths!;
+        uint textureId = TextureId(command.Texture);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.CheckRenderBatchLimit(idx.Length);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+        foreach (int i in idx)
+        {
+            var vertex = v[i];
+            var (r, g, b, a) = vertex.Color.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
+            Rlgl.Vertex3f(vertex.Position.X, height - vertex.Position.Y, -depths[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
     }
 
     private static void EmitTriangles(DrawCommand command, uint textureId, int height, bool secondUv, bool colored)

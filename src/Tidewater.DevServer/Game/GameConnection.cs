@@ -14,7 +14,6 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private int echoes;
     private int pushSeq;
-    private CityInfo? city;
     private string? account;
 
     public async Task RunAsync(CancellationToken stop)
@@ -23,6 +22,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         Task? pusher = null;
         Task? drill = null;
+        Task? income = null;
         try
         {
             var head = new byte[GameFrame.RequestHeadSize];
@@ -49,6 +49,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 {
                     pusher = PushLoop(cts.Token);
                     drill = CityEvents.FireDrill(this, cts.Token);
+                    income = IncomeLoop(cts.Token);
                 }
             }
         }
@@ -64,8 +65,13 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 await pusher.ContinueWith(static _ => { }, TaskScheduler.Default);
             if (drill is not null)
                 await drill.ContinueWith(static _ => { }, TaskScheduler.Default);
+            if (income is not null)
+                await income.ContinueWith(static _ => { }, TaskScheduler.Default);
         }
     }
+
+    /// <summary>Longest account name a login accepts, in UTF-16 units.</summary>
+    public const int MaxAccountLength = 64;
 
     /// <summary>Answers one request; true when it was a successful login (pushes start).</summary>
     private async Task<bool> Handle(GameRequest req, CancellationToken ct)
@@ -74,27 +80,55 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
         {
             case EventId.Login:
                 var login = LoginRequest.Parser.ParseFrom(req.Payload);
-                var ok = login.Account.Length > 0;
+                // every account becomes a stored player: a name that is no name is refused
+                var ok = login.Account.Length is > 0 and <= MaxAccountLength && !login.Account.Any(char.IsControl);
+                // the player is loaded (or created and stored) before the answer says so
+                var (player, created) = ok ? server.Store.Update(login.Account, (p, isNew) => (p.Copy(), isNew)) : (null, false);
                 var answer = new LoginResponse
                 {
                     Code = ok ? 0 : 1,
                     PlayerId = ok ? 10000 + StableHash(login.Account) % 90000 : 0,
-                    Name = ok ? "Captain " + login.Account : "",
-                    ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                    Name = player?.Name ?? "",
+                    ServerTime = server.Clock.GetUtcNow().ToUnixTimeMilliseconds(),
                     PushIntervalMs = (int)server.PushInterval.TotalMilliseconds,
+                    NewPlayer = created,
                 };
                 await Send(req.EventId, req.CallId, answer.ToByteArray(), req.Compressed, ct);
-                if (ok)
+                if (player is not null)
                 {
                     account = login.Account;
-                    city = CityData.For(login.Account, DateTimeOffset.UtcNow);
                     server.Chat.Join(this, bytes => Send((short)EventId.Chat, server.NextPushCallId(), bytes, false, ct));
-                    await Send((short)EventId.CityInfo, server.NextPushCallId(), city.ToByteArray(), false, ct);
+                    await Send((short)EventId.CityInfo, server.NextPushCallId(), CityData.For(player, server.Clock.GetUtcNow()).ToByteArray(), false, ct);
+                    await Push(EventId.PlayerState, PlayerStates.Of(player).ToByteArray(), ct);
+                    await Push(EventId.MailList, MailBox.List(player).ToByteArray(), ct);
                 }
                 return ok;
             case EventId.Upgrade:
-                var upgrade = CityEvents.Upgrade(city, UpgradeRequest.Parser.ParseFrom(req.Payload));
+                var upgrade = CityEvents.Upgrade(server.Store, account, UpgradeRequest.Parser.ParseFrom(req.Payload));
                 await Send(req.EventId, req.CallId, upgrade.ToByteArray(), req.Compressed, ct);
+                return false;
+            case EventId.PlayerState:
+                var state = account is null ? new PlayerState { Code = 1 } : PlayerStates.Of(server.Store.Find(account));
+                await Send(req.EventId, req.CallId, state.ToByteArray(), req.Compressed, ct);
+                return false;
+            case EventId.ShipMove:
+                var moved = PlayerStates.MoveShip(server.Store, account, ShipMove.Parser.ParseFrom(req.Payload));
+                await Send(req.EventId, req.CallId, moved.ToByteArray(), req.Compressed, ct);
+                return false;
+            case EventId.MailList:
+                MailListRequest.Parser.ParseFrom(req.Payload);
+                var mails = account is null ? new MailList { Code = 1 } : MailBox.List(server.Store.Find(account));
+                await Send(req.EventId, req.CallId, mails.ToByteArray(), req.Compressed, ct);
+                return false;
+            case EventId.MailRead:
+                var read = MailBox.Read(server.Store, account, MailReadRequest.Parser.ParseFrom(req.Payload));
+                await Send(req.EventId, req.CallId, read.ToByteArray(), req.Compressed, ct);
+                return false;
+            case EventId.Captains:
+                var now = server.Clock.GetUtcNow();
+                var fleet = new CaptainsAtSea { ServerTime = now.ToUnixTimeMilliseconds() };
+                fleet.Captains.AddRange(server.Chat.Fleet.At(now));
+                await Send(req.EventId, req.CallId, fleet.ToByteArray(), req.Compressed, ct);
                 return false;
             case EventId.Chat when account is not null:
                 await server.Chat.Say("Captain " + account, req.Payload);
@@ -105,7 +139,13 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 await Send(req.EventId, req.CallId, reply.ToByteArray(), req.Compressed, ct);
                 return false;
             case EventId.SeaInfo or EventId.SeaNpc:
-                await Send(req.EventId, req.CallId, SeaData.Answer((EventId)req.EventId, req.Payload)!, req.Compressed, ct);
+                var sea = SeaData.Answer((EventId)req.EventId, req.Payload, who => server.Store.Find(account ?? who), server.Chat.Fleet.At(server.Clock.GetUtcNow()))!;
+                // what a merchant pays goes into the purse before the answer tells of it
+                var paid = (EventId)req.EventId == EventId.SeaNpc && account is not null ? SeaNpcAnswer.Parser.ParseFrom(sea).Coins : 0;
+                var purse = paid > 0 ? server.Store.Update(account!, p => { p.Coins += paid; return PlayerStates.Of(p); }) : null;
+                await Send(req.EventId, req.CallId, sea, req.Compressed, ct);
+                if (purse is not null)
+                    await Push(EventId.PlayerState, purse.ToByteArray(), ct);
                 return false;
             case EventId.RaceResult:
                 var record = server.Races.Record(account, RaceResult.Parser.ParseFrom(req.Payload));
@@ -137,6 +177,29 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 var tick = new PushTick { Seq = ++pushSeq, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
                 tick.Notices.Add("tick " + pushSeq);
                 await Send((short)EventId.PushTick, server.NextPushCallId(), tick.ToByteArray(), false, ct);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    // each tick adds the city's income to the purse, stores it, then tells the client
+    private async Task IncomeLoop(CancellationToken ct)
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(server.IncomeInterval, server.Clock);
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                if (account is not { } who)
+                    continue;
+                var state = server.Store.Update(who, p =>
+                {
+                    p.Coins += CityEvents.TickIncome(p);
+                    return PlayerStates.Of(p);
+                });
+                await Push(EventId.PlayerState, state.ToByteArray(), ct);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

@@ -1,26 +1,27 @@
 using System.Collections.Concurrent;
 using Google.Protobuf;
-using Tidewater.DevServer.Account;
 using Tidewater.DevServer.Protocol;
 
 namespace Tidewater.DevServer.Game;
 
 /// <summary>The harbour chat of the dev game server: a line a logged-in client sends goes to every logged-in
-/// client, and demo captains talk now and then in the build's languages (lines of the translation stand-in's
-/// phrase table, so the chat's Translate button has answers).</summary>
-public sealed class HarbourChat
+/// client, and the scripted captains of <see cref="CaptainFleet"/> talk on their schedule in the build's languages
+/// (lines of the translation stand-in's phrase table, so the chat's Translate button has answers).</summary>
+public sealed class HarbourChat(TimeProvider? clock = null, CaptainFleet? fleet = null)
 {
     /// <summary>Longest line relayed, in UTF-16 units; longer lines are cut there.</summary>
     public const int MaxLineLength = 500;
 
-    private static readonly string[] Captains = ["Captain Ines", "Captain Wei", "Captain Yusuf", "Captain Anke", "Captain Olga", "Captain Rémi"];
-    private static readonly string[] DemoLanguages = ["es", "zh-CN", "tr", "de", "ru", "fr"];
-
     private readonly ConcurrentDictionary<object, Func<byte[], Task>> listeners = new();
     private int demoLine;
 
-    /// <summary>Time between two demo lines.</summary>
-    public TimeSpan DemoInterval { get; init; } = TimeSpan.FromSeconds(3);
+    /// <summary>How often the server looks at the captains' schedule for lines that fell due.</summary>
+    public TimeSpan DemoInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The captains who talk.</summary>
+    public CaptainFleet Fleet { get; } = fleet ?? CaptainFleet.Harbour;
+
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
 
     /// <summary>Lines relayed so far.</summary>
     public int Relayed => Volatile.Read(ref relayed);
@@ -53,25 +54,29 @@ public sealed class HarbourChat
         return Broadcast(new ChatLine { Captain = captain, Language = line.Language, Text = text });
     }
 
-    /// <summary>The next demo captain's line: captains and languages in turn, phrases from the phrase table.</summary>
+    /// <summary>The next captain's line, captains in turn: each one's language, phrases from the phrase table.</summary>
     public ChatLine NextDemoLine()
     {
         var n = Interlocked.Increment(ref demoLine) - 1;
-        var language = DemoLanguages[n % DemoLanguages.Length];
-        var text = PhraseTranslator.Phrase(n % PhraseTranslator.Count, language) ?? "";
-        return new ChatLine { Captain = Captains[n % Captains.Length], Language = language, Text = text };
+        return Fleet.LineOf(n % Fleet.Captains.Count, n / Fleet.Captains.Count, clock.GetUtcNow());
     }
 
-    /// <summary>Sends demo lines to everyone every <see cref="DemoInterval"/> until <paramref name="ct"/> ends.</summary>
+    /// <summary>Sends everyone the captains' lines as they fall due on the server's clock, until <paramref name="ct"/> ends.</summary>
     internal async Task DemoLoop(CancellationToken ct)
     {
         try
         {
-            using var timer = new PeriodicTimer(DemoInterval);
+            using var timer = new PeriodicTimer(DemoInterval, clock);
+            var last = clock.GetUtcNow();
             while (await timer.WaitForNextTickAsync(ct))
             {
-                if (!listeners.IsEmpty)
-                    await Broadcast(NextDemoLine());
+                var now = clock.GetUtcNow();
+                var due = Fleet.LinesBetween(last, now);
+                last = now;
+                if (listeners.IsEmpty)
+                    continue;
+                foreach (var (_, line) in due)
+                    await Broadcast(line);
             }
         }
         catch (OperationCanceledException)
@@ -81,7 +86,7 @@ public sealed class HarbourChat
 
     private async Task Broadcast(ChatLine line)
     {
-        line.ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        line.ServerTime = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var bytes = line.ToByteArray();
         Interlocked.Increment(ref relayed);
         foreach (var send in listeners.Values)

@@ -43,6 +43,15 @@ internal static class SeaData
         return info;
     }
 
+    private static SeaInfo Chart(SeaInfoRequest request, Func<string, PlayerRecord?> playerOf, IEnumerable<CaptainAtSea> captains)
+    {
+        var info = Info(request);
+        if (request.Account.Length > 0 && playerOf(request.Account) is { HasShip: true } p)
+            (info.HasShip, info.ShipX, info.ShipY) = (true, p.ShipX, p.ShipY);
+        info.Captains.AddRange(captains);
+        return info;
+    }
+
     /// <summary>What the NPC does when hailed or when it stopped the ship; code 1 for an id the chart does not have.</summary>
     public static SeaNpcAnswer Meet(SeaNpcRequest request)
     {
@@ -64,14 +73,17 @@ internal static class SeaData
         };
     }
 
-    /// <summary>The answer to a sea request, or null when <paramref name="eventId"/> is not one; bad payloads get code 1.</summary>
-    public static byte[]? Answer(EventId eventId, byte[] payload)
+    /// <summary>
+    /// The answer to a sea request, or null when <paramref name="eventId"/> is not one; bad payloads get code 1.
+    /// The chart also carries where <paramref name="playerOf"/>'s ship was left and the <paramref name="captains"/> at sea.
+    /// </summary>
+    public static byte[]? Answer(EventId eventId, byte[] payload, Func<string, PlayerRecord?> playerOf, IEnumerable<CaptainAtSea> captains)
     {
         try
         {
             return eventId switch
             {
-                EventId.SeaInfo => Info(SeaInfoRequest.Parser.ParseFrom(payload)).ToByteArray(),
+                EventId.SeaInfo => Chart(SeaInfoRequest.Parser.ParseFrom(payload), playerOf, captains).ToByteArray(),
                 EventId.SeaNpc => Meet(SeaNpcRequest.Parser.ParseFrom(payload)).ToByteArray(),
                 _ => null,
             };

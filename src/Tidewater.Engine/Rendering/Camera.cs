@@ -140,7 +140,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>The projection as it stands now.</summary>
     public CameraView View => new(Transform.Position, Transform.Rotation, _orthographic, _orthographicSize, _fieldOfView,
-        Aspect, _nearClipPlane, PixelWidth, PixelHeight);
+        Aspect, _nearClipPlane, PixelWidth, PixelHeight, _farClipPlane);
 
     public Vector3 WorldToScreenPoint(Vector3 world) => View.WorldToScreen(world);
 

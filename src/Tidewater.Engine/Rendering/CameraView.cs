@@ -13,11 +13,12 @@ public readonly struct CameraView
     private readonly float _halfHeight; // orthographic half-height, or tan(fov / 2) for perspective
     private readonly float _aspect;
     private readonly float _near;
+    private readonly float _far;
     // Orthographic camera space → target pixels is x * kx + PixelWidth / 2 (and the same for y).
     private readonly float _kx, _ky;
 
     public CameraView(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView,
-        float aspect, float nearClip, int pixelWidth, int pixelHeight)
+        float aspect, float nearClip, int pixelWidth, int pixelHeight, float farClip = 1000f)
     {
         _cameraToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         Matrix4x4.Invert(_cameraToWorld, out _worldToCamera);
@@ -25,6 +26,7 @@ public readonly struct CameraView
         _halfHeight = orthographic ? orthographicSize : MathF.Tan(fieldOfView * MathF.PI / 360f);
         _aspect = aspect;
         _near = nearClip;
+        _far = farClip;
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
         _kx = 0.5f * pixelWidth / (_halfHeight * aspect);
@@ -130,6 +132,23 @@ public readonly struct CameraView
             sy *= z;
         }
         return new Vector2((v.X / sx + 1f) * 0.5f * PixelWidth, (v.Y / sy + 1f) * 0.5f * PixelHeight);
+    }
+
+    /// <summary>
+    /// Projects a world position into target pixels with its depth: 0 at the near plane, 1 at the far plane.
+    /// A perspective camera's depth follows 1/z, so it runs linearly across the screen and interpolates
+    /// between projected corners the same way on any backend. False outside the near…far range.
+    /// </summary>
+    public bool TryWorldToTargetDepth(Vector3 world, out Vector2 pixel, out float depth)
+    {
+        var s = WorldToScreen(world);
+        pixel = new Vector2(s.X, s.Y);
+        float z = s.Z;
+        if (Orthographic)
+            depth = _far > _near ? (z - _near) / (_far - _near) : 0f;
+        else
+            depth = z > 0 && _far > _near ? (1f / _near - 1f / z) / (1f / _near - 1f / _far) : -1f;
+        return depth >= 0f && depth <= 1f;
     }
 
     /// <summary>Projects a world position into target pixels; false behind a perspective camera.</summary>

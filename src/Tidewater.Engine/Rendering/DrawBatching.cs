@@ -2,8 +2,8 @@ namespace Tidewater.Engine.Rendering;
 
 /// <summary>
 /// Which draw commands a GPU backend may send as one draw call: consecutive plain textured commands with
-/// the same texture, blend and clip rectangle. Masked, multiplied, brush and full-screen commands bind
-/// programs and uniforms of their own, so each goes alone. The vertices already carry the tint, so the
+/// the same texture, blend and clip rectangle. Masked, multiplied, depth-tested (mesh), brush and
+/// full-screen commands bind programs, uniforms or depth state of their own, so each goes alone. The vertices already carry the tint, so the
 /// material matters only through the program it selects.
 /// </summary>
 public static class DrawBatching
@@ -19,7 +19,8 @@ public static class DrawBatching
 
     /// <summary>Whether a command may share its draw call with neighbours at all.</summary>
     public static bool Batchable(DrawCommand command) =>
-        command.Program == ShaderProgram.Textured && command.Mask is null && command.Blend != DrawBlend.Multiply;
+        command.Program == ShaderProgram.Textured && command.Mask is null && command.Blend != DrawBlend.Multiply
+        && command.Depths is null;
 
     /// <summary>The draw calls <paramref name="commands"/> take when drawn in this order.</summary>
     public static int CountDrawCalls(IReadOnlyList<DrawCommand> commands)

@@ -26,6 +26,7 @@ public sealed class DrawCommand
     private string? _label = "";
     private DrawMask? _mask;
     private DrawBlend _blend;
+    private float[]? _depths;
 
     public DrawCommand(DrawVertex[] vertices, int[] indices, Texture? texture, Material? material)
     {
@@ -91,6 +92,22 @@ public sealed class DrawCommand
         init => _blend = value;
     }
 
+    /// <summary>
+    /// Per-vertex depth, 0 at the near plane to 1 at the far plane, or null for flat drawing. With depths the
+    /// command is tested against the pass's depth buffer (nearer wins) and writes it; without, it neither
+    /// tests nor writes, so sprites and UI keep drawing in submission order.
+    /// </summary>
+    public float[]? Depths
+    {
+        get => _depths;
+        init
+        {
+            if (value is not null && value.Length != _vertices.Length)
+                throw new ArgumentException($"one depth per vertex: {value.Length} depths for {_vertices.Length} vertices", nameof(value));
+            _depths = value;
+        }
+    }
+
     /// <summary>What produced the command (a renderer, a UI node); for tests and diagnostics.</summary>
     public object? Source
     {
@@ -134,6 +151,7 @@ public sealed class DrawCommand
         _clip = null;
         _mask = null;
         _blend = DrawBlend.Normal;
+        _depths = null;
         _source = source;
         _label = label;
         return _vertices.AsSpan(0, 4);

@@ -11,6 +11,7 @@ namespace Tidewater.Engine.Rendering;
 public sealed class Mesh : EngineObject
 {
     private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
     private Color[] _colors = [];
@@ -27,6 +28,16 @@ public sealed class Mesh : EngineObject
     {
         get => (Vector3[])_vertices.Clone();
         set { _vertices = (Vector3[])(value ?? []).Clone(); ContentVersion++; }
+    }
+
+    /// <summary>
+    /// One normal per vertex (object space), or none. With normals the mesh is lit by the renderer's light;
+    /// without, its colours are drawn as they are.
+    /// </summary>
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set { _normals = (Vector3[])(value ?? []).Clone(); ContentVersion++; }
     }
 
     public Vector2[] Uv
@@ -67,6 +78,7 @@ public sealed class Mesh : EngineObject
     public void Clear()
     {
         _vertices = [];
+        _normals = [];
         _uv = [];
         _uv2 = [];
         _colors = [];
@@ -75,6 +87,7 @@ public sealed class Mesh : EngineObject
     }
 
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
     internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
     internal ReadOnlySpan<Color> ColorSpan => _colors;

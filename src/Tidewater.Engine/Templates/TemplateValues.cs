@@ -61,6 +61,11 @@ internal static class TemplateValues
             return new Color(n[0], n[1], n[2], n.Length > 3 ? n[3] : 1f);
         }
         if (type == typeof(Rect)) { var n = Floats(v, where, ["x", "y", "width", "height"], 4, 4); return new Rect(n[0], n[1], n[2], n[3]); }
+        if (type == typeof(Rendering.Mesh) && v.ValueKind == JsonValueKind.Object && !IsReference(v))
+        {
+            try { return Rendering.MeshJson.Read(v); }
+            catch (FormatException e) { throw new TemplateFormatException($"{where}: {e.Message}"); }
+        }
         if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Animation.AnimatorController) ||
             (type == typeof(object) && v.ValueKind == JsonValueKind.Object && IsReference(v)))
             return ConvertReference(v, type, ctx, where);

@@ -23,6 +23,7 @@ internal static class ProcessState
     /// <summary>Back to the process start. Scene objects must be gone already (their components release what they hold).</summary>
     public static void Restore()
     {
+        Tidewater.Host.UI.MoviePlayer.StopAllDecoders();
         AppFacade.ResetToProcessStart();
         GameManager.ResetToProcessStart();
         Stage.Reset();

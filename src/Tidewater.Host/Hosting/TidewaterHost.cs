@@ -68,7 +68,8 @@ public sealed class TidewaterHost : IDisposable
         if (options.BackEnd is not null)
         {
             var tree = options.ContentBuild is null ? null : Path.Combine(options.ContentBuild, ContentLocator.Update);
-            BackEnd = options.BackEnd(new BackEndRequest(tree is not null && Directory.Exists(tree) ? tree : null, options.FreePorts));
+            BackEnd = options.BackEnd(new BackEndRequest(tree is not null && Directory.Exists(tree) ? tree : null, options.FreePorts,
+                Path.Combine(Services.DataDirectory, "devserver")));
             if (BackEnd is not null)
             {
                 addresses = BackEnd.Addresses;

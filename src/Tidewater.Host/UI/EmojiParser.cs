@@ -67,9 +67,15 @@ public sealed class EmojiParser : BracketTagParser
     {
         if (string.IsNullOrEmpty(name) || name.Length > 8 ||
             !uint.TryParse(name, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint code))
+        {
+            Tidewater.Engine.Logging.Log.Warning("EmojiStrToUtf32: not a hexadecimal code point: " + name);
             throw new ArgumentException("EmojiStrToUtf32: not a hexadecimal code point: " + name, nameof(name));
+        }
         if (code > 0x10FFFF || (code >= 0xD800 && code <= 0xDFFF))
+        {
+            Tidewater.Engine.Logging.Log.Warning("EmojiStrToUtf32: outside Unicode: " + name);
             throw new ArgumentOutOfRangeException(nameof(name), "EmojiStrToUtf32: outside Unicode: " + name);
+        }
         return char.ConvertFromUtf32((int)code);
     }
 

@@ -52,6 +52,12 @@ public class Ex3DHolder : UIComponent
     /// </summary>
     public void SetModel(string uri, Vector3 scale, Vector3 eulerAngles, bool isListModel, Action<SceneObject?>? func, bool check, string defaultUrl)
     {
+        if (isDisposed)
+        {
+            EngineLog.Error("Ex3DHolder " + name + ": disposed, model not loaded: " + uri);
+            func?.Invoke(null);
+            return;
+        }
         string chosen = uri;
         if (AppConst.LuaBundleMode && check && !Util.HasExABFile(uri, "@", "$") && defaultUrl is { Length: > 1 })
             chosen = defaultUrl;
@@ -111,6 +117,11 @@ public class Ex3DHolder : UIComponent
     /// <summary>Replaces the model with an instance of <paramref name="template"/> and wraps it into the holder.</summary>
     public void LoadModel(ObjectTemplate template, Vector3 scale, Vector3 eulerAngles, bool isListModel, bool psScale)
     {
+        if (isDisposed)
+        {
+            EngineLog.Error("Ex3DHolder " + name + ": disposed, model " + template.Name + " not shown");
+            return;
+        }
         if (Model is { IsAlive: true } old)
             EngineObject.Destroy(old);
         Model = template.Instantiate();
@@ -128,12 +139,18 @@ public class Ex3DHolder : UIComponent
         holder?.SetNativeObject(m_goWrapper);
         m_goWrapper.CacheRenderers();
         m_goWrapper.supportStencil = true;
+        RenderImage.WarnIfNothingToDraw(Model, template.Name);
         Model.GetComponent<BuildingItem>()?.SetBuildToNight(false);
     }
 
     /// <summary>Moves the model along the view axis, keeping x and y.</summary>
     public void SetZ(float z)
     {
+        if (Model is not { IsAlive: true })
+        {
+            EngineLog.Warning("Ex3DHolder " + name + ": SetZ without a model");
+            return;
+        }
         var p = Live.Transform.LocalPosition;
         Live.Transform.LocalPosition = new Vector3(p.X, p.Y, z);
     }
@@ -155,8 +172,8 @@ public class Ex3DHolder : UIComponent
         Model = null;
     }
 
-    /// <summary>Drops the wrapper only; the model stays.</summary>
-    internal void Release()
+    /// <summary>Drops the wrapper only; the model stays (out of the UI, for the caller to place or destroy).</summary>
+    public void Release()
     {
         holder?.SetNativeObject(null);
         m_goWrapper?.Dispose();

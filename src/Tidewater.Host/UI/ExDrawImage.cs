@@ -12,23 +12,24 @@ using EngineLog = Tidewater.Engine.Logging.Log;
 namespace Tidewater.Host.UI;
 
 /// <summary>
-/// Paint to reveal: each finger move stamps the brush into a mask texture, and where the mask is painted the
-/// picture of the "icon" loader turns transparent, uncovering what lies behind the component. At the end of
-/// each stroke the mask is read back and the painted share of the picture's visible pixels is reported; past
-/// <see cref="finishPer"/> the card counts as finished.
+/// Paint to reveal: each finger move stamps the brush into a mask texture, and the component draws its content
+/// only where the mask is not painted (the mask is the component's reversed mask), uncovering what lies behind
+/// it. At the end of each stroke the mask is read back and the painted share of the picture's visible pixels is
+/// reported; past <see cref="finishPer"/> the card counts as finished.
 /// </summary>
 public class ExDrawImage : Label
 {
     /// <summary>The brush material shipped with the game.</summary>
     public const string BrushPath = "brush/Unlit_PaintBrush";
 
-    private HorizontalSwipe? gesture;
+    private SwipeGesture? gesture;
     private RenderTexture? _renderTexture;
     private Texture2D? texture;
     private Texture2D? orgTexture;
-    private Texture2D? _cover;
+    private UIImage? _maskImage;
     private Action<float>? func;
     private bool hasFinish;
+    private bool _warnedLostPicture;
     private Loader? imageIcon;
     private int _strokes;
 
@@ -52,6 +53,9 @@ public class ExDrawImage : Label
     /// <summary>The mask the brush paints into, or null before the first stroke.</summary>
     public RenderTexture? maskTexture => _renderTexture;
 
+    /// <summary>The finger tracking of the card, or null while it is inert.</summary>
+    public SwipeGesture? swipe => gesture;
+
     /// <summary>
     /// Prepares the card: <paramref name="finishValue"/> is the share that completes it, <paramref name="sound"/>
     /// the stroke sound, <paramref name="callback"/> receives the share at the end of each stroke, <paramref name="mat"/>
@@ -71,10 +75,10 @@ public class ExDrawImage : Label
         }
         _paintBrushMat = mat ?? Util.LoadAsset<Material>(BrushPath);
         gesture?.Dispose();
-        gesture = new HorizontalSwipe(this);
-        gesture.onBegin += OnSwipeBegin;
-        gesture.onMove += OnSwipeMove;
-        gesture.onEnd += OnSwipeEnd;
+        gesture = new SwipeGesture(this);
+        gesture.onBegin.Add(OnSwipeBegin);
+        gesture.onMove.Add(OnSwipeMove);
+        gesture.onEnd.Add(OnSwipeEnd);
     }
 
     /// <summary>True once a stroke ended past <see cref="finishPer"/>.</summary>
@@ -86,17 +90,30 @@ public class ExDrawImage : Label
     /// <summary>Creates the mask and counts the picture's visible pixels (at the first stroke).</summary>
     public void InitData()
     {
+        if (isDisposed || _renderTexture is not null)
+            return;
         var uiTex = imageIcon?.texture;
         if (uiTex?.nativeTexture is not Texture2D { IsAlive: true, IsReadable: true } org)
+        {
+            EngineLog.Warning("ExDrawImage " + name + ": the picture is not a readable texture; nothing to paint");
             return;
-        orgTexture = org;
+        }
         var uv = uiTex.uvRect;
         int W = org.Width, H = org.Height;
         int w = (int)(uv.width * W), h = (int)(uv.height * H);
         if (w <= 0 || h <= 0)
+        {
+            EngineLog.Warning($"ExDrawImage {name}: the picture's region is {w} x {h} pixels; nothing to paint");
             return;
+        }
+        orgTexture = org;
         _renderTexture = RenderTexture.GetTemporary(w, h, 24);
-        RenderTexture.Active = null;
+        _renderTexture.Name = "paint mask";
+        // A pooled target may still hold another card's strokes.
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = _renderTexture;
+        Graphics.Clear(true, true, Color.Clear);
+        RenderTexture.Active = previous;
         texture = new Texture2D(w, h, TextureFormat.RGB24) { Name = "paint mask copy" };
         // Texture coordinates run upward, like the texture's rows.
         orgTextureLeft = getValue(W * uv.xMin, W);
@@ -109,14 +126,12 @@ public class ExDrawImage : Label
             for (int x = orgTextureLeft; x < orgTextureRight; x++)
                 if (px[(y * W + x) * 4 + 3] > 0)
                     allPic++;
-        // Until the toolkit offers a reversed mask, the cover the player sees is a copy of the picture whose
-        // painted pixels are made transparent with the same stamp the brush writes into the mask.
-        _cover = new Texture2D(w, h) { Name = "paint cover" };
-        var cover = _cover.PixelData;
-        for (int y = 0; y < h; y++)
-            px.Slice(((orgTextureTop + y) * W + orgTextureLeft) * 4, w * 4).CopyTo(cover.Slice(y * w * 4, w * 4));
-        _cover.Apply(false);
-        imageIcon!.texture = new UITexture(_cover);
+        // The mask lies over the picture's pixels in component units, as the brush maps touches onto it.
+        _maskImage = new UIImage { name = "paint mask", touchable = false, texture = new UITexture(_renderTexture) };
+        _maskImage.SetSize(w, h);
+        AddChild(_maskImage);
+        mask = _maskImage;
+        reversedMask = true;
     }
 
     internal void OnSwipeBegin()
@@ -132,7 +147,7 @@ public class ExDrawImage : Label
     internal void OnSwipeMove()
     {
         if (gesture is not null)
-            Paint(new Vector2(gesture.x, gesture.y));
+            Paint(gesture.position);
     }
 
     internal void OnSwipeEnd()
@@ -154,7 +169,11 @@ public class ExDrawImage : Label
             return;
         }
         var mask = _renderTexture;
-        if (_paintBrushMat is null || mask is null || !mask.IsAlive)
+        if (_paintBrushMat is null || mask is null)
+            return;
+        if (!mask.IsAlive || !PictureAlive())
+            return;
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y))
             return;
         if (point.X < 0 || point.Y < 0 || point.X > mask.Width || point.Y > mask.Height)
             return;
@@ -162,58 +181,74 @@ public class ExDrawImage : Label
         _paintBrushMat.SetVector("_UV", new Vector4(uv.X, uv.Y, 0, 0));
         Graphics.Blit(mask, mask, _paintBrushMat);
         _strokes++;
-        StampCover(uv);
-    }
-
-    private void StampCover(Vector2 uv)
-    {
-        if (_cover is null || !_cover.IsAlive)
-            return;
-        int w = _cover.Width, h = _cover.Height;
-        // The brush radius in texture coordinates, as the brush pass reads it.
-        float r = _paintBrushMat is not null && _paintBrushMat.HasProperty("_BrushSize") ? _paintBrushMat.GetFloat("_BrushSize") : 0.05f;
-        int x0 = Math.Max(0, (int)((uv.X - r) * w) - 1), x1 = Math.Min(w - 1, (int)((uv.X + r) * w) + 1);
-        int y0 = Math.Max(0, (int)((uv.Y - r) * h) - 1), y1 = Math.Min(h - 1, (int)((uv.Y + r) * h) + 1);
-        var px = _cover.PixelData;
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-                if (Vector2.Distance(new Vector2((x + 0.5f) / w, (y + 0.5f) / h), uv) <= r)
-                    px[(y * w + x) * 4 + 3] = 0;
-        _cover.Apply(false);
     }
 
     /// <summary>The painted share of the picture's visible pixels, read back from the mask.</summary>
     public float percent()
     {
         var mask = _renderTexture;
-        if (mask is null || !mask.IsAlive || texture is null || orgTexture is null)
+        if (mask is null || !mask.IsAlive || texture is null || orgTexture is null || !PictureAlive())
             return 0;
+        var m = texture.PixelData;
         var previous = RenderTexture.Active;
         RenderTexture.Active = mask;
         try
         {
-            texture.ReadPixels(new Rect(0, 0, mask.Width, mask.Height), 0, 0);
+            // Straight into the copy's pixels: a read-back buffer per stroke would be a megabyte of garbage at 512².
+            Graphics.Backend.ReadPixels(mask, 0, 0, mask.Width, mask.Height, m);
+            for (int i = 3; i < m.Length; i += 4)
+                m[i] = 255;
             texture.Apply();
         }
         finally
         {
             RenderTexture.Active = previous;
         }
-        var m = texture.PixelData;
         var org = orgTexture.PixelData;
         int W = orgTexture.Width;
+        // A region reaching past the picture's edge counts only the part inside it.
+        int cols = Math.Min(mask.Width, orgTextureRight - orgTextureLeft);
+        int rows = Math.Min(mask.Height, orgTextureBottom - orgTextureTop);
         long count = 0;
-        for (int j = 0; j < mask.Height; j++)
-            for (int i = 0; i < mask.Width; i++)
-                if (m[(j * mask.Width + i) * 4] != 0 && org[((orgTextureTop + j) * W + orgTextureLeft + i) * 4 + 3] > 0)
+        for (int j = 0; j < rows; j++)
+        {
+            var maskRow = m.Slice(j * mask.Width * 4, cols * 4);
+            var picRow = org.Slice(((orgTextureTop + j) * W + orgTextureLeft) * 4, cols * 4);
+            for (int i = 0; i < cols * 4; i += 4)
+                if (maskRow[i] != 0 && picRow[i + 3] > 0)
                     count++;
+        }
         return (float)count / allPic;
+    }
+
+    /// <summary>False (with one log line) once the picture the card was set up from has been destroyed.</summary>
+    private bool PictureAlive()
+    {
+        if (orgTexture is null || orgTexture.IsAlive)
+            return true;
+        if (!_warnedLostPicture)
+        {
+            _warnedLostPicture = true;
+            EngineLog.Warning("ExDrawImage " + name + ": the picture was destroyed; strokes no longer paint or count");
+        }
+        return false;
+    }
+
+    protected override UIObject? HitTest(Vector2 local)
+    {
+        // The card keeps catching the finger where it is already scratched away.
+        var hit = base.HitTest(local);
+        if (hit is null && touchable && gesture is not null && local.X >= 0 && local.Y >= 0 && local.X < width && local.Y < height)
+            return this;
+        return hit;
     }
 
     public override void Dispose()
     {
         if (isDisposed)
             return;
+        mask = null;
+        _maskImage = null;
         if (_renderTexture is not null)
             RenderTexture.ReleaseTemporary(_renderTexture);
         _renderTexture = null;
@@ -222,9 +257,6 @@ public class ExDrawImage : Label
         if (texture is not null && texture.IsAlive)
             EngineObject.DestroyImmediate(texture);
         texture = null;
-        if (_cover is not null && _cover.IsAlive)
-            EngineObject.DestroyImmediate(_cover);
-        _cover = null;
         imageIcon?.Dispose();
         imageIcon = null;
         func = null;

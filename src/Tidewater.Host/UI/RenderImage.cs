@@ -58,7 +58,7 @@ public sealed class RenderImage
     public RenderTexture? texture => _renderTexture;
 
     /// <summary>The model in slot <paramref name="index"/>, or null.</summary>
-    public SceneObject? GetModelAt(int index) => _modelList[CheckSlot(index)];
+    public SceneObject? GetModelAt(int index) => IsSlot(index) ? _modelList[index] : null;
 
     /// <summary>Loads the camera template <paramref name="uri"/>; <paramref name="func"/> gets its instance or null.</summary>
     public void InitCamera(string uri, Action<SceneObject?>? func, bool autoBundle = false) =>
@@ -185,7 +185,12 @@ public sealed class RenderImage
     /// <summary>Loads the model template <paramref name="uri"/> into slot <paramref name="index"/> (0–5), replacing what is there.</summary>
     public void AddModelAt(string uri, int index, Action<SceneObject?>? func, bool autoBundel = false)
     {
-        CheckSlot(index);
+        if (!IsSlot(index))
+        {
+            EngineLog.Error($"RenderImage.AddModelAt: slot {index} is not one of 0 to {SlotCount - 1} ({uri} not loaded)");
+            func?.Invoke(null);
+            return;
+        }
         if (_modelList[index] is not null)
             RemoveModelAt(index);
         Load(uri, template =>
@@ -194,6 +199,7 @@ public sealed class RenderImage
             if (go is not null && modelRoot is not null)
             {
                 go.Transform.SetParent(modelRoot, true);
+                WarnIfNothingToDraw(go, uri);
                 if (_modelList[index] is not null)
                     RemoveModelAt(index);
                 _modelList[index] = go;
@@ -207,7 +213,11 @@ public sealed class RenderImage
 
     public void RemoveModelAt(int index)
     {
-        CheckSlot(index);
+        if (!IsSlot(index))
+        {
+            EngineLog.Error($"RenderImage.RemoveModelAt: slot {index} is not one of 0 to {SlotCount - 1}");
+            return;
+        }
         if (_modelList[index] is { } go && go.IsAlive)
             EngineObject.DestroyImmediate(go);
         _modelList[index] = null;
@@ -292,8 +302,13 @@ public sealed class RenderImage
         var mat = new Material(Shader.Find(Shader.FullScreenName)!) { MainTexture = TextureOf(image1) };
         if (image2 is not null && TextureOf(image2) is { } t2)
             mat.SetTexture("_Tex2", t2);
+        // Behind the models whatever the scene order: it draws without depth, so it must come first.
+        mat.RenderQueue = BackgroundQueue;
         renderer.SharedMaterial = mat;
     }
+
+    /// <summary>Render queue of the background quad: before the models' solid geometry.</summary>
+    public const int BackgroundQueue = 1000;
 
     /// <summary>The UV points mapped onto −1…1 around their rectangle.</summary>
     public static Vector3[] QuadVertices(Vector2[] uv, Rect rect)
@@ -385,19 +400,30 @@ public sealed class RenderImage
         _image = null;
     }
 
-    private static int CheckSlot(int index) =>
-        index is >= 0 and < SlotCount ? index : throw new ArgumentOutOfRangeException(nameof(index), index, "slots are 0 to 5");
+    private static bool IsSlot(int index) => index is >= 0 and < SlotCount;
 
+    /// <summary>A model without a mesh or sprite shows nothing; say so once, where the content can be fixed.</summary>
+    internal static void WarnIfNothingToDraw(SceneObject go, string uri)
+    {
+        foreach (var r in go.GetComponentsInChildren<Renderer>(true))
+            if (r.IsVisible)
+                return;
+        EngineLog.Warning("RenderImage: model " + uri + " has nothing to draw (no mesh or sprite)");
+    }
+
+    // Through the bundle seam, which answers exactly once, also for a bundle the manifest does not know.
     private static void Load(string uri, Action<ObjectTemplate?> done)
     {
-        var rm = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-        if (rm is null)
+        var loader = Managers.Bundles;
+        if (loader is null)
         {
             EngineLog.Error("RenderImage: no resource manager for " + uri);
             done(null);
             return;
         }
-        rm.LoadTemplate(uri, done);
+        Util.ParseBundleAssetURI(uri, out var bundle, out var asset);
+        loader.LoadAsset(bundle, [asset], Tidewater.Engine.Bundles.AssetKind.ObjectTemplate,
+            objs => done(objs is { Length: > 0 } ? objs[0] as ObjectTemplate : null));
     }
 
     private static Action<SceneObject?>? LuaOnce(LuaFunction? func)

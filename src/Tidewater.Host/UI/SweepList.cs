@@ -26,7 +26,10 @@ public class SweepList : UIComponent
     public float beforeMoveX;
 
     private UIObjectPool? _pool;
-    private HorizontalSwipe? _swipe;
+    private SwipeGesture? _swipe;
+
+    /// <summary>The finger tracking of the row (null before the component is built).</summary>
+    public SwipeGesture? swipe => _swipe;
 
     /// <summary>The pool the items come from.</summary>
     public UIObjectPool? itemPool => _pool;
@@ -39,10 +42,10 @@ public class SweepList : UIComponent
         base.ConstructFromXML(xml);
         _pool = new UIObjectPool();
         _swipe?.Dispose();
-        _swipe = new HorizontalSwipe(this);
-        _swipe.onBegin += OnSwipeBegin;
-        _swipe.onMove += OnSwipeMove;
-        _swipe.onEnd += OnSwipeEnd;
+        _swipe = new SwipeGesture(this);
+        _swipe.onBegin.Add(OnSwipeBegin);
+        _swipe.onMove.Add(OnSwipeMove);
+        _swipe.onEnd.Add(OnSwipeEnd);
         MoveOffset = 0;
         beforeMoveX = 0;
         ChangeWidth = ItemWidth * MinScale;
@@ -183,9 +186,9 @@ public class SweepList : UIComponent
         }
     }
 
-    private void OnSwipeBegin() => BeginDrag(_swipe!.x);
+    private void OnSwipeBegin() => BeginDrag(_swipe!.position.X);
 
-    private void OnSwipeMove() => DragTo(_swipe!.x);
+    private void OnSwipeMove() => DragTo(_swipe!.position.X);
 
     private void OnSwipeEnd() => FixItemPos();
 

@@ -27,6 +27,7 @@ public class Loader : UIObject
     private bool _autoSize;
     private bool _updatingLayout;
     private Rect _contentRect;
+    private Rect? _scale9Grid;
 
     public Loader() => touchable = true;
 
@@ -115,6 +116,7 @@ public class Loader : UIObject
         {
             case PackageItemType.Image when item.texture is not null:
                 _texture = item.texture;
+                _scale9Grid = item.scale9Grid;
                 UpdateLayout();
                 break;
             case PackageItemType.Component:
@@ -175,6 +177,7 @@ public class Loader : UIObject
         if (_texture is not null && _external) FreeExternal(_texture);
         _external = false;
         _texture = null;
+        _scale9Grid = null;
         _content2?.Dispose();
         _content2 = null;
     }
@@ -230,7 +233,9 @@ public class Loader : UIObject
     {
         var c = color;
         c.a *= alpha;
-        if (_texture is not null) context.DrawQuad(matrix, _contentRect, _texture, 0, 0, 1, 1, c, this);
+        // A package picture with a nine-slice grid keeps its corners however the fill stretches it.
+        if (_texture is not null && _scale9Grid is { } grid) context.DrawNineSlice(matrix, _contentRect, _texture, grid, c, this);
+        else if (_texture is not null) context.DrawQuad(matrix, _contentRect, _texture, 0, 0, 1, 1, c, this);
         if (_content2 is not null) context.DrawObject(_content2, matrix, alpha);
         if (_errorSign is not null) context.DrawObject(_errorSign, matrix, alpha);
     }

@@ -39,18 +39,6 @@ public class UIImage : UIObject
             return;
         }
 
-        float tw = texture.width, th = texture.height;
-        float left = g.x, right = tw - g.xMax, top = g.y, bottom = th - g.yMax;
-        // Corners shrink together when the box is smaller than the fixed parts.
-        float kx = left + right > width ? width / (left + right) : 1f;
-        float ky = top + bottom > height ? height / (top + bottom) : 1f;
-        float[] xs = [0, left * kx, width - right * kx, width];
-        float[] ys = [0, top * ky, height - bottom * ky, height];
-        float[] us = [0, g.x / tw, g.xMax / tw, 1];
-        float[] vs = [0, g.y / th, g.yMax / th, 1];
-        for (int row = 0; row < 3; row++)
-            for (int col = 0; col < 3; col++)
-                context.DrawQuad(matrix, Rect.FromMinMax(xs[col], ys[row], xs[col + 1], ys[row + 1]), texture,
-                    us[col], vs[row], us[col + 1], vs[row + 1], c, this, null, blendMode.ToDrawBlend());
+        context.DrawNineSlice(matrix, new Rect(0, 0, width, height), texture, g, c, this, blendMode.ToDrawBlend());
     }
 }

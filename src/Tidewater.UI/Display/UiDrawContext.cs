@@ -67,6 +67,33 @@ public sealed class UiDrawContext
     }
 
     /// <summary>
+    /// The picture over <paramref name="local"/> with fixed corners and stretched edges and centre; <paramref name="grid"/>
+    /// is the centre cell in picture pixels. Corners shrink together when the box is smaller than the fixed parts.
+    /// </summary>
+    public void DrawNineSlice(Matrix3x2 matrix, Rect local, UITexture texture, Rect grid, Color color, object? source = null,
+        DrawBlend blend = DrawBlend.Normal)
+    {
+        float tw = texture.width, th = texture.height;
+        if (tw <= 0 || th <= 0)
+        {
+            DrawQuad(matrix, local, texture, 0, 0, 1, 1, color, source, null, blend);
+            return;
+        }
+        float w = local.width, h = local.height;
+        float left = grid.x, right = tw - grid.xMax, top = grid.y, bottom = th - grid.yMax;
+        float kx = left + right > w ? w / (left + right) : 1f;
+        float ky = top + bottom > h ? h / (top + bottom) : 1f;
+        Span<float> xs = [local.xMin, local.xMin + left * kx, local.xMax - right * kx, local.xMax];
+        Span<float> ys = [local.yMin, local.yMin + top * ky, local.yMax - bottom * ky, local.yMax];
+        Span<float> us = [0, grid.x / tw, grid.xMax / tw, 1];
+        Span<float> vs = [0, grid.y / th, grid.yMax / th, 1];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+                DrawQuad(matrix, Rect.FromMinMax(xs[col], ys[row], xs[col + 1], ys[row + 1]), texture,
+                    us[col], vs[row], us[col + 1], vs[row + 1], color, source, null, blend);
+    }
+
+    /// <summary>
     /// A textured quad over <paramref name="local"/> showing the part (u0, v0)-(u1, v1) of the picture
     /// (fractions, v down from the top).
     /// </summary>

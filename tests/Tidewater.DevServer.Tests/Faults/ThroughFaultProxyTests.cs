@@ -41,6 +41,17 @@ public sealed class ThroughFaultProxyTests : IDisposable
                 // the city the server sends right after a login
                 Assert.NotEmpty(CityInfo.Parser.ParseFrom(p.Payload).Buildings);
                 return null;
+            case EventId.PlayerState:
+                // the stored player, pushed after the login and with each income tick
+                Assert.Equal("Captain ann", PlayerState.Parser.ParseFrom(p.Payload).Name);
+                return null;
+            case EventId.MailList:
+                Assert.Equal(3, MailList.Parser.ParseFrom(p.Payload).Mails.Count);
+                return null;
+            case EventId.Chat:
+                // the scripted captains talk on the server's clock, whenever a test happens to run
+                Assert.StartsWith("Captain ", ChatLine.Parser.ParseFrom(p.Payload).Captain, StringComparison.Ordinal);
+                return null;
             case EventId.PushTick:
                 var tick = PushTick.Parser.ParseFrom(p.Payload);
                 Assert.Equal(["tick " + tick.Seq], tick.Notices);

@@ -35,7 +35,7 @@ internal static class DesktopProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs the app in a fresh virtual display; kills it (and fails) after <paramref name="timeout"/>.</summary>
-    public static Result RunUnderXvfb(IEnumerable<string> appArgs, TimeSpan timeout)
+    public static Result RunUnderXvfb(IEnumerable<string> appArgs, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var start = new ProcessStartInfo(FindOnPath("xvfb-run")!)
@@ -48,6 +48,7 @@ internal static class DesktopProcess
         foreach (var a in appArgs) start.ArgumentList.Add(a);
         // Software GL keeps the run independent of whatever GPU the machine has.
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
 
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();

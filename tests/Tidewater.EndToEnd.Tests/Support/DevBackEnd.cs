@@ -9,7 +9,7 @@ internal static class DevBackEnd
     /// <summary>A back-end factory for <see cref="HostOptions.BackEnd"/>; <paramref name="throttle"/> bytes a second slows the content server.</summary>
     public static Func<BackEndRequest, IHostBackEnd?> Factory(int throttle = 0) => request =>
     {
-        var servers = EmbeddedBackEnd.Start(request.UpdateTree, request.FreePorts);
+        var servers = EmbeddedBackEnd.Start(request.UpdateTree, request.FreePorts, request.DataDirectory);
         if (throttle > 0 && servers.Content is { } content) content.ThrottleBytesPerSecond = throttle;
         if (servers.Translation is { } t)
             Parlevo.GoogleTranslationSetting.UseLocalServices(t.HttpAddress, t.HttpsAddress, t.CertificatePin, t.Endpoints.ApiKey);

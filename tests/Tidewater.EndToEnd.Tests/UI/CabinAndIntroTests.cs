@@ -9,7 +9,7 @@ namespace Tidewater.EndToEnd.Tests.UI;
 
 /// <summary>
 /// The UI extras on the real content build: the generated intro movie, its skip, and the captain's cabin from the
-/// Home screen with its mail list, ship-yard carousel and emoji chat line.
+/// Home screen with its mail list, ship-yard carousel and emoji chat line, and from the city's notice board.
 /// </summary>
 public sealed class CabinAndIntroTests
 {
@@ -27,37 +27,114 @@ public sealed class CabinAndIntroTests
         }
     }
 
-    [Fact]
-    public void The_generated_intro_decodes_to_three_seconds_of_changing_frames()
+    private static string IntroFile()
     {
-        var reader = MovieReader.TryOpen(IntroMovie(), out var error);
-        Assert.True(reader is not null, error);
-        Assert.Equal((320, 180, 24, 72), (reader!.Width, reader.Height, reader.Fps, reader.FrameCount));
-        Assert.Equal(3.0, reader.Duration, 3);
-        Assert.True(reader.TryDecodeNext(out error), error);
-        var first = reader.Frame.ToArray();
-        while (reader.FramesDecoded < reader.FrameCount)
-            Assert.True(reader.TryDecodeNext(out error), error);
-        var last = reader.Frame.ToArray();
-        int changed = 0;
-        for (int i = 0; i < first.Length; i += 4)
-            if (Math.Abs(first[i] - last[i]) + Math.Abs(first[i + 1] - last[i + 1]) + Math.Abs(first[i + 2] - last[i + 2]) > 30)
-                changed++;
-        // The ship sails, the beam turns and the title fades up: a good share of the picture differs.
-        Assert.InRange(changed, first.Length / 4 / 50, first.Length / 4);
-        Assert.False(reader.TryDecodeNext(out _));
+        var path = Path.Combine(Path.GetTempPath(), "tidewater-intro-e2e-" + Guid.NewGuid().ToString("N") + ".webm");
+        File.WriteAllBytes(path, IntroMovie());
+        return path;
     }
 
     [Fact]
-    public void The_intro_plays_before_the_patcher_and_Escape_skips_it()
+    public void The_generated_intro_decodes_to_three_seconds_of_changing_frames()
+    {
+        var path = IntroFile();
+        try
+        {
+            var info = MovieProbe.TryProbe(path, out var error);
+            Assert.True(info is not null, error);
+            Assert.Equal(new MovieInfo(320, 180, 24, 72, "vp9"), info);
+            Assert.Equal(3.0, info!.Duration, 3);
+            using var decoder = MovieDecoder.Start(path, info, out error);
+            Assert.True(decoder is not null, error);
+            var first = decoder!.TryGetFrame(0, TimeSpan.FromSeconds(10), out error)?.ToArray();
+            Assert.True(first is not null, error);
+            byte[]? last = null;
+            for (int i = 1; i < info.FrameCount; i++)
+            {
+                last = decoder.TryGetFrame(i, TimeSpan.FromSeconds(10), out error);
+                Assert.True(last is not null, error);
+            }
+            int changed = 0;
+            for (int i = 0; i < first!.Length; i += 4)
+                if (Math.Abs(first[i] - last![i]) + Math.Abs(first[i + 1] - last[i + 1]) + Math.Abs(first[i + 2] - last[i + 2]) > 30)
+                    changed++;
+            // The ship sails, the beam turns and the title fades up: a good share of the picture differs.
+            Assert.InRange(changed, first.Length / 4 / 50, first.Length / 4);
+            Assert.Null(decoder.TryGetFrame(info.FrameCount, TimeSpan.FromSeconds(1), out _));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_intro_plays_frame_by_frame_with_the_host_clock_and_ends_into_the_patcher()
     {
         using var host = Start();
-        host.RunUntil("the intro shows", () => UIRoot.inst.Children.OfType<UIImage>().Any(i => i.texture is not null), 10);
-        Assert.Null(Screen("Patcher"));
-        host.PressKey(KeyCode.Escape);
-        host.RunUntil("the intro is skipped", () => host.Log.Contains("Intro:    skipped") || host.Log.Contains("Intro: skipped"), 5);
+        MoviePlayer? player = null;
+        host.RunUntil("the intro is prepared", () =>
+            (player = host.Loop.Scene.RootObjects.FirstOrDefault(o => o.Name == "IntroVideo")?.GetComponent<MoviePlayer>()) is { isPlaying: true }, 10);
+        Assert.Equal((72, 24.0), (player!.frameCount, player.fps));
+        var shown = new List<int>();
+        int steps = 0;
+        while (player.isPlaying)
+        {
+            host.Step();
+            steps++;
+            if (!player.isPlaying) break;
+            // Frame floor(t x fps) of the host's fixed clock; a step landing exactly on a frame edge may round either way.
+            double due = steps * host.Clock.FrameTime * player.fps;
+            Assert.InRange(player.currentFrame, (int)Math.Floor(due - 1e-6), (int)Math.Floor(due + 1e-6));
+            shown.Add(player.currentFrame);
+            Assert.True(steps < 1000, "the intro does not end");
+        }
+        Assert.Equal(Enumerable.Range(0, 72), shown.Distinct());
+        Assert.Equal(3.0, steps * host.Clock.FrameTime, 1);
         host.RunUntil("the patcher follows", () => Screen("Patcher") is not null || Screen("Home") is not null, 10);
-        Assert.DoesNotContain(UIRoot.inst.Children, c => c is UIImage { texture: not null });
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("Intro:", StringComparison.Ordinal) && e.Message.EndsWith("over", StringComparison.Ordinal));
+        Assert.Empty(FfmpegChildren());
+    }
+
+    [Fact]
+    public void Without_ffmpeg_the_intro_gives_up_at_once_and_the_patcher_starts()
+    {
+        FfmpegTools.ExecutableDirectory = Path.Combine(Path.GetTempPath(), "tidewater-no-ffmpeg-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = Start();
+            host.RunUntil("the patcher starts", () => Screen("Patcher") is not null || Screen("Home") is not null, 20);
+            Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("MoviePlayer: video/intro@harbour: ", StringComparison.Ordinal)
+                && e.Message.Contains("install Debian's ffmpeg", StringComparison.Ordinal));
+            // At once, not after the wait for a movie that never gets ready.
+            Assert.Contains(host.Log.Entries, e => e.Message.Contains("the intro movie could not be played: ", StringComparison.Ordinal)
+                && e.Message.Contains("ffprobe cannot be run", StringComparison.Ordinal));
+            Assert.DoesNotContain(UIRoot.inst.Children, c => c is UIImage { texture: not null });
+            Assert.Empty(FfmpegChildren());
+        }
+        finally
+        {
+            FfmpegTools.ExecutableDirectory = null;
+        }
+    }
+
+    // The ffmpeg and ffprobe children of this test process that are still there.
+    private static List<string> FfmpegChildren()
+    {
+        string self = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var found = new List<string>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+            if (open < 0 || close < open) continue;
+            var rest = stat[(close + 2)..].Split(' ');
+            if (rest.Length > 1 && rest[1] == self && stat[(open + 1)..close] is "ffmpeg" or "ffprobe")
+                found.Add(stat[..(close + 1)]);
+        }
+        return found;
     }
 
     [Fact]
@@ -164,5 +241,31 @@ public sealed class CabinAndIntroTests
         var right = At(180, 60);
         Assert.True(left.r > 0.85f && left.g > 0.7f && left.b < 0.55f, $"left {left}");
         Assert.True(Math.Abs(right.r - 0.66f) < 0.08f && Math.Abs(right.b - 0.73f) < 0.08f, $"right {right}");
+    }
+
+    [Fact]
+    public void A_click_on_the_harbour_notice_board_opens_the_cabin_and_one_beside_it_does_not()
+    {
+        using var host = Start();
+        UIComponent? home = null;
+        host.RunUntil("the Home screen comes online", () => (home = Screen("Home")) is not null && TextOf(home, "connection") == "online", 30);
+        host.Click(home!.GetChild("cityButton")!);
+        host.RunUntil("the notice board is placed", () => host.Log.Contains("Extras: notice board placed"), 20);
+        host.RunFor(TimeSpan.FromSeconds(1));
+        var board = Host.Map.MapMgr.inst!.CurrentMap!.Transform.Find("cabin@NoticeBoard(Clone)");
+        Assert.NotNull(board);
+        Assert.NotNull(board!.SceneObject.GetComponent<UIPanelClickMgr>());
+        var cam = Engine.Rendering.Camera.Main!;
+
+        // Grass just left of the board's click area: the map has the tap, the cabin stays shut.
+        var beside = cam.WorldToScreenPoint(board.Position + new System.Numerics.Vector3(-1.7f, 0, 0));
+        host.Click(new System.Numerics.Vector2(beside.X, beside.Y));
+        host.RunFrames(10);
+        Assert.Null(Screen("Extras"));
+
+        var on = cam.WorldToScreenPoint(board.Position + new System.Numerics.Vector3(1.3f, -0.4f, 0));
+        host.Click(new System.Numerics.Vector2(on.X, on.Y));
+        host.RunUntil("the cabin opens", () => Screen("Extras") is not null, 10);
+        Assert.True(host.Log.Contains("Extras: notice board tapped"));
     }
 }

@@ -12,7 +12,7 @@ public class DrawBatchingTests
     private static readonly DrawMask Mask = new(Matrix3x2.Identity, null, Matrix3x2.Identity, false, null);
 
     // One letter per command: a/b textures A/B, n no texture; + additive, * multiply, c clipped (0,0,8,8),
-    // C clipped elsewhere, m masked, f full-screen program.
+    // C clipped elsewhere, m masked, f full-screen program, d with depths (a mesh).
     private static DrawCommand Make(string spec)
     {
         Texture? texture = spec[0] switch { 'a' => A, 'b' => B, _ => null };
@@ -25,6 +25,7 @@ public class DrawBatchingTests
             Blend = blend,
             Clip = clip,
             Mask = spec.Contains('m') ? Mask : null,
+            Depths = spec.Contains('d') ? new float[quad.Vertices.Length] : null,
         };
     }
 
@@ -43,6 +44,8 @@ public class DrawBatchingTests
     [InlineData("am am", 2)]
     [InlineData("af af", 2)]
     [InlineData("a af a", 3)]
+    [InlineData("ad ad", 2)]
+    [InlineData("a ad a", 3)]
     public void Consecutive_plain_commands_of_one_texture_blend_and_clip_share_a_draw_call(string specs, int calls)
     {
         var commands = specs.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Make).ToList();

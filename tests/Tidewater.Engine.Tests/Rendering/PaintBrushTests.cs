@@ -69,4 +69,30 @@ public class PaintBrushTests
         Assert.Equal(Color.Red, f.Backend.GetPixel(target, 0, 0));
         Assert.Equal(Color.Blue, f.Backend.GetPixel(target, 9, 9));
     }
+
+    [Theory]
+    // u, v, brush size: inside, at the edges, past the corner, a brush wider than the target
+    [InlineData(0.5f, 0.5f, 0.05f)]
+    [InlineData(0f, 0f, 0.1f)]
+    [InlineData(1f, 0.3f, 0.07f)]
+    [InlineData(1.2f, -0.1f, 0.25f)]
+    [InlineData(0.31f, 0.77f, 3f)]
+    [InlineData(0.5f, 0.5f, 0f)]
+    public void An_in_place_stamp_writes_the_same_pixels_as_a_full_pass_into_a_copy(float u, float v, float size)
+    {
+        using var f = new RenderFixture();
+        var inPlace = new RenderTexture(37, 23);
+        var copied = new RenderTexture(37, 23);
+        var empty = RenderFixture.Solid(Color.Clear, 37, 23);
+        var brush = new Material(Shader.PaintBrushName);
+        brush.SetFloat("_BrushSize", size);
+        brush.SetVector("_UV", new Vector4(u, v, 0, 0));
+
+        Graphics.Blit(inPlace, inPlace, brush);
+        Graphics.Blit(empty, copied, brush);
+
+        for (int y = 0; y < 23; y++)
+            for (int x = 0; x < 37; x++)
+                Assert.Equal(f.Backend.GetPixel(copied, x, y), f.Backend.GetPixel(inPlace, x, y));
+    }
 }

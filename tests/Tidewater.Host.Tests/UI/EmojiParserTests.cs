@@ -1,5 +1,7 @@
 using System.Text;
+using Tidewater.Host.Hosting;
 using Tidewater.Host.UI;
+using Tidewater.Lua;
 using Tidewater.UI;
 using Tidewater.UI.Package;
 
@@ -92,7 +94,27 @@ public class EmojiParserTests
     public void Codes_outside_unicode_are_a_clear_error(string name)
     {
         using var scope = new HostScope();
+        using var log = Tidewater.Engine.Logging.CapturingLogSink.Attach();
         var e = Assert.ThrowsAny<ArgumentException>(() => Parser().EmojiStrToUtf32(name));
         Assert.Contains("EmojiStrToUtf32", e.Message);
+        Assert.Single(log.Entries, l => l.Level == Tidewater.Engine.Logging.LogLevel.Warning && l.Message.StartsWith("EmojiStrToUtf32: "));
+    }
+
+    [Fact]
+    public void A_script_asking_for_a_code_outside_unicode_gets_an_error_it_can_catch_and_the_parser_stays_usable()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Host = new HostOptions { Boot = false }, ScreenWidth = 200, ScreenHeight = 100 });
+        Parser();
+        using var lua = new LuaState();
+        lua.Register(UiExports.Create());
+        var result = lua.DoString("""
+            local parser = EmojiParser.inst
+            local ok, err = pcall(function() return parser:EmojiStrToUtf32("110000") end)
+            return ok, tostring(err), parser:EmojiStrToUtf32("1f600"), parser:Parse("[:110000][:1f600]")
+            """);
+        Assert.Equal(false, result[0]);
+        Assert.Contains("outside Unicode: 110000", (string)result[1]!);
+        Assert.Equal("\U0001F600", result[2]);
+        Assert.Equal("[:110000]<img src='ui://emoji/1f600'/>", result[3]);
     }
 }

@@ -109,4 +109,26 @@ public sealed class Ex3DHolderTests : IDisposable
         _f.Settle(0.05);
         Assert.False(second.IsAlive);
     }
+
+    [Fact]
+    public void Bad_uses_log_a_line_and_leave_the_holder_usable()
+    {
+        using var log = CapturingLogSink.Attach();
+        var h = NewHolder();
+        // The fixture's templates are empty trees: they load, with a warning that nothing will show.
+        Assert.NotNull(Load(h, "model/lighthouse@Tower", Vector3.One));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("lighthouse@Tower has nothing to draw", StringComparison.Ordinal));
+
+        h.DisposeModel();
+        h.SetZ(5);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.EndsWith("SetZ without a model", StringComparison.Ordinal));
+        h.Release();
+
+        h.Dispose();
+        SceneObject? got = new SceneObject("sentinel");
+        h.SetModel("model/ship@Brig", Vector3.One, Vector3.Zero, false, (Action<SceneObject?>)(go => got = go), false, "");
+        Assert.Null(got);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.EndsWith("disposed, model not loaded: model/ship@Brig", StringComparison.Ordinal));
+        Assert.Null(h.Model);
+    }
 }

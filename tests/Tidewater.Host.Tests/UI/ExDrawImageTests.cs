@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tidewater.Engine.Geometry;
+using Tidewater.Engine.Logging;
 using Tidewater.Engine.Rendering;
+using Tidewater.Engine.Rendering.Headless;
+using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.UI;
 using Tidewater.UI;
 using Tidewater.UI.Display;
@@ -16,7 +19,8 @@ public class ExDrawImageTests
         return m;
     }
 
-    private static ExDrawImage Card(List<float> reports, bool withIcon = true, float finish = 0.9f, Func<int, int, byte>? alpha = null)
+    private static ExDrawImage Card(List<float> reports, bool withIcon = true, float finish = 0.9f, Func<int, int, byte>? alpha = null,
+        Rect? region = null)
     {
         var card = new ExDrawImage();
         card.SetSize(40, 20);
@@ -31,7 +35,7 @@ public class ExDrawImageTests
             tex.Apply();
             var icon = new Loader { name = "icon" };
             icon.SetSize(40, 20);
-            icon.texture = new UITexture(tex);
+            icon.texture = region is { } r ? new UITexture(tex, r, false) : new UITexture(tex);
             card.AddChild(icon);
         }
         card.InitMark(finish, "", reports.Add, Brush());
@@ -81,10 +85,54 @@ public class ExDrawImageTests
         Assert.Single(reports);
         Assert.InRange(reports[0], 0.48f, 0.62f);
         Assert.False(card.isFinish());
-        var cover = (Texture2D)card.GetChild("icon")!.asLoader!.texture!.nativeTexture;
-        Assert.Equal(0f, cover.GetPixel(5, 10).a);
-        Assert.Equal(1f, cover.GetPixel(35, 10).a);
+        // The mask is painted where the finger went (texture rows run upward) and the card shows only where it is not.
+        var mask = card.maskTexture!;
+        var backend = (HeadlessGraphicsBackend)Graphics.Backend;
+        Assert.Equal(1f, backend.GetPixel(mask, 5, 20 - 1 - 4).a);
+        Assert.Equal(0f, backend.GetPixel(mask, 35, 20 - 1 - 4).a);
+        Assert.Same(mask, ((UIImage)card.mask!).texture!.nativeTexture);
+        Assert.True(card.reversedMask);
         Assert.Equal(800, card.allPic);
+    }
+
+    [Fact]
+    public void A_reused_mask_target_starts_clean()
+    {
+        using var scope = new HostScope();
+        var reports = new List<float>();
+        var first = Card(reports);
+        Stroke(first, Grid(0, 40, 0, 20));
+        first.Dispose();
+        // The next card of the same size gets the pooled target back, painted all over by the first.
+        var second = Card(reports);
+        Stroke(second, new[] { new Vector2(2, 2) });
+        Assert.InRange(reports[^1], 0.001f, 0.05f);
+    }
+
+    [Theory]
+    // what goes wrong, the log line's words
+    [InlineData("destroyed", "the picture was destroyed")]
+    [InlineData("zero-size", "0 x 20 pixels")]
+    [InlineData("unreadable", "not a readable texture")]
+    public void A_bad_picture_gives_a_log_line_and_an_inert_card(string fault, string logged)
+    {
+        using var scope = new HostScope();
+        using var log = CapturingLogSink.Attach();
+        var reports = new List<float>();
+        var card = fault == "zero-size" ? Card(reports, region: new Rect(0, 0, 0, 20)) : Card(reports);
+        var picture = (Texture2D)card.GetChild("icon")!.asLoader!.texture!.nativeTexture;
+        if (fault == "unreadable")
+            picture.Apply(false, makeNoLongerReadable: true);
+        card.OnSwipeBegin();
+        if (fault == "destroyed")
+            EngineObject.DestroyImmediate(picture);
+        foreach (var p in Grid(0, 40, 0, 20))
+            card.Paint(p);
+        card.OnSwipeEnd();
+        Assert.Equal(new[] { 0f }, reports);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(logged));
+        Assert.Equal(1, log.Entries.Count(e => e.Message.Contains(logged)));
+        card.Dispose();
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text;
 using Tidewater.Engine.Animation;
 using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Geometry;
+using Tidewater.Engine.Logging;
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Tests.Resources;
 using Tidewater.Host.UI;
@@ -101,7 +102,7 @@ public sealed class RenderImageTests : IDisposable
         Assert.False(first.IsAlive);
         Assert.Same(second, image.GetModelAt(2));
         Assert.Same(image.modelRoot, second.Transform.Parent);
-        Assert.Throws<ArgumentOutOfRangeException>(() => image.RemoveModelAt(6));
+        image.RemoveModelAt(6);
         Assert.Null(Model(image, 3, "model/cabin@Nothing"));
         Assert.Null(image.GetModelAt(3));
         image.Dispose();
@@ -147,5 +148,27 @@ public sealed class RenderImageTests : IDisposable
         Assert.Equal(x1 / 200, rect.xMax, 4);
         Assert.Equal((100 - y1) / 100, rect.yMin, 4);
         Assert.Equal((100 - y) / 100, rect.yMax, 4);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(6)]
+    [InlineData(int.MaxValue)]
+    public void A_slot_outside_0_to_5_logs_and_changes_nothing(int slot)
+    {
+        using var log = CapturingLogSink.Attach();
+        var image = new RenderImage(Placeholder(120, 80));
+        Camera(image);
+        var kept = Model(image, 0)!;
+        bool called = false;
+        SceneObject? got = kept;
+        image.AddModelAt("model/cabin@Ship", slot, (Action<SceneObject?>)(go => { got = go; called = true; }));
+        Assert.True(called);
+        Assert.Null(got);
+        image.RemoveModelAt(slot);
+        Assert.Null(image.GetModelAt(slot));
+        Assert.Same(kept, image.GetModelAt(0));
+        Assert.True(kept.IsAlive);
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains($"slot {slot} is not one of 0 to 5", StringComparison.Ordinal)));
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Xml.Linq;
+using Tidewater.Host.Tests.UI.Golden;
 using Tidewater.Host.UI;
 using Tidewater.UI;
 using Tidewater.UI.Package;
@@ -114,5 +116,20 @@ public class SweepListTests
         var again = list.AddItemFromPool("ui://Yard/Ship");
         Assert.Equal(2, list.itemPool.count);
         Assert.True(again!.visible);
+    }
+
+    [Fact]
+    public void A_finger_drag_through_the_stage_moves_the_row_and_lifting_it_snaps()
+    {
+        using var stage = new DrawnStage();
+        var list = NewList(1000, 5);
+        list.opaque = true;
+        stage.Root.AddChild(list);
+        stage.Drag(new[] { new Vector2(200, 50), new Vector2(170, 50), new Vector2(140, 50) });
+        Assert.Equal(-60, list.MoveOffset);
+        Assert.False(list.swipe!.isActive);
+        // Child 1 (at 125 after the drag) is the first at or right of p2 - ItemWidth / 2 and leads the band.
+        Assert.Equal(new[] { 20.2f, 200f, 385f, 570f, 756.5f }, list.Children.Select(c => MathF.Round(c.x, 2)));
+        Assert.Equal(new[] { 0.9f, 1f, 1f, 1f, 0.9f }, list.Children.Select(c => c.scaleX));
     }
 }

@@ -22,10 +22,11 @@ internal static class GoldenImage
     public static string PathOf(string name, [CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, name + ".png");
 
-    public static void AssertMatches(CpuSurface screen, string name)
+    public static void AssertMatches(CpuSurface screen, string name) => AssertMatchesFile(screen.ToTexture(name), PathOf(name), name);
+
+    /// <summary>The same comparison against the picture at <paramref name="path"/> (other test projects keep theirs beside their tests).</summary>
+    public static void AssertMatchesFile(Texture2D actual, string path, string name)
     {
-        string path = PathOf(name);
-        var actual = screen.ToTexture(name);
         if (Regenerating)
         {
             File.WriteAllBytes(path, actual.EncodeToPNG());

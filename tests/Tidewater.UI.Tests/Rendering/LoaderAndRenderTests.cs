@@ -75,6 +75,38 @@ public class LoaderAndRenderTests
         Assert.Equal((w, h), (l.contentRect.width, l.contentRect.height));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stretched_nine_slice_picture_keeps_its_one_pixel_border_in_a_loader_and_an_image(bool inLoader)
+    {
+        using var ui = new UiFixture(64, 64);
+        // A 4×4 frame: a red one-pixel border round a blue centre, its grid the centre cell.
+        var frame = new Texture2D(4, 4) { Name = "frame" };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                frame.SetPixel(x, y, x is 0 or 3 || y is 0 or 3 ? Color.Red : Color.Blue);
+        frame.Apply();
+        UIPackage.AddPackage("""
+            <package name="Frames" id="frames1">
+              <image name="frame" atlas="frame" rect="0,0,4,4" scale9grid="1,1,2,2"/>
+              <component name="Boxes" size="40,40">
+                <loader name="l" url="ui://Frames/frame" size="40,40" fill="scaleFree"/>
+                <image name="i" src="frame" size="40,40"/>
+              </component>
+            </package>
+            """, name => name == "frame" ? frame : null);
+        var boxes = (UIComponent)UIPackage.CreateObject("Frames", "Boxes")!;
+        boxes.GetChild(inLoader ? "i" : "l")!.visible = false;
+        ui.Root.AddChild(boxes);
+        ui.Frame();
+        // Stage (x, y) is screen pixel (x, 63 - y): the border stays one pixel wide, the rest is centre.
+        Assert.Equal(Color.Red, ui.Backend.GetPixel(null, 0, 63 - 20));
+        Assert.Equal(Color.Blue, ui.Backend.GetPixel(null, 3, 63 - 20));
+        Assert.Equal(Color.Blue, ui.Backend.GetPixel(null, 36, 63 - 36));
+        Assert.Equal(Color.Red, ui.Backend.GetPixel(null, 39, 63 - 20));
+    }
+
     [Fact]
     public void A_component_draws_through_the_engine_renderer_after_the_world()
     {

@@ -6,6 +6,7 @@ namespace Tidewater.Engine.Rendering.Headless;
 /// <summary>
 /// Fills triangles on a <see cref="CpuSurface"/> with the shader programs evaluated per pixel centre,
 /// nearest-texel sampling, and a top-left fill rule so quads sharing an edge do not blend it twice.
+/// Commands with depths are tested against the surface's depth buffer (strictly nearer wins) and write it.
 /// </summary>
 internal static class CpuRasterizer
 {
@@ -13,16 +14,21 @@ internal static class CpuRasterizer
     {
         var v = command.Vertices;
         var idx = command.Indices;
+        var d = command.Depths;
+        var depth = d is null ? null : target.EnsureDepth();
         for (int t = 0; t + 2 < idx.Length; t += 3)
-            DrawTriangle(target, command, v[idx[t]], v[idx[t + 1]], v[idx[t + 2]], sample, clip);
+        {
+            var z = d is null ? Vector3.Zero : new Vector3(d[idx[t]], d[idx[t + 1]], d[idx[t + 2]]);
+            DrawTriangle(target, command, v[idx[t]], v[idx[t + 1]], v[idx[t + 2]], z, depth, sample, clip);
+        }
     }
 
     private static void DrawTriangle(CpuSurface target, DrawCommand command, DrawVertex a, DrawVertex b, DrawVertex c,
-        Func<Texture?, Vector2, Vector4> sample, Rect? clip)
+        Vector3 z, float[]? depth, Func<Texture?, Vector2, Vector4> sample, Rect? clip)
     {
         float area = Edge(a.Position, b.Position, c.Position);
         if (MathF.Abs(area) < 1e-12f) return;
-        if (area < 0) { (b, c) = (c, b); area = -area; }
+        if (area < 0) { (b, c) = (c, b); (z.Y, z.Z) = (z.Z, z.Y); area = -area; }
 
         var p0 = a.Position; var p1 = b.Position; var p2 = c.Position;
         float minX = MathF.Min(p0.X, MathF.Min(p1.X, p2.X)), maxX = MathF.Max(p0.X, MathF.Max(p1.X, p2.X));
@@ -52,6 +58,13 @@ internal static class CpuRasterizer
                 float w0 = Edge(p1, p2, p), w1 = Edge(p2, p0, p), w2 = Edge(p0, p1, p);
                 if (!Inside(w0, tl0) || !Inside(w1, tl1) || !Inside(w2, tl2)) continue;
                 w0 /= area; w1 /= area; w2 /= area;
+                if (depth is not null)
+                {
+                    float pz = z.X * w0 + z.Y * w1 + z.Z * w2;
+                    int di = y * target.Width + x;
+                    if (pz < 0f || pz > 1f || pz >= depth[di]) continue;
+                    depth[di] = pz;
+                }
                 var uv = a.Uv * w0 + b.Uv * w1 + c.Uv * w2;
                 int i = (y * target.Width + x) * 4;
                 if (program == ShaderProgram.PaintBrush)

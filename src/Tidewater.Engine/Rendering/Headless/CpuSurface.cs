@@ -19,6 +19,29 @@ public sealed class CpuSurface
     /// <summary>RGBA bytes, rows from the bottom.</summary>
     public byte[] Pixels { get; }
 
+    /// <summary>
+    /// The depth buffer, one value per pixel (0 near … 1 far, rows from the bottom), made on the first
+    /// depth-tested draw; null until then.
+    /// </summary>
+    public float[]? Depth { get; private set; }
+
+    /// <summary>The depth buffer, made and cleared to far on first use.</summary>
+    internal float[] EnsureDepth()
+    {
+        if (Depth is null)
+        {
+            Depth = new float[Width * Height];
+            Array.Fill(Depth, 1f);
+        }
+        return Depth;
+    }
+
+    /// <summary>Resets every depth to far (nothing drawn yet).</summary>
+    public void ClearDepth()
+    {
+        if (Depth is not null) Array.Fill(Depth, 1f);
+    }
+
     public Color GetPixel(int x, int y)
     {
         int i = ((Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)) * 4;

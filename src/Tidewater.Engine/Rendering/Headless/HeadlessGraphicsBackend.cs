@@ -17,6 +17,9 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
     private readonly Func<Texture?, Vector2, Vector4> _sample;
     private CpuSurface _screen;
     private CpuSurface? _bound;
+    // One recorded description per blit target, so a stroke of brush stamps records without allocating.
+    private readonly Dictionary<RenderTexture, RenderPass> _blitPasses = new(ReferenceEqualityComparer.Instance);
+    private RenderPass? _screenBlitPass;
     private RecordedPass? _pass;
 
     public HeadlessGraphicsBackend(int screenWidth = 1280, int screenHeight = 720)
@@ -67,6 +70,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
             _screen = new CpuSurface(screenWidth, screenHeight);
         else if (RasterizeScreen)
             _screen.Fill(Color.Black);
+        _screen.ClearDepth();
         _spare.AddRange(_frame);
         _frame.Clear();
         FrameCount++;
@@ -79,6 +83,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
         _bound = Surface(pass.Target);
         _lastDrawn = null;
         if (pass.ClearColor && (pass.Target is not null || RasterizeScreen)) _bound.Fill(pass.ClearColorValue);
+        if (pass.ClearDepth) _bound.ClearDepth();
         _pass = Record(pass);
     }
 
@@ -105,8 +110,13 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
         var dst = Surface(target);
         _lastDrawn = null;
         _drawCalls++;
-        Record(new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" });
+        Record(BlitPass(target, dst));
         var program = material?.Shader.Program ?? ShaderProgram.Textured;
+        if (program == ShaderProgram.PaintBrush && (source is null || ReferenceEquals(source, target)))
+        {
+            StampBrush(dst, material);
+            return;
+        }
 
         // An in-place pass reads a snapshot, as the GPU would read the previous contents.
         CpuSurface? snapshot = null;
@@ -140,6 +150,29 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
         }
     }
 
+    /// <summary>
+    /// The brush over a target in place: only the pixels within its reach can change, so only those are visited
+    /// (the same pixels a full-texture pass would write).
+    /// </summary>
+    private static void StampBrush(CpuSurface dst, Material? material)
+    {
+        var brushUv = material?.GetVector("_UV") ?? Vector4.Zero;
+        float r = CpuRasterizer.BrushSize(material);
+        var centre = new Vector2(brushUv.X, brushUv.Y);
+        if (!(r >= 0) || !float.IsFinite(r) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y)) return;
+        int w = dst.Width, h = dst.Height;
+        int x0 = (int)Math.Clamp(MathF.Floor((centre.X - r) * w) - 1, 0, w), x1 = (int)Math.Clamp(MathF.Ceiling((centre.X + r) * w) + 1, 0, w);
+        int y0 = (int)Math.Clamp(MathF.Floor((centre.Y - r) * h) - 1, 0, h), y1 = (int)Math.Clamp(MathF.Ceiling((centre.Y + r) * h) + 1, 0, h);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / w, (y + 0.5f) / h);
+                if (Vector2.Distance(uv, centre) <= r) CpuRasterizer.WriteRed(dst.Pixels, (y * w + x) * 4);
+            }
+        }
+    }
+
     public void ReadPixels(RenderTexture? target, int x, int y, int width, int height, Span<byte> rgba)
     {
         var s = Surface(target);
@@ -152,11 +185,24 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
     public void Clear(RenderTexture? target, bool clearColor, bool clearDepth, Color color)
     {
         if (clearColor) Surface(target).Fill(color);
+        if (clearDepth) Surface(target).ClearDepth();
     }
 
     public void ReleaseTexture(Texture texture)
     {
-        if (texture is RenderTexture rt) _targets.Remove(rt);
+        if (texture is not RenderTexture rt) return;
+        _targets.Remove(rt);
+        _blitPasses.Remove(rt);
+    }
+
+    private RenderPass BlitPass(RenderTexture? target, CpuSurface dst)
+    {
+        var cached = target is null ? _screenBlitPass : _blitPasses.GetValueOrDefault(target);
+        if (cached is not null && cached.PixelWidth == dst.Width && cached.PixelHeight == dst.Height) return cached;
+        var pass = new RenderPass(target, dst.Width, dst.Height, false, false, Color.Clear) { Label = "Blit" };
+        if (target is null) _screenBlitPass = pass;
+        else _blitPasses[target] = pass;
+        return pass;
     }
 
     private RecordedPass Record(RenderPass pass)
