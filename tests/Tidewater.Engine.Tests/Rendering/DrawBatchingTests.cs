@@ -13,19 +13,19 @@ public class DrawBatchingTests
 
     // One letter per command: a/b textures A/B, n no texture; + additive, * multiply, c clipped (0,0,8,8),
     // C clipped elsewhere, m masked, f full-screen program, d with depths (a mesh).
-    private static DrawCommand Make(string spec)
+    private static DrawCommand Make(string shape)
     {
-        Texture? texture = spec[0] switch { 'a' => A, 'b' => B, _ => null };
-        var blend = spec.Contains('+') ? DrawBlend.Additive : spec.Contains('*') ? DrawBlend.Multiply : DrawBlend.Normal;
-        Rect? clip = spec.Contains('c') ? new Rect(0, 0, 8, 8) : spec.Contains('C') ? new Rect(8, 0, 8, 8) : null;
+        Texture? texture = shape[0] switch { 'a' => A, 'b' => B, _ => null };
+        var blend = shape.Contains('+') ? DrawBlend.Additive : shape.Contains('*') ? DrawBlend.Multiply : DrawBlend.Normal;
+        Rect? clip = shape.Contains('c') ? new Rect(0, 0, 8, 8) : shape.Contains('C') ? new Rect(8, 0, 8, 8) : null;
         var quad = DrawCommand.Quad(new Rect(0, 0, 4, 4), texture, new Rect(0, 0, 1, 1), Color.White,
-            spec.Contains('f') ? FullScreen : null);
+            shape.Contains('f') ? FullScreen : null);
         return new DrawCommand(quad.Vertices, quad.Indices, quad.Texture, quad.Material)
         {
             Blend = blend,
             Clip = clip,
-            Mask = spec.Contains('m') ? Mask : null,
-            Depths = spec.Contains('d') ? new float[quad.Vertices.Length] : null,
+            Mask = shape.Contains('m') ? Mask : null,
+            Depths = shape.Contains('d') ? new float[quad.Vertices.Length] : null,
         };
     }
 
@@ -46,9 +46,9 @@ public class DrawBatchingTests
     [InlineData("a af a", 3)]
     [InlineData("ad ad", 2)]
     [InlineData("a ad a", 3)]
-    public void Consecutive_plain_commands_of_one_texture_blend_and_clip_share_a_draw_call(string specs, int calls)
+    public void Consecutive_plain_commands_of_one_texture_blend_and_clip_share_a_draw_call(string shapes, int calls)
     {
-        var commands = specs.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Make).ToList();
+        var commands = shapes.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Make).ToList();
 
         Assert.Equal(calls, DrawBatching.CountDrawCalls(commands));
     }
