@@ -28,6 +28,7 @@ namespace Tidewater.Benchmarks;
 [TimeGoal("city frame: 1,000 sprites, 40 buildings, 200 traffic NPCs, 4 effects ≤ 2 ms", nameof(Frame), Params = "Sprites=1000&BuildingColliders=True", MaxNs = 2_000_000)]
 [TimeGoal("city frame, 4,000 sprites (figure)", nameof(Frame), Params = "Sprites=4000&BuildingColliders=True")]
 [AllocationGoal("city frame without building colliders: traffic and effects add nothing to the engine's ≤ 1 KB", nameof(Frame), Params = "Sprites=1000&BuildingColliders=False", MaxBytes = 1024)]
+[AllocationGoal("city frame with building colliders: their physics step adds nothing to the engine's ≤ 1 KB", nameof(Frame), Params = "Sprites=1000&BuildingColliders=True", MaxBytes = 1024)]
 public class CityFrameBenchmarks
 {
     private const int Buildings = 40, Npcs = 200, Shows = 4;
@@ -40,7 +41,7 @@ public class CityFrameBenchmarks
     [Params(1_000, 4_000)]
     public int Sprites { get; set; }
 
-    /// <summary>With the hit polygons of the buildings, whose physics step allocates every frame.</summary>
+    /// <summary>With the hit polygons of the buildings, so the frame runs a physics step over them.</summary>
     [Params(true, false)]
     public bool BuildingColliders { get; set; }
 

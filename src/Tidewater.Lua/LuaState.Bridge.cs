@@ -81,9 +81,17 @@ public sealed partial class LuaState
     /// <summary>The arity given to <see cref="PushWrapped"/> for a wrapper that passes every result on.</summary>
     internal const int MultipleResults = -2;
 
-    /// <summary>Pushes a callback wrapped by the Lua shim that raises its error marker.</summary>
+    /// <summary>Pushes a callback wrapped by the Lua shim that raises its error marker, or, where the
+    /// callback can raise itself, the bare closure.</summary>
     internal void PushWrapped(IntPtr L, LuaCallback cb, int arity)
     {
+        if (DirectRaise)
+        {
+            cb.Raises = true;
+            cb.FixedArgs = arity >= 0 ? arity : -1;
+            CallbackRegistry.PushClosure(L, cb);
+            return;
+        }
         var top = lua_gettop(L);
         PushHandler(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
@@ -108,9 +116,16 @@ public sealed partial class LuaState
         }
         var top = lua_gettop(L);
         PushHandler(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapCheckedRef);
-        CallbackRegistry.PushClosure(L, new MethodCallback(this, group, typesChecked: true));
-        CallbackRegistry.PushClosure(L, new MethodCallback(this, group));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, DirectRaise ? WrapDirectRef : WrapCheckedRef);
+        var fast = new MethodCallback(this, group, typesChecked: true);
+        var slow = new MethodCallback(this, group);
+        if (DirectRaise)
+        {
+            fast.Raises = slow.Raises = true;
+            fast.FixedArgs = slow.FixedArgs = group.WrapperArity;
+        }
+        CallbackRegistry.PushClosure(L, fast);
+        CallbackRegistry.PushClosure(L, slow);
         LuaMarshal.PushString(L, checks);
         Run(L, top, 3, 1);
         lua_remove(L, top + 1);
@@ -184,6 +199,39 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>
+    /// Where host functions raise themselves, static property reads and writes go straight to C closures as
+    /// the class table's __index and __newindex (methods are fields of the class table and never reach
+    /// them). The getter and setter tables at <paramref name="held"/> become their upvalues, which keeps
+    /// the name strings they look up alive.
+    /// </summary>
+    private void SetDirectClassAccess(IntPtr L, int cls, int held, string tname,
+        List<(string, LuaCallback)> getters, List<(string, LuaCallback)> setters)
+    {
+        if (lua_getmetatable(L, cls) == 0)
+            return;
+        MemberKeys<LuaCallback> Keys(List<(string, LuaCallback)> list)
+        {
+            var keys = new MemberKeys<LuaCallback>();
+            foreach (var (name, cb) in list)
+            {
+                LuaMarshal.PushString(L, name);
+                keys.Add(L, cb);
+                lua_pop(L, 1);
+            }
+            return keys;
+        }
+        LuaMarshal.PushString(L, "__index");
+        lua_pushvalue(L, held);
+        CallbackRegistry.PushClosure(L, new ClassIndexCallback(this, tname, Keys(getters)) { Raises = true }, 1);
+        lua_rawset(L, -3);
+        LuaMarshal.PushString(L, "__newindex");
+        lua_pushvalue(L, held + 1);
+        CallbackRegistry.PushClosure(L, new ClassNewIndexCallback(this, tname, Keys(setters)) { Raises = true }, 1);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
     private void RegisterClass(Type type, string path)
     {
         var members = TypeMembers.Get(type);
@@ -210,16 +258,28 @@ public sealed partial class LuaState
 
             PushGenericMethods(L, type, instance: false);
 
-            TypeBindings.PushAccessorTables(this, L, members.StaticMembers, members.StaticEvents, instance: false);
+            var getters = new List<(string, LuaCallback)>();
+            var setters = new List<(string, LuaCallback)>();
+            TypeBindings.PushAccessorTables(this, L, members.StaticMembers, members.StaticEvents, instance: false, getters, setters);
+            // copies of the getter and setter tables below the call, for the C-level accessors below
+            var tables = lua_gettop(L) - 1;
+            lua_pushvalue(L, tables);
+            lua_pushvalue(L, tables + 1);
+            lua_insert(L, top + 1);
+            lua_insert(L, top + 1);
+            var callTop = top + 2;
             LuaMarshal.PushString(L, path);
-            Run(L, top, 4, 1);
+            Run(L, callTop, 4, 1);
 
-            // class table at top + 2; the handler is still at top + 1
-            ClassTables[lua_topointer(L, top + 2)] = type;
+            // class table at callTop + 2; the handler is still at callTop + 1
+            var cls = callTop + 2;
+            if (DirectRaise)
+                SetDirectClassAccess(L, cls, top + 1, path, getters, setters);
+            ClassTables[lua_topointer(L, cls)] = type;
             lua_rawgeti(L, LUA_REGISTRYINDEX, SetPathRef);
             LuaMarshal.PushString(L, path);
-            lua_pushvalue(L, top + 2);
-            Run(L, top, 2, 0);
+            lua_pushvalue(L, cls);
+            Run(L, callTop, 2, 0);
         }
         finally
         {

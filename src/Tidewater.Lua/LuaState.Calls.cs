@@ -347,6 +347,7 @@ public sealed unsafe partial class LuaState
         HandlerRef = Field("handler");
         WrapRef = Field("wrap");
         WrapCheckedRef = Field("wrapchecked");
+        WrapDirectRef = Field("wrapdirect");
         IndexRef = Field("index");
         NewIndexRef = Field("newindex");
         PathRef = Field("path");

@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int HandlerRef;
     internal int WrapRef;
     internal int WrapCheckedRef;
+    internal int WrapDirectRef;
     internal int IndexRef;
     internal int NewIndexRef;
     internal int PathRef;
@@ -36,9 +37,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Creates a state with the standard libraries and the bridge runtime loaded.</summary>
     /// <exception cref="LuaRuntimeNotFoundException">The LuaJIT library is not installed.</exception>
-    public LuaState()
+    public LuaState() : this(wrapped: false)
+    {
+    }
+
+    /// <param name="wrapped">Keep the Lua wrapper that raises the host's error marker even where host
+    /// functions can raise themselves (tests run both paths).</param>
+    internal LuaState(bool wrapped)
     {
         LuaLibrary.EnsureLoaded();
+        DirectRaise = !wrapped && CallbackRegistry.CanRaise;
         L = luaL_newstate();
         if (L == IntPtr.Zero)
             throw new LuaException("luaL_newstate failed (out of memory)");
@@ -49,6 +57,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LoadRuntime();
+            CheckJit();
             InstallSearcher();
             RegisterDefaultModules();
         }
@@ -99,6 +108,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public int LiveObjectCount => Objects.Count;
 
     internal ObjectTable Objects { get; }
+
+    /// <summary>Host functions are bare C closures that raise in the calling script themselves.</summary>
+    internal bool DirectRaise { get; }
 
     /// <summary>Runs a full garbage collection (finalizers run protected).</summary>
     public void Collect()

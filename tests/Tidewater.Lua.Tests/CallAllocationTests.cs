@@ -21,15 +21,23 @@ public class CallAllocationTests
 {
     private const int Calls = 20_000;
 
+    // each with host functions that raise themselves and behind the Lua wrapper
     [Theory]
-    [InlineData("local f = H.Add for i = 1, n do s = f(s, 1) end")]
-    [InlineData("local f = H.Pick for i = 1, n do s = s + f(1) end")]
-    [InlineData("for i = 1, n do s = s + obj:Scale(1) end")]
-    [InlineData("for i = 1, n do s = s + obj.Value end")]
-    [InlineData("for i = 1, n do obj.Value = 1 end")]
-    public void A_call_shape_allocates_nothing_per_call(string loop)
+    [InlineData("local f = H.Add for i = 1, n do s = f(s, 1) end", false)]
+    [InlineData("local f = H.Add for i = 1, n do s = f(s, 1) end", true)]
+    [InlineData("local f = H.Pick for i = 1, n do s = s + f(1) end", false)]
+    [InlineData("local f = H.Pick for i = 1, n do s = s + f(1) end", true)]
+    [InlineData("local f = H.Pick for i = 1, n do s = s + f(1) + f(true and 2.5) end", false)]
+    [InlineData("for i = 1, n do s = s + obj:Scale(1) end", false)]
+    [InlineData("for i = 1, n do s = s + obj:Scale(1) end", true)]
+    [InlineData("for i = 1, n do s = s + obj.Value end", false)]
+    [InlineData("for i = 1, n do s = s + obj.Value end", true)]
+    [InlineData("for i = 1, n do obj.Value = 1 end", false)]
+    [InlineData("for i = 1, n do obj.Value = 1 end", true)]
+    [InlineData("local o = obj for i = 1, n do o.Value = o.Value + 1 s = s + o:Scale(1) end", false)]
+    public void A_call_shape_allocates_nothing_per_call(string loop, bool wrapped)
     {
-        using var s = new LuaState();
+        using var s = new LuaState(wrapped);
         s.Register(new LuaExports().Add(typeof(AllocationHost), "H"));
         s.SetGlobal("obj", new AllocationHost());
         s.DoString($"function run(n) local s = 0 {loop} return s end");

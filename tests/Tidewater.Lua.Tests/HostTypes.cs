@@ -41,6 +41,14 @@ public static class Probe
     public static string Pick(Func<int, int> f) => "func:" + f(2);
     public static string Pick(int a, int b, int c, params int[] rest) => "params:" + (a + b + c + rest.Sum());
 
+    public static string Which(int a) => "int";
+    public static string Which(double a) => "double";
+    public static string Which(string a) => "string";
+    public static string Which(bool a) => "bool";
+    public static string Both(int a, string b) => "int,string";
+    public static string Both(string a, int b) => "string,int";
+    public static string Both(double a, double b) => "double,double";
+
     public static int Opt(int a, int b = 7, Mood m = Mood.Angry) => a + b + (int)m;
     public static string Join(string sep, params object?[] items) => string.Join(sep, items.Select(i => i?.ToString() ?? "nil"));
 
@@ -93,6 +101,8 @@ public sealed class Counter
 
     public double Add(double a, double b) => a + b;
 
+    public void Reset() => Value = 0;
+
     public string Format(Formatter f) => f(Name, Value);
 
     public int Apply(Func<int, int> f) => f(Value);
@@ -111,9 +121,12 @@ public sealed class Calc
 
 internal static class Exports
 {
-    internal static LuaState NewState()
+    internal static LuaState NewState() => NewState(wrapped: false);
+
+    /// <param name="wrapped">Keep the Lua wrapper around host functions even where they can raise themselves.</param>
+    internal static LuaState NewState(bool wrapped)
     {
-        var s = new LuaState();
+        var s = new LuaState(wrapped);
         s.Register(new LuaExports()
             .Add(typeof(Probe), "Tidewater.Probe")
             .Add<Counter>("Tidewater.Counter")

@@ -20,6 +20,33 @@ public class OverloadTests
         Assert.Equal(expected, s.DoString($"return Tidewater.Probe.Pick({args})")[0]);
     }
 
+    // The same combinations again and again, interleaved: each call picks what the first one did.
+    [Theory]
+    [InlineData("Which", "3 | 2.5 | 'x' | true | 4 | 0.5 | -1", "int double string bool int double int")]
+    [InlineData("Both", "1, 'a' | 'a', 1 | 1.5, 2 | 2, 'b' | 0.5, 0.25 | 3, 4, 5", "int,string string,int double,double int,string double,double double,double")]
+    public void A_remembered_choice_is_the_choice_for_those_Lua_types(string method, string calls, string expected)
+    {
+        using var s = Exports.NewState();
+        var each = calls.Split(" | ");
+        var body = string.Join(" ", each.Select(a => $"out[#out + 1] = Tidewater.Probe.{method}({a})"));
+        var result = s.DoString($"local out = {{}} for round = 1, 3 do {body} end return table.concat(out, ' ')")[0];
+        Assert.Equal(string.Join(" ", Enumerable.Repeat(expected, 3)), result);
+    }
+
+    [Theory]
+    [InlineData("Which({})", "no overload of 'Which' takes (table)")]
+    [InlineData("Both('a')", "no overload of 'Both' takes (string, nil)")]
+    [InlineData("Both(true, 1)", "no overload of 'Both' takes (boolean, number)")]
+    public void Arguments_no_overload_takes_fail_every_time(string call, string expected)
+    {
+        using var s = Exports.NewState();
+        for (var i = 0; i < 3; i++)
+        {
+            var e = Assert.Throws<LuaException>(() => s.DoString($"return Tidewater.Probe.{call}"));
+            Assert.Contains(expected, e.Message);
+        }
+    }
+
     [Theory]
     [InlineData("Opt(1)", 13.0)]
     [InlineData("Opt(1, 2)", 8.0)]

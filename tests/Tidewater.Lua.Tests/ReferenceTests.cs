@@ -30,18 +30,24 @@ public class ReferenceTests
         s.DoString("function f() end");
         s.Collect();
         var baseline = s.CountRegistryEntries();
-        Leak(s, 1000);
-        Assert.Equal(baseline + 1000, s.CountRegistryEntries());
+        Assert.Equal(baseline + 1000, LeakAndCount(s, 1000));
         GC.Collect();
         GC.WaitForPendingFinalizers();
         s.Collect();
         Assert.Equal(baseline, s.CountRegistryEntries());
     }
 
-    private static void Leak(LuaState s, int n)
+    // The references stay reachable until they are counted (a collection run by another test's
+    // allocations must not finalize some of them early), and are dropped, undisposed, on return.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int LeakAndCount(LuaState s, int n)
     {
+        var held = new List<LuaFunction?>(n);
         for (var i = 0; i < n; i++)
-            _ = s.GetFunction("f");
+            held.Add(s.GetFunction("f"));
+        var count = s.CountRegistryEntries();
+        GC.KeepAlive(held);
+        return count;
     }
 
     [Fact]

@@ -44,6 +44,9 @@ public sealed class DevGameServer : IDisposable
     /// <summary>The players; the server owns it and closes it when it stops.</summary>
     public PlayerStore Store { get; }
 
+    /// <summary>The sea chart and who visited which NPC, for this server's life.</summary>
+    internal SeaData Sea { get; } = new();
+
     /// <summary>The server's clock: income, the captains' schedule, mail times.</summary>
     public TimeProvider Clock { get; }
 

@@ -101,6 +101,9 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                     await Send((short)EventId.CityInfo, server.NextPushCallId(), CityData.For(player, server.Clock.GetUtcNow()).ToByteArray(), false, ct);
                     await Push(EventId.PlayerState, PlayerStates.Of(player).ToByteArray(), ct);
                     await Push(EventId.MailList, MailBox.List(player).ToByteArray(), ct);
+                    // the channel is never empty for a newcomer: the captains' last words come first
+                    foreach (var line in server.Chat.Recent())
+                        await Push(EventId.Chat, line.ToByteArray(), ct);
                 }
                 return ok;
             case EventId.Upgrade:
@@ -139,7 +142,7 @@ internal sealed class GameConnection(TcpClient tcp, DevGameServer server)
                 await Send(req.EventId, req.CallId, reply.ToByteArray(), req.Compressed, ct);
                 return false;
             case EventId.SeaInfo or EventId.SeaNpc:
-                var sea = SeaData.Answer((EventId)req.EventId, req.Payload, who => server.Store.Find(account ?? who), server.Chat.Fleet.At(server.Clock.GetUtcNow()))!;
+                var sea = server.Sea.Answer((EventId)req.EventId, req.Payload, who => server.Store.Find(account ?? who), server.Chat.Fleet.At(server.Clock.GetUtcNow()))!;
                 // what a merchant pays goes into the purse before the answer tells of it
                 var paid = (EventId)req.EventId == EventId.SeaNpc && account is not null ? SeaNpcAnswer.Parser.ParseFrom(sea).Coins : 0;
                 var purse = paid > 0 ? server.Store.Update(account!, p => { p.Coins += paid; return PlayerStates.Of(p); }) : null;

@@ -61,6 +61,29 @@ public sealed class HarbourChat(TimeProvider? clock = null, CaptainFleet? fleet 
         return Fleet.LineOf(n % Fleet.Captains.Count, n / Fleet.Captains.Count, clock.GetUtcNow());
     }
 
+    /// <summary>How far back a newcomer to the channel hears what the captains said.</summary>
+    public static readonly TimeSpan HistoryWindow = TimeSpan.FromMinutes(1);
+
+    /// <summary>Lines a newcomer hears on joining, at most.</summary>
+    public const int HistoryLines = 3;
+
+    /// <summary>
+    /// The captains' last lines before now (at most <see cref="HistoryLines"/> of the last <see cref="HistoryWindow"/>),
+    /// each stamped with the time it fell due: what a captain who just came in finds on the channel.
+    /// </summary>
+    public IReadOnlyList<ChatLine> Recent()
+    {
+        var now = clock.GetUtcNow();
+        var due = Fleet.LinesBetween(now - HistoryWindow, now);
+        var recent = new List<ChatLine>(HistoryLines);
+        foreach (var (at, line) in due.Skip(Math.Max(0, due.Count - HistoryLines)))
+        {
+            line.ServerTime = at.ToUnixTimeMilliseconds();
+            recent.Add(line);
+        }
+        return recent;
+    }
+
     /// <summary>Sends everyone the captains' lines as they fall due on the server's clock, until <paramref name="ct"/> ends.</summary>
     internal async Task DemoLoop(CancellationToken ct)
     {

@@ -7,9 +7,9 @@ namespace Tidewater.DevServer.Game;
 /// <summary>
 /// The sea as the game server knows it: the NPCs on the chart (markers and the cells where they stop a
 /// passing ship) and, per captain, which of them were visited; and what happens when a captain hails an
-/// NPC or is stopped by one. Visits are kept while the server runs.
+/// NPC or is stopped by one. Visits are kept by each server while it runs.
 /// </summary>
-internal static class SeaData
+internal sealed class SeaData
 {
     /// <summary>Cells a second the ship sails.</summary>
     public const int Speed = 6;
@@ -26,10 +26,10 @@ internal static class SeaData
         ("lighthouse-2", "lighthouse", "Far Light", 48, 36, 48, 34),
     ];
 
-    private static readonly ConcurrentDictionary<(string Account, string Npc), int> s_visits = new();
+    private readonly ConcurrentDictionary<(string Account, string Npc), int> visits = new();
 
     /// <summary>The chart for <paramref name="request"/>'s captain.</summary>
-    public static SeaInfo Info(SeaInfoRequest request)
+    public SeaInfo Info(SeaInfoRequest request)
     {
         var info = new SeaInfo { Speed = Speed };
         foreach (var n in s_npcs)
@@ -37,13 +37,13 @@ internal static class SeaData
             info.Npcs.Add(new SeaNpc
             {
                 Id = n.Id, Kind = n.Kind, Name = n.Name, X = n.X, Y = n.Y, StopX = n.StopX, StopY = n.StopY,
-                Opened = s_visits.ContainsKey((request.Account, n.Id)),
+                Opened = visits.ContainsKey((request.Account, n.Id)),
             });
         }
         return info;
     }
 
-    private static SeaInfo Chart(SeaInfoRequest request, Func<string, PlayerRecord?> playerOf, IEnumerable<CaptainAtSea> captains)
+    private SeaInfo Chart(SeaInfoRequest request, Func<string, PlayerRecord?> playerOf, IEnumerable<CaptainAtSea> captains)
     {
         var info = Info(request);
         if (request.Account.Length > 0 && playerOf(request.Account) is { HasShip: true } p)
@@ -53,13 +53,13 @@ internal static class SeaData
     }
 
     /// <summary>What the NPC does when hailed or when it stopped the ship; code 1 for an id the chart does not have.</summary>
-    public static SeaNpcAnswer Meet(SeaNpcRequest request)
+    public SeaNpcAnswer Meet(SeaNpcRequest request)
     {
         var found = Array.FindIndex(s_npcs, n => n.Id == request.NpcId);
         if (found < 0)
             return new SeaNpcAnswer { NpcId = request.NpcId, Code = 1, Title = "Nobody", Text = "Nothing but open water there.", EventIndex = -1 };
         var n = s_npcs[found];
-        var visits = s_visits.AddOrUpdate((request.Account, n.Id), 1, (_, v) => v + 1);
+        var count = visits.AddOrUpdate((request.Account, n.Id), 1, (_, v) => v + 1);
         var (text, coins, eventIndex) = n.Kind switch
         {
             "merchant" => (request.Stopped ? "Hails you alongside and buys your cargo." : "Waves you over: fair prices today.", request.Stopped ? 40 : 0, request.Stopped ? 0 : -1),
@@ -68,7 +68,7 @@ internal static class SeaData
         };
         return new SeaNpcAnswer
         {
-            NpcId = n.Id, Code = 0, Title = n.Name, Text = text + (visits > 1 ? " (visit " + visits + ")" : ""),
+            NpcId = n.Id, Code = 0, Title = n.Name, Text = text + (count > 1 ? " (visit " + count + ")" : ""),
             Opened = true, Coins = coins, EventIndex = eventIndex,
         };
     }
@@ -77,7 +77,7 @@ internal static class SeaData
     /// The answer to a sea request, or null when <paramref name="eventId"/> is not one; bad payloads get code 1.
     /// The chart also carries where <paramref name="playerOf"/>'s ship was left and the <paramref name="captains"/> at sea.
     /// </summary>
-    public static byte[]? Answer(EventId eventId, byte[] payload, Func<string, PlayerRecord?> playerOf, IEnumerable<CaptainAtSea> captains)
+    public byte[]? Answer(EventId eventId, byte[] payload, Func<string, PlayerRecord?> playerOf, IEnumerable<CaptainAtSea> captains)
     {
         try
         {

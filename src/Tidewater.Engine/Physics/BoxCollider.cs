@@ -26,27 +26,39 @@ public sealed class BoxCollider : Behaviour
     /// <summary>The eight corners in world space.</summary>
     public Vector3[] WorldCorners()
     {
+        var pts = new Vector3[8];
+        WriteWorldCorners(pts);
+        return pts;
+    }
+
+    /// <summary>Writes the eight world corners (x-major order) into <paramref name="into"/>.</summary>
+    internal void WriteWorldCorners(Span<Vector3> into)
+    {
         var m = Transform.LocalToWorldMatrix;
         var h = Vector3.Abs(size) / 2;
-        var pts = new Vector3[8];
         int i = 0;
         for (int x = -1; x <= 1; x += 2)
             for (int y = -1; y <= 1; y += 2)
                 for (int z = -1; z <= 1; z += 2)
-                    pts[i++] = Vector3.Transform(center + new Vector3(x * h.X, y * h.Y, z * h.Z), m);
-        return pts;
+                    into[i++] = Vector3.Transform(center + new Vector3(x * h.X, y * h.Y, z * h.Z), m);
     }
 
     public Bounds Bounds
     {
         get
         {
-            var pts = WorldCorners();
-            var min = pts[0];
-            var max = pts[0];
-            foreach (var p in pts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-            return Bounds.FromMinMax(min, max);
+            Span<Vector3> pts = stackalloc Vector3[8];
+            WriteWorldCorners(pts);
+            return BoundsOf(pts);
         }
+    }
+
+    internal static Bounds BoundsOf(ReadOnlySpan<Vector3> pts)
+    {
+        var min = pts[0];
+        var max = pts[0];
+        foreach (var p in pts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Casts <paramref name="ray"/> against this box alone.</summary>

@@ -11,10 +11,15 @@ public sealed class BoxCollider2D : Collider2D
     /// <summary>Width and height in local units; negative values are taken as their magnitude.</summary>
     public Vector2 Size { get => size; set => size = value; }
 
-    internal override Vector2[] LocalOutline()
+    internal override int OutlineLength => 4;
+
+    internal override void WriteLocalOutline(Span<Vector2> into)
     {
         var h = Vector2.Abs(size) / 2;
         var o = Offset;
-        return [o + new Vector2(-h.X, -h.Y), o + new Vector2(h.X, -h.Y), o + new Vector2(h.X, h.Y), o + new Vector2(-h.X, h.Y)];
+        into[0] = o + new Vector2(-h.X, -h.Y);
+        into[1] = o + new Vector2(h.X, -h.Y);
+        into[2] = o + new Vector2(h.X, h.Y);
+        into[3] = o + new Vector2(-h.X, h.Y);
     }
 }

@@ -26,28 +26,42 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether the collider takes part in physics now (alive, enabled, object active).</summary>
     public bool IsLive => IsActiveAndEnabled;
 
-    /// <summary>The outline in the object's local space, offset applied, counter-clockwise where possible.</summary>
-    internal abstract Vector2[] LocalOutline();
+    // Reused by the per-step queries so they allocate nothing; only this object's own calls touch it.
+    private Vector2[] _outline = [];
+
+    /// <summary>Corners of the outline.</summary>
+    internal abstract int OutlineLength { get; }
+
+    /// <summary>
+    /// Writes the outline in the object's local space, offset applied, counter-clockwise where possible,
+    /// into the first <see cref="OutlineLength"/> places.
+    /// </summary>
+    internal abstract void WriteLocalOutline(Span<Vector2> into);
 
     /// <summary>The outline in world space.</summary>
-    public Vector2[] WorldOutline()
+    public Vector2[] WorldOutline() => WorldOutlineScratch().ToArray();
+
+    // The world outline in the reused buffer; valid until the next call on this collider.
+    private ReadOnlySpan<Vector2> WorldOutlineScratch()
     {
-        var local = LocalOutline();
+        int n = OutlineLength;
+        if (_outline.Length < n) _outline = new Vector2[n];
+        var pts = _outline.AsSpan(0, n);
+        WriteLocalOutline(pts);
         var frame = Frame2D.Of(Transform);
-        var world = new Vector2[local.Length];
-        for (int i = 0; i < local.Length; i++) world[i] = frame.Apply(local[i]);
-        return world;
+        for (int i = 0; i < n; i++) pts[i] = frame.Apply(pts[i]);
+        return pts;
     }
 
     /// <summary>True when the world point lies inside the shape or on its edge.</summary>
-    public bool OverlapPoint(Vector2 point) => IsLive && Polygon2D.Contains(WorldOutline(), point);
+    public bool OverlapPoint(Vector2 point) => IsLive && Polygon2D.Contains(WorldOutlineScratch(), point);
 
     /// <summary>The world-space box around the shape (z from the transform, no depth).</summary>
     public Bounds Bounds
     {
         get
         {
-            var pts = WorldOutline();
+            var pts = WorldOutlineScratch();
             if (pts.Length == 0) { var p = Transform.Position; return new Bounds(p, Vector3.Zero); }
             var min = pts[0];
             var max = pts[0];

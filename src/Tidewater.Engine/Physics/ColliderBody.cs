@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
@@ -17,7 +18,9 @@ internal sealed class ColliderBody
 {
     private readonly World _world;
     private NVector2[] _shapeKey = [];
+    private NVector2[] _outline = []; // this step's outline, compared with the key before anything is rebuilt
     private readonly List<Fixture> _fixtures = new();
+    private readonly List<DistanceProxy> _proxies = new();
 
     public ColliderBody(World world, Collider2D collider)
     {
@@ -30,7 +33,10 @@ internal sealed class ColliderBody
 
     public Collider2D Collider { get; }
     public Body Body { get; }
-    public IReadOnlyList<Fixture> Fixtures => _fixtures;
+    public List<Fixture> Fixtures => _fixtures;
+
+    /// <summary>The distance proxy of each fixture, made once per shape: making one copies the outline.</summary>
+    public List<DistanceProxy> Proxies => _proxies;
     public Rigidbody2D? Rigidbody { get; private set; }
 
     /// <summary>Follows the transform: body type, place, and shapes.</summary>
@@ -46,15 +52,17 @@ internal sealed class ColliderBody
 
         var frame = Frame2D.Of(Collider.Transform);
         float angle = frame.Angle;
-        var local = Collider.LocalOutline();
+        int n = Collider.OutlineLength;
+        if (_outline.Length < n) _outline = new NVector2[n];
+        var bodySpace = _outline.AsSpan(0, n);
+        Collider.WriteLocalOutline(bodySpace);
         float cos = MathF.Cos(-angle), sin = MathF.Sin(-angle);
-        var bodySpace = new NVector2[local.Length];
-        for (int i = 0; i < local.Length; i++)
+        for (int i = 0; i < n; i++)
         {
-            var w = local[i].X * frame.AxisX + local[i].Y * frame.AxisY;
+            var w = bodySpace[i].X * frame.AxisX + bodySpace[i].Y * frame.AxisY;
             bodySpace[i] = angle == 0 ? w : new NVector2(w.X * cos - w.Y * sin, w.X * sin + w.Y * cos);
         }
-        if (!bodySpace.AsSpan().SequenceEqual(_shapeKey)) Rebuild(bodySpace);
+        if (!bodySpace.SequenceEqual(_shapeKey)) Rebuild(bodySpace.ToArray());
 
         var pos = new AVector2(frame.Origin.X, frame.Origin.Y);
         if (Body.Position != pos || Body.Rotation != angle) Body.SetTransform(pos, angle);
@@ -71,12 +79,14 @@ internal sealed class ColliderBody
         _shapeKey = outline;
         foreach (var f in _fixtures) Body.Remove(f);
         _fixtures.Clear();
+        _proxies.Clear();
         foreach (var part in ConvexParts(outline))
         {
             var f = Body.CreateFixture(new PolygonShape(part, 0f));
             f.Tag = Collider;
             f.IsSensor = true; // the solver never pushes anything; contacts are ours to report
             _fixtures.Add(f);
+            _proxies.Add(new DistanceProxy(f.Shape, 0));
         }
     }
 

@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<BoxCollider> _boxes = new();
     private HashSet<(int, int)> _boxPairs = new();
+    private HashSet<(int, int)> _boxPairsNext = new();
     private readonly Dictionary<(int, int), (BoxCollider A, BoxCollider B)> _boxPairObjects = new();
 
     /// <summary>3D box colliders registered with this world.</summary>
@@ -53,27 +54,38 @@ public sealed partial class PhysicsWorld
         return hits.ToArray();
     }
 
-    private void Step3D(List<Action> events)
+    private void Step3D(StepBuffers buffers)
     {
-        var boxes = _boxes.Where(b => b.IsLive && !b.IsTrigger).ToArray();
-        var corners = boxes.Select(b => b.WorldCorners()).ToArray();
-        var bounds = boxes.Select(b => b.Bounds).ToArray();
-        var now = new HashSet<(int, int)>();
-        for (int i = 0; i < boxes.Length; i++)
+        var boxes = buffers.Boxes;
+        var corners = buffers.Corners;
+        var bounds = buffers.BoxBounds;
+        foreach (var b in _boxes)
         {
-            for (int j = i + 1; j < boxes.Length; j++)
+            if (!b.IsLive || b.IsTrigger) continue;
+            boxes.Add(b);
+            for (int k = 0; k < 8; k++) corners.Add(default);
+            var own = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners).Slice(corners.Count - 8, 8);
+            b.WriteWorldCorners(own);
+            bounds.Add(BoxCollider.BoundsOf(own));
+        }
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners);
+        var now = _boxPairsNext;
+        now.Clear();
+        var events = buffers.Events;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            for (int j = i + 1; j < boxes.Count; j++)
             {
                 var a = boxes[i];
                 var b = boxes[j];
                 if (a.SceneObject == b.SceneObject || !bounds[i].Intersects(bounds[j])) continue;
-                if (!Overlap(corners[i], corners[j])) continue;
+                if (!Overlap(all.Slice(8 * i, 8), all.Slice(8 * j, 8))) continue;
                 var key = a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
                 now.Add(key);
                 _boxPairObjects[key] = (a, b);
                 bool began = !_boxPairs.Contains(key);
                 var overlap = Bounds.FromMinMax(Vector3.Max(bounds[i].Min, bounds[j].Min), Vector3.Min(bounds[i].Max, bounds[j].Max));
-                var point = overlap.Center;
-                events.Add(() => BoxEvent(a, b, point, began ? Phase.Enter : Phase.Stay));
+                events.Add(new PendingEvent { Kind = EventKind.Box, Phase = began ? Phase.Enter : Phase.Stay, BoxA = a, BoxB = b, BoxPoint = overlap.Center });
             }
         }
         foreach (var key in _boxPairs)
@@ -81,36 +93,54 @@ public sealed partial class PhysicsWorld
             if (now.Contains(key)) continue;
             var (a, b) = _boxPairObjects[key];
             _boxPairObjects.Remove(key);
-            events.Add(() => BoxEvent(a, b, null, Phase.Exit));
+            events.Add(new PendingEvent { Kind = EventKind.Box, Phase = Phase.Exit, BoxA = a, BoxB = b });
         }
+        _boxPairsNext = _boxPairs;
         _boxPairs = now;
     }
 
-    private static void BoxEvent(BoxCollider a, BoxCollider b, Vector3? point, Phase phase)
+    private void BoxEvent(BoxCollider a, BoxCollider b, Vector3? point, Phase phase)
     {
-        foreach (var (self, other) in new[] { (a, b), (b, a) })
+        Tell(a, b, point, phase);
+        Tell(b, a, point, phase);
+
+        // Each side gets its own record, built only when one of its behaviours listens.
+        void Tell(BoxCollider self, BoxCollider other, Vector3? point, Phase phase)
         {
-            if (!self.IsAlive || !other.IsAlive) continue;
-            var contacts = point is { } p ? new[] { new ContactPoint(p, other, self) } : [];
-            var c = new Collision(other, self, contacts);
-            foreach (var r in Receivers(self.SceneObject))
+            if (!self.IsAlive || !other.IsAlive) return;
+            var hook = phase switch { Phase.Enter => PhysicsHook.CollisionEnter, Phase.Stay => PhysicsHook.CollisionStay, _ => PhysicsHook.CollisionExit };
+            var list = RentReceivers(self.SceneObject);
+            if (list is null) return;
+            try
             {
-                switch (phase)
+                Collision? c = null;
+                foreach (var component in list)
                 {
-                    case Phase.Enter: r.CallOnCollisionEnter(c); break;
-                    case Phase.Stay: r.CallOnCollisionStay(c); break;
-                    default: r.CallOnCollisionExit(c); break;
+                    if (!IsReceiver(component, self.SceneObject, out var r) || !PhysicsHooks.Has(r, hook)) continue;
+                    c ??= new Collision(other, self, point is { } p ? [new ContactPoint(p, other, self)] : []);
+                    switch (hook)
+                    {
+                        case PhysicsHook.CollisionEnter: r.CallOnCollisionEnter(c); break;
+                        case PhysicsHook.CollisionStay: r.CallOnCollisionStay(c); break;
+                        default: r.CallOnCollisionExit(c); break;
+                    }
                 }
+            }
+            finally
+            {
+                ReturnReceivers(list);
             }
         }
     }
 
     // Separating axes of two boxes: three face normals each and the nine edge cross products.
-    private static bool Overlap(Vector3[] a, Vector3[] b)
+    private static bool Overlap(ReadOnlySpan<Vector3> a, ReadOnlySpan<Vector3> b)
     {
         Span<Vector3> axes = stackalloc Vector3[15];
-        var ea = Edges(a);
-        var eb = Edges(b);
+        Span<Vector3> ea = stackalloc Vector3[3];
+        Span<Vector3> eb = stackalloc Vector3[3];
+        Edges(a, ea);
+        Edges(b, eb);
         int n = 0;
         for (int i = 0; i < 3; i++) axes[n++] = Vector3.Cross(ea[(i + 1) % 3], ea[(i + 2) % 3]);
         for (int i = 0; i < 3; i++) axes[n++] = Vector3.Cross(eb[(i + 1) % 3], eb[(i + 2) % 3]);
@@ -127,9 +157,14 @@ public sealed partial class PhysicsWorld
     }
 
     // Corners come out of BoxCollider.WorldCorners in x-major order: 0→4 is x, 0→2 is y, 0→1 is z.
-    private static Vector3[] Edges(Vector3[] c) => [c[4] - c[0], c[2] - c[0], c[1] - c[0]];
+    private static void Edges(ReadOnlySpan<Vector3> c, Span<Vector3> into)
+    {
+        into[0] = c[4] - c[0];
+        into[1] = c[2] - c[0];
+        into[2] = c[1] - c[0];
+    }
 
-    private static void Project(Vector3[] pts, Vector3 axis, out float min, out float max)
+    private static void Project(ReadOnlySpan<Vector3> pts, Vector3 axis, out float min, out float max)
     {
         min = float.PositiveInfinity;
         max = float.NegativeInfinity;

@@ -21,11 +21,11 @@ public sealed class PolygonCollider2D : Collider2D
     /// <summary>Number of corners.</summary>
     public int PointCount => points.Length;
 
-    internal override Vector2[] LocalOutline()
+    internal override int OutlineLength => points.Length;
+
+    internal override void WriteLocalOutline(Span<Vector2> into)
     {
         var o = Offset;
-        var pts = new Vector2[points.Length];
-        for (int i = 0; i < pts.Length; i++) pts[i] = points[i] + o;
-        return pts;
+        for (int i = 0; i < points.Length; i++) into[i] = points[i] + o;
     }
 }

@@ -36,14 +36,16 @@ public abstract partial class Behaviour
     /// <summary>The left button (or finger 0) went down over a collider of this object.</summary>
     protected virtual void OnMouseDown() { }
 
-    internal void CallOnCollisionEnter2D(Collision2D c) => Guard(() => OnCollisionEnter2D(c), nameof(OnCollisionEnter2D));
-    internal void CallOnCollisionStay2D(Collision2D c) => Guard(() => OnCollisionStay2D(c), nameof(OnCollisionStay2D));
-    internal void CallOnCollisionExit2D(Collision2D c) => Guard(() => OnCollisionExit2D(c), nameof(OnCollisionExit2D));
-    internal void CallOnTriggerEnter2D(Collider2D c) => Guard(() => OnTriggerEnter2D(c), nameof(OnTriggerEnter2D));
-    internal void CallOnTriggerStay2D(Collider2D c) => Guard(() => OnTriggerStay2D(c), nameof(OnTriggerStay2D));
-    internal void CallOnTriggerExit2D(Collider2D c) => Guard(() => OnTriggerExit2D(c), nameof(OnTriggerExit2D));
-    internal void CallOnCollisionEnter(Collision c) => Guard(() => OnCollisionEnter(c), nameof(OnCollisionEnter));
-    internal void CallOnCollisionStay(Collision c) => Guard(() => OnCollisionStay(c), nameof(OnCollisionStay));
-    internal void CallOnCollisionExit(Collision c) => Guard(() => OnCollisionExit(c), nameof(OnCollisionExit));
+    // Written out rather than through Guard: a lambda capturing the record would cost an allocation per
+    // callback, and these run for every contact of every physics step.
+    internal void CallOnCollisionEnter2D(Collision2D c) { try { OnCollisionEnter2D(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnCollisionEnter2D)); } }
+    internal void CallOnCollisionStay2D(Collision2D c) { try { OnCollisionStay2D(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnCollisionStay2D)); } }
+    internal void CallOnCollisionExit2D(Collision2D c) { try { OnCollisionExit2D(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnCollisionExit2D)); } }
+    internal void CallOnTriggerEnter2D(Collider2D c) { try { OnTriggerEnter2D(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnTriggerEnter2D)); } }
+    internal void CallOnTriggerStay2D(Collider2D c) { try { OnTriggerStay2D(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnTriggerStay2D)); } }
+    internal void CallOnTriggerExit2D(Collider2D c) { try { OnTriggerExit2D(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnTriggerExit2D)); } }
+    internal void CallOnCollisionEnter(Collision c) { try { OnCollisionEnter(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnCollisionEnter)); } }
+    internal void CallOnCollisionStay(Collision c) { try { OnCollisionStay(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnCollisionStay)); } }
+    internal void CallOnCollisionExit(Collision c) { try { OnCollisionExit(c); } catch (Exception e) { ReportHookFailure(e, nameof(OnCollisionExit)); } }
     internal void CallOnMouseDown() => Guard(OnMouseDown, nameof(OnMouseDown));
 }

@@ -1,30 +1,38 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tidewater.Engine.Logging;
 
 namespace Tidewater.Host.Sea;
 
 // The route search. Cells get their cost and origin when first reached and keep them; the open set
 // decides between equally good cells by its slot order (see SeaOpenSet), so equal routes come out the
-// same every time. The state lives in arrays over the box holding the grid and the start (a start off
-// the grid can only walk towards it), stamped per search instead of cleared, so a search allocates
-// nothing once the arrays have grown.
+// same every time. The state lives in two flat arrays over a box holding the grid: a mark per cell (this
+// search's stamp once reached, int.MaxValue for a wall) and the step it was reached by (a neighbour
+// index, so reading a route back needs no division). Stamps are bumped per search instead of clearing
+// the arrays, so a search allocates and clears nothing once the arrays have grown. With the start on the
+// grid the box has a ring of walled cells around it, so the neighbour loop needs no edge tests; a start
+// off the grid (it can only walk towards it) takes the slower loop that tests each edge.
 public partial class SeaMapObj
 {
     /// <summary>Cells a search may span (the grid and the start); a ship further off is refused.</summary>
     public const int MaxSearchCells = 4_000_000;
 
+    private const int Wall = int.MaxValue;
+
+    // The start's step: it is reached from itself.
+    private const byte NoStep = 8;
+
     private readonly SeaOpenSet search = new();
-    private int[] reachedStamp = [];
-    private int[] blockedStamp = [];
-    private int[] cost = [];
-    private int[] pathSaveX = [];
-    private int[] pathSaveY = [];
+    private int[] mark = [];
+    private byte[] cameBy = [];
     private int stamp;
-    private int blockStamp;
     private int obstacleVersion;
-    private int blockedVersion = -1;
+    private int markedVersion = -1;
+    private bool marksValid;
+    private bool boxRing;
     private int boxMinX, boxMinY, boxWidth, boxHeight;
-    private SeaCell searchStart, searchEnd;
+    private int startIndex = -1;
+    private SeaCell searchStart;
     private bool hasSearch;
 
     /// <summary>Cells reached by the last search.</summary>
@@ -36,15 +44,17 @@ public partial class SeaMapObj
         search.Clear();
         hasSearch = false;
         ReachedCount = 0;
-        if (++stamp == int.MaxValue)
+        // Stamps stay below the wall mark; past that the marks are laid again before the next search.
+        if (++stamp >= Wall - 1)
         {
-            Array.Clear(reachedStamp);
             stamp = 1;
+            marksValid = false;
         }
     }
 
-    /// <summary>|a.x − b.x| + |a.y − b.y|.</summary>
-    public int GetHeuristic(SeaCell posA, SeaCell posB) => Math.Abs(posA.x - posB.x) + Math.Abs(posA.y - posB.y);
+    /// <summary>|a.x − b.x| + |a.y − b.y|, at most int.MaxValue.</summary>
+    public int GetHeuristic(SeaCell posA, SeaCell posB) =>
+        (int)Math.Min(int.MaxValue, Math.Abs((long)posA.x - posB.x) + Math.Abs((long)posA.y - posB.y));
 
     /// <summary>The open neighbours of <paramref name="target"/>: up, up-left, up-right, right, left, down, down-left, down-right.</summary>
     public List<SeaCell> GetNeighbors(SeaCell target)
@@ -60,13 +70,14 @@ public partial class SeaMapObj
         return list;
     }
 
-    private static readonly int[] s_dx = [0, -1, 1, 1, -1, 0, -1, 1];
-    private static readonly int[] s_dy = [1, 1, 1, 0, 0, -1, -1, -1];
+    // The eight neighbours in their fixed order: up, up-left, up-right, right, left, down, down-left, down-right.
+    private static ReadOnlySpan<int> NeighborDx => [0, -1, 1, 1, -1, 0, -1, 1];
+    private static ReadOnlySpan<int> NeighborDy => [1, 1, 1, 0, 0, -1, -1, -1];
 
     private bool NeighborInGrid(SeaCell c, int k, out SeaCell n)
     {
-        var dx = s_dx[k];
-        var dy = s_dy[k];
+        var dx = NeighborDx[k];
+        var dy = NeighborDy[k];
         n = new SeaCell(c.x + dx, c.y + dy);
         if (dy > 0 && !(c.y + 1 < mapHeight)) return false;
         if (dy < 0 && !(c.y - 1 > -mapHeight)) return false;
@@ -87,13 +98,17 @@ public partial class SeaMapObj
     /// <summary>The cell from which <paramref name="key"/> was first reached; the start (and a cell never reached) maps to itself.</summary>
     public SeaCell GetPathData(SeaCell key)
     {
-        if (!hasSearch || !TryIndex(key, out var i) || reachedStamp[i] != stamp)
+        if (!hasSearch || !TryIndex(key, out var i) || !Reached(i))
             return key;
-        return new SeaCell(pathSaveX[i], pathSaveY[i]);
+        var k = cameBy[i];
+        return k == NoStep ? key : new SeaCell(key.x - NeighborDx[k], key.y - NeighborDy[k]);
     }
 
     /// <summary>Whether the last search reached <paramref name="cell"/>.</summary>
-    public bool WasReached(SeaCell cell) => hasSearch && TryIndex(cell, out var i) && reachedStamp[i] == stamp;
+    public bool WasReached(SeaCell cell) => hasSearch && TryIndex(cell, out var i) && Reached(i);
+
+    // A walled start keeps its wall mark, so the start is asked for by index.
+    private bool Reached(int i) => mark[i] == stamp || i == startIndex;
 
     /// <summary>
     /// Searches a route from <paramref name="startPos"/> to <paramref name="endPos"/>; true when the end was
@@ -103,140 +118,182 @@ public partial class SeaMapObj
     {
         // A caller that skipped the clear still gets a search of its own.
         ClearSearchPath();
+        startIndex = -1;
         if (!PrepareBox(startPos))
             return false;
         hasSearch = true;
         searchStart = startPos;
-        searchEnd = endPos;
         var start = IndexOf(startPos);
-        Reach(start, 0, startPos);
-        var open = search;
-        open.Add(start, startPos.x, startPos.y, GetHeuristic(startPos, endPos));
-        int w = mapWidth, h = mapHeight, bw = boxWidth, ex = endPos.x, ey = endPos.y;
-        var reached = reachedStamp;
-        var blocked = blockedStamp;
-        var costs = cost;
-        var fromX = pathSaveX;
-        var fromY = pathSaveY;
-        int seen = stamp, wall = blockStamp;
-        var count = 1;
-        // The eight neighbours in their fixed order: up, up-left, up-right, right, left, down, down-left, down-right.
-        while (open.Count > 0)
-        {
-            var current = open.RemoveMin(out var cx, out var cy);
-            if (cx == ex && cy == ey)
-                break;
-            var nc = costs[current] + 1;
-            bool up = cy + 1 < h, down = cy - 1 > -h, right = cx + 1 < w, left = cx - 1 > -w;
-            if (up)
-            {
-                count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw, cx, cy + 1, nc, cx, cy, ex, ey, seen, wall);
-                if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw - 1, cx - 1, cy + 1, nc, cx, cy, ex, ey, seen, wall);
-                if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current + bw + 1, cx + 1, cy + 1, nc, cx, cy, ex, ey, seen, wall);
-            }
-            if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current + 1, cx + 1, cy, nc, cx, cy, ex, ey, seen, wall);
-            if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current - 1, cx - 1, cy, nc, cx, cy, ex, ey, seen, wall);
-            if (down)
-            {
-                count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw, cx, cy - 1, nc, cx, cy, ex, ey, seen, wall);
-                if (left) count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw - 1, cx - 1, cy - 1, nc, cx, cy, ex, ey, seen, wall);
-                if (right) count += Visit(open, reached, blocked, costs, fromX, fromY, current - bw + 1, cx + 1, cy - 1, nc, cx, cy, ex, ey, seen, wall);
-            }
-        }
-        ReachedCount = count;
-        return TryIndex(endPos, out var e) && reachedStamp[e] == stamp;
+        startIndex = start;
+        if (mark[start] != Wall)
+            mark[start] = stamp;
+        cameBy[start] = NoStep;
+        search.Add(start, startPos.x, startPos.y, 0, Distance(startPos.x - endPos.x) + Distance(startPos.y - endPos.y));
+        var end = TryIndex(endPos, out var e) ? e : -1;
+        ReachedCount = boxRing ? SearchInside(end, endPos) : SearchBounded(end, endPos);
+        return end >= 0 && Reached(end);
     }
 
-    // One neighbour: reached now unless blocked or reached before; 1 when reached now.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Visit(SeaOpenSet open, int[] reached, int[] blocked, int[] costs, int[] fromX, int[] fromY,
-        int i, int nx, int ny, int nc, int cx, int cy, int ex, int ey, int seen, int wall)
+    // The start is on the grid: every cell reached is too, and the walled ring stops the search at the
+    // edges, so a neighbour is open exactly when its mark is below this search's stamp.
+    private int SearchInside(int end, SeaCell endPos)
     {
-        if (blocked[i] == wall || reached[i] == seen)
+        var open = search;
+        int ex = endPos.x, ey = endPos.y, seen = stamp, bw = boxWidth, count = 1;
+        ref var marks = ref MemoryMarshal.GetArrayDataReference(mark);
+        ref var by = ref MemoryMarshal.GetArrayDataReference(cameBy);
+        while (open.Count > 0)
+        {
+            var current = open.RemoveMin(out var cx, out var cy, out var c);
+            if (current == end)
+                break;
+            var nc = c + 1;
+            // The neighbour order written out: up, up-left, up-right, right, left, down, down-left, down-right.
+            count += Open(open, ref marks, ref by, current + bw, 0, cx, cy + 1, nc, ex, ey, seen);
+            count += Open(open, ref marks, ref by, current + bw - 1, 1, cx - 1, cy + 1, nc, ex, ey, seen);
+            count += Open(open, ref marks, ref by, current + bw + 1, 2, cx + 1, cy + 1, nc, ex, ey, seen);
+            count += Open(open, ref marks, ref by, current + 1, 3, cx + 1, cy, nc, ex, ey, seen);
+            count += Open(open, ref marks, ref by, current - 1, 4, cx - 1, cy, nc, ex, ey, seen);
+            count += Open(open, ref marks, ref by, current - bw, 5, cx, cy - 1, nc, ex, ey, seen);
+            count += Open(open, ref marks, ref by, current - bw - 1, 6, cx - 1, cy - 1, nc, ex, ey, seen);
+            count += Open(open, ref marks, ref by, current - bw + 1, 7, cx + 1, cy - 1, nc, ex, ey, seen);
+        }
+        return count;
+    }
+
+    // One neighbour of the walled-ring search: opened unless it is a wall or was reached; 1 when opened.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Open(SeaOpenSet open, ref int marks, ref byte by, int i, byte k, int nx, int ny, int nc, int ex, int ey, int seen)
+    {
+        ref var m = ref Unsafe.Add(ref marks, i);
+        if (m >= seen)
             return 0;
-        reached[i] = seen;
-        costs[i] = nc;
-        fromX[i] = cx;
-        fromY[i] = cy;
-        open.Add(i, nx, ny, nc + Math.Abs(nx - ex) + Math.Abs(ny - ey));
+        m = seen;
+        Unsafe.Add(ref by, i) = k;
+        open.Add(i, nx, ny, nc, nc + Distance(nx - ex) + Distance(ny - ey));
         return 1;
     }
 
-    private void Reach(int i, int c, SeaCell from)
+    // |d| without the overflow test of Math.Abs. Inside the box no difference comes near int.MinValue; an
+    // end far off the grid may wrap, but such an end is never reached, and a search that cannot reach its
+    // end reaches the same cells in any order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Distance(int d) => (d ^ (d >> 31)) - (d >> 31);
+
+    // The start is off the grid: a step may leave the box's grid part only along an axis it does not
+    // move on, so each edge is tested as the neighbour order goes.
+    private int SearchBounded(int end, SeaCell endPos)
     {
-        reachedStamp[i] = stamp;
-        cost[i] = c;
-        pathSaveX[i] = from.x;
-        pathSaveY[i] = from.y;
-        ReachedCount++;
+        var open = search;
+        int w = mapWidth, h = mapHeight, bw = boxWidth, ex = endPos.x, ey = endPos.y, seen = stamp, count = 1;
+        var marks = mark;
+        var by = cameBy;
+        while (open.Count > 0)
+        {
+            var current = open.RemoveMin(out var cx, out var cy, out var c);
+            if (current == end)
+                break;
+            var nc = c + 1;
+            bool up = cy + 1 < h, down = cy - 1 > -h, right = cx + 1 < w, left = cx - 1 > -w;
+            for (var k = 0; k < 8; k++)
+            {
+                var dx = NeighborDx[k];
+                var dy = NeighborDy[k];
+                if ((dy > 0 && !up) || (dy < 0 && !down) || (dx > 0 && !right) || (dx < 0 && !left))
+                    continue;
+                var i = current + dx + dy * bw;
+                if (marks[i] >= seen)
+                    continue;
+                marks[i] = seen;
+                by[i] = (byte)k;
+                count++;
+                int nx = cx + dx, ny = cy + dy;
+                open.Add(i, nx, ny, nc, nc + Distance(nx - ex) + Distance(ny - ey));
+            }
+        }
+        return count;
     }
 
-    // The box of the grid and the start; arrays grow to it, and the blocked cells are stamped again
-    // when the box or the obstacle list changed.
+    // The box of the search: the grid with a walled ring when the start is on it, else the grid and the
+    // start. The arrays grow to it; the marks are laid again when the box, the obstacle list or the
+    // stamps ran out.
     private bool PrepareBox(SeaCell start)
     {
-        var minX = Math.Min(-mapWidth + 1, start.x);
-        var maxX = Math.Max(mapWidth - 1, start.x);
-        var minY = Math.Min(-mapHeight + 1, start.y);
-        var maxY = Math.Max(mapHeight - 1, start.y);
-        var w = (long)maxX - minX + 1;
-        var h = (long)maxY - minY + 1;
+        var ring = start.x > -mapWidth && start.x < mapWidth && start.y > -mapHeight && start.y < mapHeight;
+        long minX, maxX, minY, maxY;
+        if (ring)
+        {
+            minX = -(long)mapWidth;
+            maxX = mapWidth;
+            minY = -(long)mapHeight;
+            maxY = mapHeight;
+        }
+        else
+        {
+            minX = Math.Min(-(long)mapWidth + 1, start.x);
+            maxX = Math.Max((long)mapWidth - 1, start.x);
+            minY = Math.Min(-(long)mapHeight + 1, start.y);
+            maxY = Math.Max((long)mapHeight - 1, start.y);
+        }
+        var w = maxX - minX + 1;
+        var h = maxY - minY + 1;
         if (w * h > MaxSearchCells)
         {
             Log.Warning("SeaMapObj.AStarSearchPath: the start " + start + " lies too far off the " + mapWidth + " x " + mapHeight +
                 " grid to search (" + w + " x " + h + " cells)");
             return false;
         }
-        var changed = minX != boxMinX || minY != boxMinY || w != boxWidth || h != boxHeight;
-        boxMinX = minX;
-        boxMinY = minY;
+        var changed = minX != boxMinX || minY != boxMinY || w != boxWidth || h != boxHeight || ring != boxRing;
+        boxMinX = (int)minX;
+        boxMinY = (int)minY;
         boxWidth = (int)w;
         boxHeight = (int)h;
+        boxRing = ring;
         var size = boxWidth * boxHeight;
-        if (reachedStamp.Length < size)
+        if (mark.Length < size)
         {
-            reachedStamp = new int[size];
-            blockedStamp = new int[size];
-            cost = new int[size];
-            pathSaveX = new int[size];
-            pathSaveY = new int[size];
-            stamp = 1;
-            blockStamp = 0;
+            mark = new int[size];
+            cameBy = new byte[size];
             changed = true;
         }
-        else if (changed)
+        if (changed || !marksValid || markedVersion != obstacleVersion)
         {
-            // Old stamps would land on other cells in the new box.
-            Array.Clear(reachedStamp);
+            Array.Clear(mark, 0, size);
             stamp = 1;
-        }
-        if (changed || blockedVersion != obstacleVersion)
-        {
-            if (++blockStamp == int.MaxValue)
+            if (ring)
             {
-                Array.Clear(blockedStamp);
-                blockStamp = 1;
+                mark.AsSpan(0, boxWidth).Fill(Wall);
+                mark.AsSpan(size - boxWidth, boxWidth).Fill(Wall);
+                for (var y = 1; y < boxHeight - 1; y++)
+                {
+                    mark[y * boxWidth] = Wall;
+                    mark[y * boxWidth + boxWidth - 1] = Wall;
+                }
             }
             foreach (var o in obstacle)
                 if (TryIndex(o, out var i))
-                    blockedStamp[i] = blockStamp;
-            blockedVersion = obstacleVersion;
+                    mark[i] = Wall;
+            markedVersion = obstacleVersion;
+            marksValid = true;
         }
         return true;
     }
 
     private int IndexOf(SeaCell c) => (c.x - boxMinX) + (c.y - boxMinY) * boxWidth;
 
+    // The box is at most MaxSearchCells wide and holds the origin, so a difference that wraps lands far
+    // outside it and the unsigned test refuses it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryIndex(SeaCell c, out int i)
     {
-        var x = (long)c.x - boxMinX;
-        var y = (long)c.y - boxMinY;
-        if (x < 0 || y < 0 || x >= boxWidth || y >= boxHeight)
+        var x = unchecked(c.x - boxMinX);
+        var y = unchecked(c.y - boxMinY);
+        if ((uint)x >= (uint)boxWidth || (uint)y >= (uint)boxHeight)
         {
             i = -1;
             return false;
         }
-        i = (int)(x + y * boxWidth);
+        i = x + y * boxWidth;
         return true;
     }
 }

@@ -1,103 +1,177 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tidewater.Host.Sea;
 
 /// <summary>
 /// The open set of the sea search. Entries sit in slots of an insertion-ordered table: a new entry takes
 /// the slot freed most recently, or one past the last; the smallest value wins, the lowest slot breaking
-/// ties — the same choice a first-to-last scan that keeps the first minimum makes. A binary heap of
-/// (value, slot) keys packed into one 64-bit number finds it in logarithmic time. Nothing is allocated
+/// ties — the same choice a first-to-last scan that keeps the first minimum makes. (value, slot) keys
+/// packed into one 64-bit number live in a four-way heap (half the levels of a binary one), except the
+/// smallest key added since the last removal, which waits beside it: in a search that heads for its goal
+/// that entry is usually the next one out, and then it never goes through the heap. Nothing is allocated
 /// once the arrays have grown.
 /// </summary>
 internal sealed class SeaOpenSet
 {
+    /// <summary>What a slot holds: the item (a cell index), its cell and its cost so far.</summary>
+    private struct Slot
+    {
+        public int Item, X, Y, Cost;
+    }
+
+    // No key reaches it: values above int.MaxValue or slots past uint.MaxValue do not exist.
+    private const long NoKey = long.MaxValue;
+
     private long[] heap = new long[64];
     private int heapCount;
-    private int[] slotItem = new int[64];
-    private int[] slotX = new int[64];
-    private int[] slotY = new int[64];
+    private long waiting = NoKey;
+    private Slot[] slots = new Slot[64];
+    private int slotCount;
     private int[] freed = new int[64];
     private int freedCount;
-    private int slotCount;
 
-    public int Count => heapCount;
+    public int Count => waiting == NoKey ? heapCount : heapCount + 1;
 
     public void Clear()
     {
         heapCount = 0;
+        waiting = NoKey;
         freedCount = 0;
         slotCount = 0;
     }
 
-    public void Add(int item, int value) => Add(item, 0, 0, value);
+    public void Add(int item, int value) => Add(item, 0, 0, 0, value);
 
-    /// <summary>Adds an item with the cell it stands for, so taking it out needs no division.</summary>
-    public void Add(int item, int x, int y, int value)
+    /// <summary>Adds an item with the cell it stands for and its cost, so taking it out needs no lookup.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(int item, int x, int y, int cost, int value)
     {
         int slot;
         if (freedCount > 0)
         {
-            slot = freed[--freedCount];
+            slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(freed), --freedCount);
         }
         else
         {
             slot = slotCount++;
-            if (slot == slotItem.Length)
-            {
-                Array.Resize(ref slotItem, slot * 2);
-                Array.Resize(ref slotX, slot * 2);
-                Array.Resize(ref slotY, slot * 2);
-            }
+            if (slot == slots.Length)
+                Array.Resize(ref slots, slot * 2);
         }
-        slotItem[slot] = item;
-        slotX[slot] = x;
-        slotY[slot] = y;
+        ref var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), slot);
+        s.Item = item;
+        s.X = x;
+        s.Y = y;
+        s.Cost = cost;
         // Values are costs plus estimates, never negative; the sign bit is flipped so any int orders right.
         var key = ((long)(value ^ int.MinValue) << 32) | (uint)slot;
+        if (key < waiting)
+            (key, waiting) = (waiting, key);
+        if (key != NoKey)
+            Push(key);
+    }
+
+    private void Push(long key)
+    {
         if (heapCount == heap.Length)
             Array.Resize(ref heap, heapCount * 2);
-        var h = heap;
+        ref var h = ref MemoryMarshal.GetArrayDataReference(heap);
         var i = heapCount++;
         while (i > 0)
         {
-            var parent = (i - 1) >> 1;
-            if (h[parent] <= key)
+            var parent = (i - 1) >> 2;
+            var p = Unsafe.Add(ref h, parent);
+            if (p <= key)
                 break;
-            h[i] = h[parent];
+            Unsafe.Add(ref h, i) = p;
             i = parent;
         }
-        h[i] = key;
+        Unsafe.Add(ref h, i) = key;
     }
 
     /// <summary>Removes the entry with the smallest value (lowest slot on ties) and returns its item.</summary>
-    public int RemoveMin() => RemoveMin(out _, out _);
+    public int RemoveMin() => RemoveMin(out _, out _, out _);
 
     /// <summary>As <see cref="RemoveMin()"/>, with the cell the item was added with.</summary>
-    public int RemoveMin(out int x, out int y)
+    public int RemoveMin(out int x, out int y) => RemoveMin(out x, out y, out _);
+
+    /// <summary>As <see cref="RemoveMin()"/>, with the cell and the cost the item was added with. The set must not be empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int RemoveMin(out int x, out int y, out int cost)
     {
-        var h = heap;
-        var top = h[0];
-        var last = h[--heapCount];
-        var n = heapCount;
-        var i = 0;
-        while (true)
+        long top;
+        if (waiting != NoKey && (heapCount == 0 || waiting < heap[0]))
         {
-            var child = 2 * i + 1;
-            if (child >= n)
-                break;
-            if (child + 1 < n && h[child + 1] < h[child])
-                child++;
-            if (h[child] >= last)
-                break;
-            h[i] = h[child];
-            i = child;
+            top = waiting;
+            waiting = NoKey;
         }
-        if (n > 0)
-            h[i] = last;
+        else if (heapCount > 0)
+        {
+            top = Pop();
+        }
+        else
+        {
+            throw new InvalidOperationException("the open set is empty");
+        }
         var slot = (int)(uint)top;
         if (freedCount == freed.Length)
             Array.Resize(ref freed, freedCount * 2);
-        freed[freedCount++] = slot;
-        x = slotX[slot];
-        y = slotY[slot];
-        return slotItem[slot];
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(freed), freedCount++) = slot;
+        ref var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), slot);
+        x = s.X;
+        y = s.Y;
+        cost = s.Cost;
+        return s.Item;
+    }
+
+    private long Pop()
+    {
+        ref var h = ref MemoryMarshal.GetArrayDataReference(heap);
+        var top = h;
+        var n = --heapCount;
+        var last = Unsafe.Add(ref h, n);
+        var i = 0;
+        while (true)
+        {
+            var first = 4 * i + 1;
+            if (first >= n)
+                break;
+            // The smallest of up to four children; with all four present, picked without branches (the
+            // comparisons are coin flips a predictor would miss half the time).
+            int child;
+            long best;
+            if (first + 3 < n)
+            {
+                ref var c = ref Unsafe.Add(ref h, first);
+                long k0 = c, k1 = Unsafe.Add(ref c, 1), k2 = Unsafe.Add(ref c, 2), k3 = Unsafe.Add(ref c, 3);
+                var low = k1 < k0 ? 1 : 0;
+                var lowKey = Math.Min(k0, k1);
+                var high = k3 < k2 ? 3 : 2;
+                var highKey = Math.Min(k2, k3);
+                child = first + (highKey < lowKey ? high : low);
+                best = Math.Min(lowKey, highKey);
+            }
+            else
+            {
+                child = first;
+                best = Unsafe.Add(ref h, first);
+                for (var c = first + 1; c < n; c++)
+                {
+                    var k = Unsafe.Add(ref h, c);
+                    if (k < best)
+                    {
+                        best = k;
+                        child = c;
+                    }
+                }
+            }
+            if (best >= last)
+                break;
+            Unsafe.Add(ref h, i) = best;
+            i = child;
+        }
+        if (n > 0)
+            Unsafe.Add(ref h, i) = last;
+        return top;
     }
 }

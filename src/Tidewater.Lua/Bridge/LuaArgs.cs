@@ -90,7 +90,8 @@ internal static class LuaArgs
 
     public static string? ReadString(LuaState s, IntPtr L, int i) => lua_type(L, i) switch
     {
-        LUA_TSTRING or LUA_TNUMBER => LuaMarshal.ReadString(L, i),
+        LUA_TSTRING => LuaMarshal.StringAt(L, i),
+        LUA_TNUMBER => LuaMarshal.ReadString(L, i),
         LUA_TNIL or LUA_TNONE => null,
         _ => throw Bad(L, i, "string"),
     };

@@ -11,6 +11,14 @@ internal abstract class LuaCallback(LuaState state, string name)
     /// <summary>Name used in error messages ("bad argument #1 to 'name'").</summary>
     internal string Name { get; } = name;
 
+    /// <summary>Raises its errors in the caller itself instead of returning the error marker to a Lua
+    /// wrapper; set when the closure is pushed without one.</summary>
+    internal bool Raises { get; set; }
+
+    /// <summary>For a callback that raises: the argument count a fixed-arity wrapper would have passed
+    /// (missing ones as nil, extra ones dropped), or -1 to take the arguments as they come.</summary>
+    internal int FixedArgs { get; set; } = -1;
+
     /// <summary>Stack slots before the first counted argument (1 for a method called with self).</summary>
     internal virtual int SelfSlots => 0;
 

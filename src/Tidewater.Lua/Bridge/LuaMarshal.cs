@@ -30,7 +30,16 @@ internal static unsafe class LuaMarshal
     {
         if (lua_type(L, idx) == LUA_TNUMBER)
             return FormatNumber(lua_tonumber(L, idx));
-        var p = lua_tolstring(L, idx, out var len);
+        nuint len;
+        var p = lua_tostringbytes(L, idx, &len);
+        return p == null ? "" : Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    /// <summary>Reads a value known to be a string.</summary>
+    internal static string StringAt(IntPtr L, int idx)
+    {
+        nuint len;
+        var p = lua_tostringbytes(L, idx, &len);
         return p == null ? "" : Encoding.UTF8.GetString(p, (int)len);
     }
 

@@ -1,13 +1,18 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tidewater.Lua.Bridge;
 
 /// <summary>Reads a property or field; for instance members self is at index 1.</summary>
 internal sealed class GetterCallback(LuaState state, MemberAccessor member, bool instance) : LuaCallback(state, member.Name)
 {
+    internal MemberAccessor Member => member;
+
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        var self = instance ? State.Objects.Get(L, 1) : null;
+        var self = instance ? State.Objects.GetSelf(L, 1) : null;
         return member.Getter(State, L, self, 0, 0);
     }
 }
@@ -17,12 +22,16 @@ internal sealed class SetterCallback(LuaState state, MemberAccessor member, bool
 {
     internal override int SelfSlots => instance ? 1 : 0;
 
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
         if (!instance)
             return member.Setter(State, L, null, 1, 1);
         return member.Setter(State, L, State.Objects.Get(L, 1), 2, 1);
     }
+
+    internal MemberAccessor Member => member;
 }
 
 /// <summary>Reads an event as a proxy offering Add and Remove.</summary>

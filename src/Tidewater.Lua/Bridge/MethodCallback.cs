@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -11,6 +12,7 @@ internal sealed class MethodCallback : LuaCallback
     private readonly bool selfOnStack;
     private readonly bool needsCount;
     private readonly bool typesChecked;
+    private readonly OverloadCache? choices;
     private Invoker? invoker;
 
     /// <param name="state">Owning state.</param>
@@ -27,6 +29,7 @@ internal sealed class MethodCallback : LuaCallback
         selfOnStack = group.IsInstance && boundSelf is null;
         // one overload with only required parameters never looks at the count, so the call skips lua_gettop
         needsCount = single is not { IsFixedArity: true, OutCount: 0 };
+        choices = OverloadCache.For(group);
     }
 
     private Invoker SingleInvoker() => invoker = typesChecked ? single!.CheckedInvoker : single!.Invoker;
@@ -37,6 +40,8 @@ internal sealed class MethodCallback : LuaCallback
         $"'{Name}' takes {(o.Required == o.Params.Length ? o.Required : $"{o.Required} to {o.Params.Length}")} argument(s), got {count}: " +
         $"its {o.OutCount} out parameter(s) come back as results and are not passed");
 
+    // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
         object? self = boundSelf;
@@ -55,7 +60,11 @@ internal sealed class MethodCallback : LuaCallback
     {
         if (!needsCount)
             return (invoker ?? SingleInvoker())(State, L, self, first, single!.Params.Length);
-        var count = lua_gettop(L) - first + 1;
+        // a fixed-arity call counts its parameters, as a wrapper passing exactly those did: missing ones
+        // read as nil, extra ones are never looked at
+        var count = (FixedArgs >= 0 ? FixedArgs : lua_gettop(L)) - first + 1;
+        if (choices is not null && count == choices.Arity)
+            return choices.Call(State, L, self, first);
         if (single is not null && !single.Accepts(count) && group.HasOut)
             throw TooManyForOut(single, count);
         var o = single ?? OverloadResolver.Choose(State, L, group, first, count);

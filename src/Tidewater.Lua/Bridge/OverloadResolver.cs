@@ -28,7 +28,9 @@ internal static class OverloadResolver
     // Apart from Choose: a lambda over L there would allocate its closure on every call, not only on failure.
     private static LuaBridgeException NoOverload(IntPtr L, MethodGroup group, int first, int count)
     {
-        var types = string.Join(", ", Enumerable.Range(first, count).Select(i => LuaMarshal.TypeName(L, i)));
+        // an argument left out of a fixed-arity call is nil to it
+        var types = string.Join(", ", Enumerable.Range(first, count)
+            .Select(i => lua_type(L, i) == LUA_TNONE ? "nil" : LuaMarshal.TypeName(L, i)));
         return new LuaBridgeException($"no overload of '{group.Name}' takes ({types})");
     }
 

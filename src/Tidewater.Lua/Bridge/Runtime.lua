@@ -95,6 +95,31 @@ function rt.wrapchecked(fast, slow, checks)
   return make(fast, slow, MARK, error, type)
 end
 
+-- The same test where both entries raise their own errors: tail calls, so the script that called the
+-- wrapper is the caller the entry reports and the result is the entry's own.
+local directMakers = {}
+function rt.wrapdirect(fast, slow, checks)
+  local make = directMakers[checks]
+  if make == nil then
+    local params, tests = {}, {}
+    for i = 1, #checks do
+      local c = checks:sub(i, i)
+      params[i] = "a" .. i
+      if c == "n" then tests[#tests + 1] = "type(a" .. i .. ") == 'number'"
+      elseif c == "b" then tests[#tests + 1] = "type(a" .. i .. ") == 'boolean'" end
+    end
+    local p = concat(params, ", ")
+    make = assert(loadstring(
+      "local fast, slow, type = ...\n" ..
+      "return function(" .. p .. ")\n" ..
+      "  if " .. concat(tests, " and ") .. " then return fast(" .. p .. ") end\n" ..
+      "  return slow(" .. p .. ")\n" ..
+      "end", "=host call"))
+    directMakers[checks] = make
+  end
+  return make(fast, slow, type)
+end
+
 -- Finalizers. LuaJIT rethrows an error raised in a __gc from whatever allocation ran the collection
 -- step: the host pushing an argument outside any protected call (a panic), or an unrelated chunk. So
 -- every way a script installs a finalizer goes through a guard that runs it protected and hands the

@@ -47,22 +47,39 @@ internal sealed class TypeBindings(LuaState state)
                 lua_rawset(L, -3);
             }
             state.PushGenericMethods(L, type, instance: true);
+            var methods = lua_gettop(L);
 
-            PushAccessorTables(state, L, members.InstanceMembers, members.InstanceEvents, instance: true);
+            var getters = new List<(string, LuaCallback)>();
+            var setters = new List<(string, LuaCallback)>();
+            PushAccessorTables(state, L, members.InstanceMembers, members.InstanceEvents, instance: true, getters, setters);
+            // copies for the C-level __index/__newindex below, which hold them as upvalues
+            lua_pushvalue(L, methods);
+            lua_pushvalue(L, methods + 1);
+            lua_pushvalue(L, methods + 2);
+            lua_insert(L, top + 1);
+            lua_insert(L, top + 1);
+            lua_insert(L, top + 1);
+            var held = top + 1; // methods, getters, setters copies at held, held + 1, held + 2
+            var callTop = top + 3;
 
-            LuaMarshal.PushString(L, type.FullName ?? type.Name);
-            lua_pushboolean(L, members.InstanceMembers.Values.Any(m => m.CanRead) || members.InstanceEvents.Length > 0 ? 1 : 0);
+            var tname = type.FullName ?? type.Name;
+            LuaMarshal.PushString(L, tname);
+            var readable = members.InstanceMembers.Values.Any(m => m.CanRead) || members.InstanceEvents.Length > 0;
+            lua_pushboolean(L, readable ? 1 : 0);
+            LuaCallback? cget = null, cset = null;
             if (members.Collection is { } coll)
             {
                 lua_createtable(L, 0, 4);
-                SetField(L, "get", new IndexGetCallback(state, coll));
-                SetField(L, "set", new IndexSetCallback(state, coll));
+                SetField(L, "get", cget = new IndexGetCallback(state, coll));
+                SetField(L, "set", cset = new IndexSetCallback(state, coll));
                 SetField(L, "len", new LengthCallback(state, coll));
                 SetField(L, "entries", new EntriesCallback(state, coll));
             }
             else
                 lua_pushnil(L);
-            state.Run(L, top, 6, 1);
+            state.Run(L, callTop, 6, 1);
+            if (state.DirectRaise)
+                SetDirectAccess(L, held, tname, readable || cget is not null, getters, setters, cget, cset);
 
             LuaMarshal.PushString(L, "__gc");
             CallbackRegistry.PushClosure(L, release ??= new ReleaseCallback(state));
@@ -89,40 +106,78 @@ internal sealed class TypeBindings(LuaState state)
     }
 
     /// <summary>
+    /// Where host functions raise themselves, property reads and writes need no Lua function between the
+    /// script and the host: the metatable on the top gets C closures as __index (when the type has readable
+    /// members or is a collection; otherwise the method table stays __index, which the VM reads without a
+    /// call) and __newindex. They keep the method, getter and setter tables at <paramref name="held"/> as
+    /// upvalues, which also keeps the name strings they look up alive.
+    /// </summary>
+    private void SetDirectAccess(IntPtr L, int held, string tname, bool index,
+        List<(string, LuaCallback)> getters, List<(string, LuaCallback)> setters, LuaCallback? cget, LuaCallback? cset)
+    {
+        if (index)
+        {
+            var keys = new MemberKeys<LuaCallback>();
+            lua_pushnil(L);
+            while (lua_next(L, held) != 0)
+            {
+                lua_pop(L, 1);
+                if (lua_type(L, -1) == LUA_TSTRING)
+                    keys.Add(L, InstanceIndexCallback.Method);
+            }
+            foreach (var (name, cb) in getters)
+            {
+                LuaMarshal.PushString(L, name);
+                keys.Add(L, cb);
+                lua_pop(L, 1);
+            }
+            LuaMarshal.PushString(L, "__index");
+            lua_pushvalue(L, held);
+            lua_pushvalue(L, held + 1);
+            lua_pushvalue(L, held + 2);
+            CallbackRegistry.PushClosure(L, new InstanceIndexCallback(state, tname, keys, cget) { Raises = true }, 3);
+            lua_rawset(L, -3);
+        }
+        var setKeys = new MemberKeys<LuaCallback>();
+        foreach (var (name, cb) in setters)
+        {
+            LuaMarshal.PushString(L, name);
+            setKeys.Add(L, cb);
+            lua_pop(L, 1);
+        }
+        LuaMarshal.PushString(L, "__newindex");
+        lua_pushvalue(L, held + 2);
+        CallbackRegistry.PushClosure(L, new InstanceNewIndexCallback(state, tname, setKeys, cset) { Raises = true }, 1);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>
     /// Pushes the getter table (readable members and events) and then the setter table (writable members)
     /// of one side of a type, static or instance.
     /// </summary>
     internal static void PushAccessorTables(LuaState state, IntPtr L, Dictionary<string, MemberAccessor> accessors,
-        EventInfo[] events, bool instance)
+        EventInfo[] events, bool instance, List<(string, LuaCallback)>? getters = null, List<(string, LuaCallback)>? setters = null)
     {
+        void Put(string name, LuaCallback cb, List<(string, LuaCallback)>? into)
+        {
+            LuaMarshal.PushString(L, name);
+            CallbackRegistry.PushClosure(L, cb);
+            lua_rawset(L, -3);
+            into?.Add((name, cb));
+        }
+
         lua_createtable(L, 0, accessors.Count);
         foreach (var m in accessors.Values.Where(m => m.CanRead))
-        {
-            LuaMarshal.PushString(L, m.Name);
-            CallbackRegistry.PushClosure(L, new GetterCallback(state, m, instance));
-            lua_rawset(L, -3);
-        }
+            Put(m.Name, new GetterCallback(state, m, instance), getters);
         foreach (var e in events)
-        {
-            LuaMarshal.PushString(L, e.Name);
-            CallbackRegistry.PushClosure(L, new EventCallback(state, e, instance));
-            lua_rawset(L, -3);
-        }
+            Put(e.Name, new EventCallback(state, e, instance), getters);
 
         lua_createtable(L, 0, 0);
         foreach (var m in accessors.Values.Where(m => m.CanWrite))
-        {
-            LuaMarshal.PushString(L, m.Name);
-            CallbackRegistry.PushClosure(L, new SetterCallback(state, m, instance));
-            lua_rawset(L, -3);
-        }
+            Put(m.Name, new SetterCallback(state, m, instance), setters);
         // obj.Changed = obj.Changed + fn: the + has subscribed already; the assignment only checks
         foreach (var e in events)
-        {
-            LuaMarshal.PushString(L, e.Name);
-            CallbackRegistry.PushClosure(L, new EventAssignCallback(state, e, instance));
-            lua_rawset(L, -3);
-        }
+            Put(e.Name, new EventAssignCallback(state, e, instance), setters);
     }
 
     private static void SetField(IntPtr L, string name, LuaCallback cb)

@@ -72,6 +72,13 @@ public static partial class LuaLibrary
         }
     }
 
+    /// <summary>Address of an exported function of the opened runtime, or zero.</summary>
+    internal static IntPtr Export(string name)
+    {
+        EnsureLoaded();
+        return NativeLibrary.TryGetExport(handle, name, out var p) ? p : IntPtr.Zero;
+    }
+
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
         if (name != LuaNative.Lib)

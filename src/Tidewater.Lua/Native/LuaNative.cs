@@ -73,6 +73,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] internal static partial nuint lua_objlen(IntPtr L, int idx);
     /// <summary>Only for values already known to be strings (numbers would be converted in place).</summary>
     [LibraryImport(Lib)] internal static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+    /// <summary>lua_tolstring for a value known to be a string, which neither converts nor allocates.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] internal static partial byte* lua_tostringbytes(IntPtr L, int idx, nuint* len);
 
     // push
     [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_pushnil(IntPtr L);
@@ -96,6 +98,10 @@ internal static unsafe partial class LuaNative
     // calls and chunks
     [LibraryImport(Lib)] internal static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [LibraryImport(Lib)] internal static partial int luaL_loadbuffer(IntPtr L, byte* buff, nuint size, byte* name);
+
+    // errors (only on a callback's failure path)
+    [LibraryImport(Lib)] internal static partial void luaL_where(IntPtr L, int level);
+    [LibraryImport(Lib)] internal static partial void lua_concat(IntPtr L, int n);
 
     // references
     [LibraryImport(Lib)] internal static partial int luaL_ref(IntPtr L, int t);

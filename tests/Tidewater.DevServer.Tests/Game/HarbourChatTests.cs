@@ -65,4 +65,28 @@ public sealed class HarbourChatTests
         // every demo line is one the translation stand-in knows, so Translate has an answer
         Assert.All(lines, l => Assert.False(Tidewater.DevServer.Account.PhraseTranslator.Translate(l.Text, l.Language, "en", out _).StartsWith("[untranslated]", StringComparison.Ordinal)));
     }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(1_767_225_600_000L)]
+    [InlineData(1_767_225_613_500L)]
+    public void A_newcomer_finds_the_captains_last_lines_of_the_minute_before_in_the_order_they_fell_due(long unixMs)
+    {
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
+        var chat = new HarbourChat(new FixedClock(now));
+
+        var recent = chat.Recent();
+
+        var due = chat.Fleet.LinesBetween(now - HarbourChat.HistoryWindow, now);
+        Assert.Equal(Math.Min(HarbourChat.HistoryLines, due.Count), recent.Count);
+        Assert.NotEmpty(recent);
+        Assert.Equal(due.Skip(due.Count - recent.Count).Select(d => (d.At.ToUnixTimeMilliseconds(), d.Line.Captain, d.Line.Text)),
+            recent.Select(l => (l.ServerTime, l.Captain, l.Text)));
+        Assert.All(recent, l => Assert.InRange(l.ServerTime, unixMs - (long)HarbourChat.HistoryWindow.TotalMilliseconds + 1, unixMs));
+    }
 }

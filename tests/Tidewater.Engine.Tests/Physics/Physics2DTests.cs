@@ -123,6 +123,42 @@ public class Physics2DTests
         Assert.Empty(player.Rec.Entered); // a trigger makes no solid contact
     }
 
+    /// <summary>Hears only contact begins and stays, through a base class, in the order they come.</summary>
+    private abstract class ContactListener : Behaviour
+    {
+        public readonly List<string> Heard = new();
+
+        protected override void OnCollisionEnter2D(Collision2D c) => Heard.Add("enter " + c.SceneObject.Name + " " + c.ContactCount);
+
+        protected override void OnTriggerStay2D(Collider2D other) => Heard.Add("trigger-stay " + other.SceneObject.Name);
+    }
+
+    private sealed class InheritedListener : ContactListener;
+
+    /// <summary>Overrides nothing; sits among the listeners to show it changes nothing for them.</summary>
+    private sealed class Bystander : Behaviour;
+
+    [Fact]
+    public void Callbacks_reach_behaviours_that_inherit_them_and_pass_those_without_any()
+    {
+        var loop = new EngineLoop();
+        var car = Car("car", Vector2.Zero, new Vector2(1, 2));
+        car.Obj.AddComponent<Bystander>();
+        var heard = car.Obj.AddComponent<InheritedListener>();
+        var other = Car("other", new Vector2(0, 5), new Vector2(1, 2));
+        var item = Car("item", new Vector2(3, 0), Vector2.One);
+        item.Box.IsTrigger = true;
+
+        other.Body!.MovePosition(new Vector2(0.3f, 1.9f));
+        item.Body!.MovePosition(new Vector2(0.9f, 0));
+        PhysicsStep(loop);
+        PhysicsStep(loop);
+
+        // The end-on hit has two points; the trigger's begin goes unheard (not overridden), its stay is heard.
+        Assert.Equal(["enter other 2", "trigger-stay item"], heard.Heard);
+        Assert.Equal(["enter other", "trigger item", "stay other", "trigger-stay item"], car.Rec.Log);
+    }
+
     [Fact]
     public void Disabled_or_inactive_colliders_neither_touch_nor_contain_points()
     {

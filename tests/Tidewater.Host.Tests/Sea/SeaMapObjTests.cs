@@ -114,6 +114,42 @@ public sealed class SeaMapObjTests : IDisposable
     }
 
     [Fact]
+    public void Searches_from_on_and_off_the_grid_on_one_map_each_match_the_reference()
+    {
+        (int X, int Y)[] walls = [(0, 1), (1, 1), (-1, 1), (3, -2), (5, 0), (6, 0)];
+        var map = Map(4, 4, walls);
+        var reference = new LinearSeaSearch(4, 4, walls.Select(c => new SeaCell(c.X, c.Y)));
+        // On, off to the right, on, off below and walled, on again: the box and its walled ring change each time.
+        (SeaCell From, SeaCell To)[] searches =
+        [
+            (new(0, 0), new(0, 3)), (new(6, 0), new(-2, 2)), (new(2, -3), new(-3, 3)),
+            (new(5, 0), new(0, 0)), (new(0, -9), new(3, 3)), (new(-3, -3), new(3, 3)),
+        ];
+        foreach (var (from, to) in searches)
+        {
+            var expected = Show(reference.Route(from, to));
+            Assert.Equal(expected, Show(Route(map, from, to)));
+            Assert.Equal(reference.ReachedCount, map.ReachedCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(int.MinValue, int.MaxValue)]
+    [InlineData(int.MaxValue, 0)]
+    [InlineData(0, int.MinValue)]
+    public void An_end_at_the_far_ends_of_the_int_range_is_not_reached_and_nothing_throws(int ex, int ey)
+    {
+        var map = Map(5, 5, (1, 1));
+        var end = new SeaCell(ex, ey);
+
+        Assert.False(map.AStarSearchPath(new SeaCell(0, 0), end));
+
+        Assert.Equal(9 * 9 - 1, map.ReachedCount);
+        Assert.Equal(end, map.GetPathData(end));
+        Assert.Equal(int.MaxValue, map.GetHeuristic(new SeaCell(int.MaxValue, 0), new SeaCell(int.MinValue, 0)));
+    }
+
+    [Fact]
     public void Fast_and_reference_searches_agree_cell_by_cell_on_random_grids()
     {
         var checkedRoutes = 0;

@@ -1,0 +1,72 @@
+using static Tidewater.Lua.Native.LuaNative;
+
+namespace Tidewater.Lua.Bridge;
+
+/// <summary>
+/// The overload choice of a group whose choice depends only on the Lua types of its arguments (and on
+/// whether a number is whole), remembered per combination: after the first call with a combination, the
+/// choice is one <c>lua_type</c> per argument and an array read.
+/// </summary>
+/// <remarks>
+/// The remembered overload is the one the resolver chose for that combination, so every call picks what
+/// the resolver would. Its arguments are then read by the entry that trusts the number and boolean types
+/// the choice has tested (a number parameter only ever accepts a Lua number).
+/// </remarks>
+internal sealed class OverloadCache
+{
+    private const int Bits = 4;
+    private const int Whole = 10; // a number with no fraction; the other codes are lua_type + 1
+
+    private readonly MethodGroup group;
+    private readonly bool[] wholeMatters;
+    private Overload?[]? chosen; // made on the first call: 16, 256 or 4,096 slots
+
+    private OverloadCache(MethodGroup group, int arity)
+    {
+        this.group = group;
+        Arity = arity;
+        wholeMatters = new bool[arity];
+        for (var i = 0; i < arity; i++)
+            wholeMatters[i] = group.Overloads.Any(o => o.Params[i].Kind == ArgKind.Integer);
+    }
+
+    /// <summary>The argument count every overload takes.</summary>
+    internal int Arity { get; }
+
+    /// <summary>A cache for the group, or null when its choice looks at more than the Lua types.</summary>
+    internal static OverloadCache? For(MethodGroup group)
+    {
+        var overloads = group.Overloads;
+        if (overloads.Length < 2 || group.HasExtraResults || group.HasOut)
+            return null;
+        var arity = overloads[0].Params.Length;
+        if (arity is < 1 or > 3 || overloads.Any(o => !o.IsFixedArity || o.Params.Length != arity))
+            return null;
+        return overloads.All(o => o.Params.All(p => ByTypeOnly(p.Kind))) ? new OverloadCache(group, arity) : null;
+    }
+
+    private static bool ByTypeOnly(ArgKind k) => k is ArgKind.Integer or ArgKind.Float or ArgKind.Boolean or
+        ArgKind.String or ArgKind.Char or ArgKind.Bytes or ArgKind.Enum or ArgKind.Function or ArgKind.Table or ArgKind.Object;
+
+    /// <summary>Calls the overload for the <see cref="Arity"/> arguments from <paramref name="first"/>.</summary>
+    internal int Call(LuaState s, IntPtr L, object? self, int first)
+    {
+        var key = 0;
+        for (var i = 0; i < Arity; i++)
+        {
+            var t = lua_type(L, first + i) + 1;
+            if (t == LUA_TNUMBER + 1 && wholeMatters[i])
+            {
+                var d = lua_tonumber(L, first + i);
+                if (d == Math.Floor(d))
+                    t = Whole;
+            }
+            key = (key << Bits) | t;
+        }
+        var table = chosen ??= new Overload?[1 << (Bits * Arity)];
+        var o = table[key];
+        if (o is null)
+            table[key] = o = OverloadResolver.Choose(s, L, group, first, Arity);
+        return o.CheckedInvoker(s, L, self, first, Arity);
+    }
+}
