@@ -17,6 +17,11 @@ if (args is ["--frame-profile", ..])
     FrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 20_000);
     return 0;
 }
+if (args is ["--bundle-profile", ..])
+{
+    BundleProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+    return 0;
+}
 if (args is ["--cold-registration"])
 {
     ColdRegistrationSuite.Measure();
