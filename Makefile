@@ -2,7 +2,7 @@
 ARGS ?=
 DESKTOP := src/Tidewater.Desktop/Tidewater.Desktop.csproj
 
-.PHONY: run test bench content build setup clean fuzz soak dist test-dist publish-update
+.PHONY: run test bench content build setup clean fuzz soak dist test-dist publish-update play
 
 setup:
 	@scripts/setup
@@ -31,6 +31,12 @@ soak: setup
 
 content:
 	@scripts/setup
+
+# The scripted play test in a real window under Xvfb (the desktop build's raylib backends); pictures in build/play/play-window/.
+play: setup
+	@dotnet build tests/Tidewater.EndToEnd.Tests --nologo --verbosity quiet -clp:ErrorsOnly
+	@TIDEWATER_PLAY_WINDOW=1 LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
+		dotnet test tests/Tidewater.EndToEnd.Tests --no-build --nologo --filter "Category=PlayWindow" --logger "console;verbosity=normal"
 
 # The release a player installs: dist/tidewater_VERSION_amd64.deb and a tarball (self-contained, Linux x64).
 dist: setup

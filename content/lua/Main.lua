@@ -6,16 +6,26 @@ require "Net/Proto"
 require "Net/Network"
 require "Net/MinaClientLua"
 require "Screens/Home"
+require "Screens/Login"
 require "Screens/City"
 require "Screens/BuildingPanel"
 require "Screens/Sea"
 require "Screens/Extras"
 require "Platform/SDKClientCallback"
 require "Platform/GameServiceScreen"
+require "Common/BackKey"
+require "Common/ConnectionBanner"
 
 function Main()
   print_log("Main: " .. Tools.Greeting())
-  Home.Show()
+  -- A returning captain goes straight on; a newcomer names one first.
+  local name = Login.StoredName()
+  if name ~= nil then
+    ServerConfig.account = name
+    Home.Show()
+  else
+    Login.Show()
+  end
 end
 
 function OnApplicationFocus(focus)

@@ -54,7 +54,8 @@ public class SignalShutdownTests
             {
                 if (e.Data is null) return;
                 lock (output) output.AppendLine(e.Data);
-                if (e.Data.Contains("Home: first screen shown", StringComparison.Ordinal)) home.Set();
+                // A fresh data directory is a newcomer's: the login card is the first game screen.
+                if (e.Data.Contains("Login: first screen shown", StringComparison.Ordinal)) home.Set();
             };
             p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
             p.BeginOutputReadLine();

@@ -21,7 +21,8 @@ public class DesktopWindowTests
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
             Assert.DoesNotContain("ERROR", result.Errors);
             Assert.DoesNotContain("running headless instead", result.Errors); // the window really opened
-            Assert.Contains("Home: first screen shown", result.Output);
+            // A fresh data directory is a newcomer's: the login card is the first game screen.
+            Assert.Contains("Login: first screen shown", result.Output);
             var image = Texture2D.DecodePng(File.ReadAllBytes(shot), "window");
             Assert.NotNull(image);
             Assert.Equal((1280, 720), (image!.Width, image.Height));

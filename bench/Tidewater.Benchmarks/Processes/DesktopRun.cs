@@ -102,5 +102,14 @@ public sealed partial class DesktopRun
     [GeneratedRegex(@"Start-up: first game screen \d+(?:\.\d+)? ms after process start \((\d+(?:\.\d+)?) ms without the intro\)")]
     public static partial Regex FirstScreenWithoutIntro();
 
-    public static string NewDataDir() => Directory.CreateTempSubdirectory("tidewater-bench-").FullName;
+    public static string NewDataDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidewater-bench-").FullName;
+        // A returning captain, so the runs boot to the Home screen rather than the newcomer's login card.
+        using var prefs = new Tidewater.Engine.Preferences.PreferenceStore(dir);
+        prefs.SetString("Tidewater_PlayerName", "Marlow");
+        if (!prefs.Save())
+            throw new IOException("the bench data directory " + dir + " could not be prepared");
+        return dir;
+    }
 }

@@ -18,7 +18,7 @@ if AppConst.SocketServerHost ~= "" then
   ServerConfig.socketPort = AppConst.SocketServerPort
 end
 
--- The account the first screen logs in with, until the login screen asks for one.
-ServerConfig.account = "Marlow"
+-- The account to log in with: the stored captain's name (Main.lua) or the login screen's; none until then.
+ServerConfig.account = ServerConfig.account or nil
 
 return ServerConfig

@@ -30,9 +30,17 @@ local function setState(state)
   if Home ~= nil then
     Home.Refresh()
   end
+  if ConnectionBanner ~= nil then
+    ConnectionBanner.Refresh()
+  end
 end
 
 local function login()
+  -- A newcomer names the account on the login screen first (Screens/Login.lua).
+  if ServerConfig.account == nil or ServerConfig.account == "" then
+    setState("connected")
+    return
+  end
   local payload = Proto.Encode("LoginRequest", {
     account = ServerConfig.account,
     token = "",
@@ -74,6 +82,10 @@ local function onConnectStatus(ok)
     MinaClientLua.player = nil
     MinaClientLua.mails = nil
     pendingEcho = {}
+    -- an upgrade on its way has no answer coming; the button is usable again
+    if BuildingPanel ~= nil and BuildingPanel.current ~= nil then
+      BuildingPanel.current.pending = false
+    end
     MinaClientLua.drops = MinaClientLua.drops + 1
     setState("offline")
     scheduleReconnect()
@@ -93,12 +105,18 @@ handlers.LOGIN = function(callId, payload)
   end
   if answer.code ~= 0 then
     setState("login refused (" .. tostring(answer.code) .. ")")
+    if Login ~= nil then
+      Login.OnRefused(answer.code)
+    end
     return
   end
   MinaClientLua.player = { id = answer.player_id, name = answer.name }
   retryDelay = MinaClientLua.FirstRetryDelay
   print_log("MinaClientLua: logged in as " .. answer.name .. " (" .. tostring(answer.player_id) .. ")")
   setState("online")
+  if Login ~= nil then
+    Login.OnLoggedIn(MinaClientLua.player)
+  end
 end
 
 handlers.ECHO = function(callId, payload)
@@ -138,6 +156,9 @@ handlers.UPGRADE = function(callId, payload)
     return
   end
   MinaClientLua.coins = answer.coins
+  if answer.code == 0 and GameServiceScreen ~= nil then
+    GameServiceScreen.Report("upgrade")
+  end
   if City ~= nil then
     City.OnUpgradeAnswer(answer)
     if City.ShowCoins ~= nil then City.ShowCoins() end
@@ -161,6 +182,7 @@ handlers.SEA_INFO = function(callId, payload)
 end
 
 handlers.SEA_NPC = function(callId, payload)
+  if GameServiceScreen ~= nil then GameServiceScreen.Report("voyage") end
   if Sea ~= nil then Sea.OnNpcAnswer(payload) end
 end
 
@@ -181,6 +203,9 @@ handlers.RACE_RESULT = function(callId, payload)
     return
   end
   MinaClientLua.raceRecord = record
+  if GameServiceScreen ~= nil and Racing ~= nil then
+    GameServiceScreen.Report("race", Racing.result)
+  end
   if Racing ~= nil then
     Racing.OnRecord(record)
   end
@@ -291,7 +316,11 @@ function MinaClientLua.SendChat(text, language)
   if Proto.EventId.CHAT == nil or client() == nil then
     return -1
   end
-  return client():SendClientCall(Proto.EventId.CHAT, Proto.Encode("ChatLine", { text = text, language = language or "" }))
+  local callId = client():SendClientCall(Proto.EventId.CHAT, Proto.Encode("ChatLine", { text = text, language = language or "" }))
+  if callId >= 0 and GameServiceScreen ~= nil then
+    GameServiceScreen.Report("chat")
+  end
+  return callId
 end
 -- end of the harbour chat block
 
@@ -315,6 +344,16 @@ function MinaClientLua.Connect()
   end
   setState("connecting to " .. cfg.gameHost .. ":" .. cfg.gamePort)
   client():ConnectServer(cfg.gameHost, cfg.gamePort)
+end
+
+--- Logs in as `account` now when connected, else at the next connection.
+function MinaClientLua.Login(account)
+  ServerConfig.account = account
+  if MinaClientLua.state == "connected" or MinaClientLua.state == "online" then
+    login()
+  elseif MinaClientLua.state == "offline" then
+    MinaClientLua.Connect()
+  end
 end
 
 -- Sends an echo request; the call id, or -1 when there is no connection.

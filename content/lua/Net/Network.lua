@@ -94,7 +94,7 @@ function Network.OnSocket(key, buffer)
     retryDelay = Network.FirstRetryDelay
     cancelRetry()
     print_log("Network.OnSocket: connected")
-    Network.SendHello("hello from " .. tostring(ServerConfig.account))
+    Network.SendHello("hello from " .. tostring(ServerConfig.account or "a newcomer"))
   elseif key == Network.Exception or key == Network.Disconnect then
     local was = Network.connected
     Network.connected = false

@@ -60,6 +60,68 @@ function GameServiceScreen.Show(kind, rowsJson, player)
   end)
 end
 
+local function service()
+  local gc = Tidewater.GameCenterManager.GetInstance()
+  if gc ~= nil and not gc.authenticated then
+    gc:Binding()
+  end
+  return gc
+end
+
+--- Opens the achievements or the leaderboard from the game (signing in to the game service first).
+function GameServiceScreen.Open(kind)
+  local gc = service()
+  if gc == nil then
+    return
+  end
+  if kind == "achievements" then
+    gc:ShowAchievements()
+  elseif kind == "leaderboard" then
+    gc:ShowLeaderboard()
+  else
+    print_error("GameServiceScreen: no screen " .. tostring(kind))
+  end
+end
+
+-- What the game's moments are worth: the achievement each completes and the race's leaderboard.
+GameServiceScreen.Achievements = {
+  upgrade = "master_builder",
+  voyage = "first_voyage",
+  race = "first_race",
+  chat = "harbour_voice",
+}
+GameServiceScreen.RaceBoard = "race_points"
+
+--- Points of a race result ({ finished, time_ms, rank }): none for a wreck; else more the faster, doubled for a win.
+function GameServiceScreen.RacePoints(result)
+  if result == nil or not result.finished or (result.time_ms or 0) <= 0 then
+    return 0
+  end
+  local points = math.floor(1000000 / result.time_ms)
+  if result.rank == 1 then
+    points = points * 2
+  end
+  return math.max(1, points)
+end
+
+--- Reports a moment of play: "upgrade", "voyage", "chat", or "race" with its result.
+function GameServiceScreen.Report(moment, result)
+  local id = GameServiceScreen.Achievements[moment]
+  local gc = service()
+  if id == nil or gc == nil then
+    return
+  end
+  if moment ~= "race" or (result ~= nil and result.finished) then
+    gc:ReportProgress(id, 100)
+  end
+  if moment == "race" then
+    local points = GameServiceScreen.RacePoints(result)
+    if points > 0 then
+      gc:ReportScore(GameServiceScreen.RaceBoard, points)
+    end
+  end
+end
+
 function GameServiceScreen.Close()
   if GameServiceScreen.kind ~= nil then
     screens[GameServiceScreen.kind]:close()

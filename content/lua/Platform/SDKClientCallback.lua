@@ -7,14 +7,13 @@ local json = require "cjson.safe"
 SDKClientCallback.backPresses = 0
 SDKClientCallback.lastResult = nil
 
---- The back key (Escape or Backspace on the desktop): closes the game-service screen when one is open.
+--- The back key (Escape or Backspace on the desktop): closes the top screen or asks before quitting (Common/BackKey).
 function SDKClientCallback.OnBackPressed()
   SDKClientCallback.backPresses = SDKClientCallback.backPresses + 1
-  if GameServiceScreen and GameServiceScreen.kind ~= nil then
-    GameServiceScreen.Close()
-    return
-  end
   print_log("SDKClientCallback: back pressed")
+  if BackKey ~= nil then
+    BackKey.Press()
+  end
 end
 
 --- An SDK result; the text is JSON (the host checked it).

@@ -76,6 +76,11 @@ function BuildingPanel.Upgrade()
   end
   cur.pending = true
   BuildingPanel.upgradeCall = MinaClientLua.SendUpgrade(cur.info.id)
+  -- Not sent (the connection is down): the button stays usable for when it is back.
+  if BuildingPanel.upgradeCall < 0 then
+    cur.pending = false
+    print_warning("BuildingPanel: upgrade not sent, the game server is out of reach")
+  end
 end
 
 function BuildingPanel.Close()

@@ -189,12 +189,6 @@ function City.OnMapReady(index, kind)
     end
   end
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")
-  -- Scripted runs (the race screenshot) can go straight on to the race.
-  if os.getenv("TIDEWATER_RACE") == "1" and not City.raceOpened then
-    City.raceOpened = true
-    require "Screens/Racing"
-    Racing.Enter()
-  end
 end
 
 function City.Count()

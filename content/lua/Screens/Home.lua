@@ -1,10 +1,19 @@
--- The first game screen (UI package "Home"): the captain's name, the connection state, and a button that
--- sends an echo request to the game server and shows the answer.
+-- The first game screen (UI package "Home"), the hub of the game: the captain's name and the connection state,
+-- and the ways on: the city (its harbour office sails to sea, its market starts a race), the harbour chat, the
+-- captain's cabin, the settings, the achievements and the leaderboard. The echo button checks the line to the
+-- game server (and reconnects at once when it is down).
 Home = Home or {}
 
 Home.Package = "Home"
 Home.view = nil
 Home.echoes = 0
+Home.Hint = table.concat({
+  "Open the city: drag to look around, turn the wheel to zoom.",
+  "Tap a shop to see it and upgrade it: one storey a level.",
+  "Tap the harbour office to sail; tap the sea to steer the ship.",
+  "Tap the market to race: arrow keys or a drag steer the car.",
+  "Esc closes the top window, or asks before you leave.",
+}, "\n")
 
 require "Common/Screen"
 
@@ -56,9 +65,9 @@ function Home.Refresh()
   if lamp ~= nil then
     lamp.color = state == "online" and lampColors.online or (state == "offline" or state == "messages unavailable") and lampColors.offline or lampColors.busy
   end
+  -- The addresses are the developer console's; the first screen says whether both lines are up.
   local socket = Network and Network.connected and "socket channel open" or "socket channel closed"
-  setText("channel", ServerConfig.gameHost .. ":" .. ServerConfig.gamePort .. " · " .. socket
-    .. (mc and mc.lastTick and (" · tick " .. mc.lastTick) or ""))
+  setText("channel", socket .. (mc and mc.lastTick and (" · tick " .. mc.lastTick) or ""))
   local answer = mc and mc.lastAnswer
   if answer ~= nil then
     setText("answer", "Answer #" .. answer.count .. " to call " .. answer.callId .. ": \"" .. answer.text .. "\"")
@@ -82,7 +91,7 @@ function Home.Show()
     end
     Home.view = screen.view
     setText("version", "build " .. tostring(Tidewater.AppConst.AppVersion) .. " · " .. tostring(Tidewater.AppConst.GetDefaultLanguage))
-    setText("footer", "Game server, socket server and content server run on this machine (loopback).")
+    setText("footer", Home.Hint)
     child("echoButton").onClick:Add(function()
       if MinaClientLua.state == "offline" then
         MinaClientLua.Connect()
@@ -90,24 +99,29 @@ function Home.Show()
         onEchoClicked()
       end
     end)
-    local cityButton = UI.UIPackage.CreateObject(Home.Package, "Button")
-    cityButton.name = "cityButton"
-    cityButton.title = "Open the city"
-    cityButton.xy = Vector2.New(940, 600)
-    screen.view:AddChild(cityButton)
-    cityButton.onClick:Add(City.Show)
-    local cabinButton = UI.UIPackage.CreateObject(Home.Package, "Button")
-    cabinButton.name = "cabinButton"
-    cabinButton.title = "Captain's cabin"
-    cabinButton.xy = Vector2.New(940, 520)
-    screen.view:AddChild(cabinButton)
-    cabinButton.onClick:Add(Extras.Show)
+    local function way(name, title, x, y, onClick)
+      local b = UI.UIPackage.CreateObject(Home.Package, "Button")
+      b.name = name
+      b.title = title
+      b.xy = Vector2.New(x, y)
+      screen.view:AddChild(b)
+      b.onClick:Add(onClick)
+      return b
+    end
+    way("cityButton", "Open the city", 660, 140, City.Show)
+    way("cabinButton", "Captain's cabin", 660, 224, Extras.Show)
+    way("chatButton", "Harbour chat", 960, 140, function()
+      require "Screens/Chat"
+      if Chat.view ~= nil then Chat.Close() else Chat.Show() end
+    end)
+    way("achievementsButton", "Achievements", 660, 308, function() GameServiceScreen.Open("achievements") end)
+    way("leaderboardButton", "Leaderboard", 960, 308, function() GameServiceScreen.Open("leaderboard") end)
     -- Settings: the card's button, the city music and the language line (Screens/Settings.lua).
     require "Screens/Settings"
     local settingsButton = UI.UIPackage.CreateObject(Home.Package, "Button")
     settingsButton.name = "settingsButton"
     settingsButton.title = Settings.Text("open")
-    settingsButton.xy = Vector2.New(20, 600)
+    settingsButton.xy = Vector2.New(960, 224)
     screen.view:AddChild(settingsButton)
     settingsButton.onClick:Add(Settings.Show)
     Settings.OnLanguage = function(lan)
@@ -118,23 +132,13 @@ function Home.Show()
       end
     end
     Settings.StartMusic()
-    -- Scripted runs can open the card or the city with the chat panel.
-    if os.getenv("TIDEWATER_SCREEN") == "Settings" then
-      Settings.Show()
-    elseif os.getenv("TIDEWATER_SCREEN") == "Chat" then
-      require "Screens/Chat"
-      City.Show()
-      Chat.Show()
-    end
     -- end of the settings block
-    Home.Refresh()
-    print_log("Home: first screen shown")
-    -- Scripted runs (screenshots, checks) can go straight on to a later screen.
-    if os.getenv("TIDEWATER_SCREEN") == "City" or os.getenv("TIDEWATER_SCREEN") == "Sea" then
-      City.Show()
-    elseif os.getenv("TIDEWATER_SCREEN") == "Extras" then
+    -- A check of the window's picture (a separate process nothing can click in yet) opens the cabin at once.
+    if os.getenv("TIDEWATER_SCREEN") == "Extras" then
       Extras.Show()
     end
+    Home.Refresh()
+    print_log("Home: first screen shown")
   end)
 end
 

@@ -17,8 +17,8 @@ Racing.Lanes = { -3.08, 0, 3.08 }
 Racing.Step = 0.02
 Racing.KeySteer = 6           -- world units a second with the arrow keys
 Racing.CountdownSeconds = 3
--- A demo driver (scripted runs and checks): steers into the lane with the most room ahead.
-Racing.autopilot = os.getenv("TIDEWATER_RACE_AUTOPILOT") == "1"
+-- A demo driver (scripted runs and checks switch it on): steers into the lane with the most room ahead.
+Racing.autopilot = Racing.autopilot or false
 
 Racing.Event = { sudu = 0, huohua = 1, zhuangji = 2, licheng = 3, xueLiang = 4, jieshu = 5, jiazai = 6,
   zhuanghui = 7, jiansu = 8, daoju = 9, yidong = 10, xuetiao = 11 }

@@ -89,14 +89,8 @@ function Sea.SailTo(x, y)
   return true
 end
 
--- The chart is in and the ship at rest: ask the server who is out there. Scripted runs
--- (TIDEWATER_SCREEN=Sea) go on from the city to the sea once and set sail.
+-- The chart is in and the ship at rest: ask the server who is out there.
 function Sea.OnMapReady(index, kind)
-  if kind == 0 and os.getenv("TIDEWATER_SCREEN") == "Sea" and not Sea.autoOpened then
-    Sea.autoOpened = true
-    Sea.Open()
-    return
-  end
   if kind ~= 1 then
     return
   end
@@ -142,10 +136,6 @@ function Sea.OnSeaInfo(payload)
     print_log(string.format("Sea: %s (%s) %s %s at %.1f, %.1f", c.name, c.ship, c.state == "anchored" and "lies at" or "sails to", c.place, c.x, c.y))
   end
   note(tostring(#(info.npcs or {})) .. " sails in sight, " .. tostring(#Sea.captains) .. " captains at sea")
-  if os.getenv("TIDEWATER_SCREEN") == "Sea" and not Sea.autoSailed then
-    Sea.autoSailed = true
-    Sea.SailTo(-36, 1)
-  end
 end
 
 -- A marker was clicked: hail it.

@@ -6,7 +6,7 @@ namespace Tidewater.Desktop.App;
 
 /// <summary>
 /// Start-up timings measured from the moment the process started: the first frame, and the first game screen,
-/// which the scripts announce with a log line starting with <see cref="FirstScreenMark"/>.
+/// which the scripts announce with a log line starting with <see cref="FirstScreenMark"/> (or <see cref="LoginScreenMark"/> for a newcomer).
 /// </summary>
 public sealed class StartupClock : ILogSink
 {
@@ -18,6 +18,9 @@ public sealed class StartupClock : ILogSink
 
     /// <summary>The start of the intro's lines; it writes one when it is over (ended, skipped or unplayable).</summary>
     public const string IntroMark = "Intro:";
+
+    /// <summary>The same line of the login card, a newcomer's first game screen.</summary>
+    public const string LoginScreenMark = "Login: first screen shown";
 
     private readonly DateTime _processStart;
     private readonly Func<double>? _elapsed;
@@ -71,7 +74,7 @@ public sealed class StartupClock : ILogSink
         if (_patcherMs is null && message.StartsWith(PatcherMark, StringComparison.Ordinal)) _patcherMs = ElapsedMs;
         else if (IntroMs is null && _patcherMs is { } patcher && message.StartsWith(IntroMark, StringComparison.Ordinal))
             IntroMs = Math.Max(0, ElapsedMs - patcher);
-        if (!message.StartsWith(FirstScreenMark, StringComparison.Ordinal)) return;
+        if (!message.StartsWith(FirstScreenMark, StringComparison.Ordinal) && !message.StartsWith(LoginScreenMark, StringComparison.Ordinal)) return;
         if (Interlocked.Exchange(ref _screenSeen, 1) != 0) return;
         FirstScreenMs = ElapsedMs;
         // Written on the next frame: a line logged from inside a sink would be dropped.

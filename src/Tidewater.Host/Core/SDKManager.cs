@@ -4,6 +4,7 @@ using Tidewater.Engine.Input;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Resources;
+using Tidewater.UI;
 
 namespace Tidewater.Host.Core;
 
@@ -69,11 +70,22 @@ public class SDKManager : Manager
         Util.CallMethod("SDKClientCallback", "SDKCallback", callbackResult);
     }
 
+    /// <summary>Leaves the game the way closing the window does: the host's orderly shutdown after this frame.</summary>
+    public void QuitGame()
+    {
+        Log.Info("SDKManager: quit asked for by the game");
+        AppServices.Current.RequestQuit();
+    }
+
     protected override void Update()
     {
-        if (!(Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace)))
+        bool escape = Input.GetKeyDown(KeyCode.Escape);
+        if (!(escape || Input.GetKeyDown(KeyCode.Backspace)))
             return;
         if (keyboardTaken?.Invoke() == true)
+            return;
+        // Backspace in a focused text field deletes a letter; only Escape still means "back" there.
+        if (!escape && Stage.isCreated && Stage.inst.focus is TextInput)
             return;
         Util.CallMethod("SDKClientCallback", "OnBackPressed");
     }

@@ -81,6 +81,7 @@ public sealed class PatcherFaultTests
                 Reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
             },
         });
+        StorePlayer(host, ReturningPlayer);
         bool faulted = fault == Fault.SplitAndDelay;
         host.RunUntil("the update completes and the game entry runs", () =>
         {

@@ -40,6 +40,8 @@ public sealed class CabinBrigBackendsTests
         try
         {
             var shot = Path.Combine(dir.FullName, "window.png");
+            // A returning captain goes straight to Home, where the cabin opens.
+            StorePlayer(Path.Combine(dir.FullName, "data"), ReturningPlayer);
             var result = DesktopProcess.RunUnderXvfb(
                 ["--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--dev-ports", "auto"],
                 TimeSpan.FromMinutes(2),

@@ -3,6 +3,7 @@ using Tidewater.Engine.Input;
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Core;
 using Tidewater.Host.Framework;
+using Tidewater.UI;
 
 namespace Tidewater.Host.Tests.Core;
 
@@ -85,6 +86,30 @@ public sealed class SDKManagerTests : IDisposable
         _host.Headless.PressKey(KeyCode.Escape);
         _host.Headless.RunFrames(1);
         Assert.Equal(0, _host.Number("return SDKClientCallback.backs"));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Backspace, 0)]
+    [InlineData(KeyCode.Escape, 1)]
+    public void In_a_focused_text_field_backspace_edits_and_only_escape_is_the_back_key(KeyCode key, int backs)
+    {
+        var input = new TextInput { text = "Marlow" };
+        input.SetSize(200, 30);
+        UIRoot.inst.AddChild(input);
+        input.RequestFocus();
+        _host.Headless.PressKey(key);
+        _host.Headless.RunFrames(1);
+        Assert.Equal(backs, _host.Number("return SDKClientCallback.backs"));
+        Assert.Equal(key == KeyCode.Backspace ? "Marlo" : "Marlow", input.text);
+    }
+
+    [Fact]
+    public void The_game_quits_through_the_host()
+    {
+        Assert.False(_host.Headless.IsQuitRequested);
+        _host.Lua.DoString("Tidewater.LuaHelper.GetSDKManager():QuitGame()");
+        Assert.True(_host.Headless.IsQuitRequested);
+        Assert.True(_host.Headless.Log.Contains("SDKManager: quit asked for by the game"));
     }
 
     [Theory]
