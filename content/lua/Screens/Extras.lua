@@ -62,7 +62,7 @@ local function fillShipCard(card, name)
   card:GetChild("title").text = name
   card:GetChild("picture").url = "ui://" .. Extras.Package .. "/ship_" .. string.lower(name)
   local stats = Extras.ShipStats[name]
-  card:GetChild("stats").text = stats ~= nil and string.format("Speed %d kn · Hold %d t", stats.speed, stats.hold) or ""
+  card:GetChild("stats").text = stats ~= nil and string.format("%d knots · hold %d t", stats.speed, stats.hold) or ""
 end
 
 local function fill()
