@@ -64,6 +64,8 @@ public sealed class CabinArtGeneratorTests
         // Opaque everywhere inside the rounded card, so every pixel counts as something to rub away.
         Assert.Equal(0, Count(image, 30, 10, 190, 110, p => p.A < 255));
         Assert.True(Pixel(image, 0, 0).A < 128, "the rounded corner is see-through");
+        // Silver throughout: greys with the foil's faint blue, no colour cast anywhere (sheen and marks included).
+        Assert.Equal(0, Count(image, 10, 10, 210, 110, p => Math.Abs(p.R - p.B) > 40 || Math.Abs(p.G - p.B) > 40 || p.R > p.B + 4));
         // The lettering: dark ink in the upper band, none in the plain band beside the middle.
         Assert.True(Count(image, 40, 30, 180, 52, p => p.R < 120 && p.B < 140) > 150, "no lettering");
         var plain = Pixel(image, 180, 60);
