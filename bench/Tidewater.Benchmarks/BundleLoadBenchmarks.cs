@@ -41,6 +41,9 @@ public class BundleLoadBenchmarks
         oneLarge = l.ToBytes();
     }
 
+    /// <summary>The bytes of the small-assets bundle (for the profile).</summary>
+    public byte[] ManySmallBytes => manySmall;
+
     [Benchmark]
     public int ManySmallAssets() => OpenAndRead(manySmall);
 

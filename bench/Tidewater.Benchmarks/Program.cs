@@ -27,6 +27,11 @@ if (args is ["--record-screen", var screen, var file])
     Tidewater.Benchmarks.Play.ScreenRecording.Record(screen, file);
     return 0;
 }
+if (args is ["--bundle-profile", ..])
+{
+    BundleProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+    return 0;
+}
 if (args is ["--cold-registration"])
 {
     ColdRegistrationSuite.Measure();

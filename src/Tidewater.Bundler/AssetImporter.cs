@@ -36,6 +36,7 @@ public static class AssetImporter
             if (Strip(lower, fileName, ".cityart.json") is { } caName) return CityArt(file, caName, dir);
             if (Strip(lower, fileName, ".seaart.json") is { } saName) return SeaArt(file, saName, dir);
             if (Strip(lower, fileName, ".raceart.json") is { } raName) return RaceArt(file, raName, dir);
+            if (Strip(lower, fileName, ".cabinart.json") is { } cbName) return GeneratedArt(file, cbName, dir, CabinArtGenerator.Generate, "cabin art");
             if (Strip(lower, fileName, ".emoji.json") is { } eName) return EmojiSheet(file, eName, dir);
             if (Strip(lower, fileName, ".model.json") is { } moName) return Template(file, moName, problems, ModelGenerator.Generate(File.ReadAllText(file.FullPath), moName), dir + moName + ".template.json");
             if (Strip(lower, fileName, ".movie.json") is { } mvName) return Plain(file, dir + mvName + ".bytes", mvName, AssetKind.TextAsset, IntroClipGenerator.Generate(File.ReadAllText(file.FullPath)), meta: Meta(("format", "webm")));

@@ -51,10 +51,17 @@ public sealed partial class DesktopRun
         return Path.Combine(output, "tidewater");
     }
 
-    public static DesktopRun StartExecutable(string executable, string repository, string dataDir, bool window, params string[] args)
+    public static DesktopRun StartExecutable(string executable, string repository, string dataDir, bool window, params string[] args) =>
+        StartExecutable(executable, repository, dataDir, window, null, args);
+
+    /// <summary>As above, with extra environment variables for the executable (a scripted first screen).</summary>
+    public static DesktopRun StartExecutable(string executable, string repository, string dataDir, bool window,
+        IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         // The embedded back-end takes free loopback ports, so runs need not wait for the fixed ports' lock.
         var psi = new ProcessStartInfo(window ? "xvfb-run" : executable) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repository };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (window)
         {
             psi.ArgumentList.Add("-a");
@@ -95,6 +102,10 @@ public sealed partial class DesktopRun
 
     [GeneratedRegex(@"Start-up: first game screen (\d+(?:\.\d+)?) ms")]
     public static partial Regex FirstScreen();
+
+    /// <summary>The first game screen less the time the intro held it, as the executable logs it.</summary>
+    [GeneratedRegex(@"Start-up: first game screen \d+(?:\.\d+)? ms after process start \((\d+(?:\.\d+)?) ms without the intro\)")]
+    public static partial Regex FirstScreenWithoutIntro();
 
     public static string NewDataDir()
     {

@@ -8,20 +8,27 @@ namespace Tidewater.Benchmarks.Processes;
 /// a run's last frames: frame interval, main-thread busy time per frame, and process CPU over wall time. Home: the
 /// executable runs long past its first game screen. The city and the sea: a headless run that plays there and
 /// stays is recorded first (this executable with <c>--record-screen</c>), and the window replays it
-/// (<c>--replay</c>, no server), so its last frames are all on that screen.
+/// (<c>--replay</c>, no server), so its last frames are all on that screen. Draw calls against draw commands (before
+/// batching) when the backend counts them.
 /// </summary>
 [Report("Home screen in a window: frame interval (mean)", "Home", Figure = "IntervalMs", Format = "{0:0.00} ms")]
 [Report("Home screen in a window: frame interval (p95)", "Home", Figure = "P95Ms", Format = "{0:0.00} ms")]
 [Report("Home screen in a window: main thread busy per frame", "Home", Figure = "BusyMs", Format = "{0:0.00} ms")]
 [Report("Home screen in a window: process CPU (100 % = one core)", "Home", Figure = "CpuPercent", Format = "{0:0} %")]
+[Report("Home screen in a window: draw calls per frame", "Home", Figure = "DrawCalls", Format = "{0:0.0}")]
+[Report("Home screen in a window: draw commands per frame (before batching)", "Home", Figure = "Commands", Format = "{0:0.0}")]
 [Report("The city in a window (replayed): frame interval (mean)", "City", Figure = "IntervalMs", Format = "{0:0.00} ms")]
 [Report("The city in a window (replayed): frame interval (p95)", "City", Figure = "P95Ms", Format = "{0:0.00} ms")]
 [Report("The city in a window (replayed): main thread busy per frame", "City", Figure = "BusyMs", Format = "{0:0.00} ms")]
 [Report("The city in a window (replayed): process CPU (100 % = one core)", "City", Figure = "CpuPercent", Format = "{0:0} %")]
+[Report("The city in a window (replayed): draw calls per frame", "City", Figure = "DrawCalls", Format = "{0:0.0}")]
+[Report("The city in a window (replayed): draw commands per frame (before batching)", "City", Figure = "Commands", Format = "{0:0.0}")]
 [Report("The sea in a window (replayed): frame interval (mean)", "Sea", Figure = "IntervalMs", Format = "{0:0.00} ms")]
 [Report("The sea in a window (replayed): frame interval (p95)", "Sea", Figure = "P95Ms", Format = "{0:0.00} ms")]
 [Report("The sea in a window (replayed): main thread busy per frame", "Sea", Figure = "BusyMs", Format = "{0:0.00} ms")]
 [Report("The sea in a window (replayed): process CPU (100 % = one core)", "Sea", Figure = "CpuPercent", Format = "{0:0} %")]
+[Report("The sea in a window (replayed): draw calls per frame", "Sea", Figure = "DrawCalls", Format = "{0:0.0}")]
+[Report("The sea in a window (replayed): draw commands per frame (before batching)", "Sea", Figure = "Commands", Format = "{0:0.0}")]
 public sealed partial class WindowSuite : IProcessSuite
 {
     public string Name => nameof(WindowSuite);
@@ -85,15 +92,14 @@ public sealed partial class WindowSuite : IProcessSuite
             return null;
         }
         double F(int g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
-        return new BenchResult(nameof(WindowSuite), method, "", F(2) * 1e6, null)
+        var extra = new Dictionary<string, double>
         {
-            Extra = new Dictionary<string, double>
-            {
-                ["Frames"] = F(1), ["IntervalMs"] = F(2), ["P95Ms"] = F(3), ["BusyMs"] = F(4), ["CpuPercent"] = F(5),
-            },
+            ["Frames"] = F(1), ["IntervalMs"] = F(2), ["P95Ms"] = F(3), ["BusyMs"] = F(4), ["CpuPercent"] = F(5),
         };
+        if (m.Groups[6].Success) { extra["DrawCalls"] = F(6); extra["Commands"] = F(7); }
+        return new BenchResult(nameof(WindowSuite), method, "", F(2) * 1e6, null) { Extra = extra };
     }
 
-    [GeneratedRegex(@"Window frames: last (\d+), interval mean ([\d.]+) ms, p95 ([\d.]+) ms, busy mean ([\d.]+) ms, CPU ([\d.]+) %")]
+    [GeneratedRegex(@"Window frames: last (\d+), interval mean ([\d.]+) ms, p95 ([\d.]+) ms, busy mean ([\d.]+) ms, CPU ([\d.]+) %(?:, draw calls mean ([\d.]+) for ([\d.]+) commands)?")]
     private static partial Regex Timing();
 }

@@ -47,6 +47,24 @@ end
 
 Extras.Ships = { "Sloop", "Cutter", "Brig", "Schooner", "Frigate", "Galleon" }
 
+-- What the yard's cards say about each class: top speed in knots and hold in tons.
+Extras.ShipStats = {
+  Sloop = { speed = 11, hold = 20 },
+  Cutter = { speed = 12, hold = 30 },
+  Brig = { speed = 9, hold = 80 },
+  Schooner = { speed = 10, hold = 60 },
+  Frigate = { speed = 10, hold = 120 },
+  Galleon = { speed = 6, hold = 200 },
+}
+
+-- One ship-yard card: the class's drawn picture, its name and its stats.
+local function fillShipCard(card, name)
+  card:GetChild("title").text = name
+  card:GetChild("picture").url = "ui://" .. Extras.Package .. "/ship_" .. string.lower(name)
+  local stats = Extras.ShipStats[name]
+  card:GetChild("stats").text = stats ~= nil and string.format("%d knots · hold %d t", stats.speed, stats.hold) or ""
+end
+
 local function fill()
   local view = screen.view
   local mail = UI.UIPackage.CreateObject(Extras.Package, "MailList")
@@ -66,7 +84,7 @@ local function fill()
   for i, name in ipairs(Extras.Ships) do
     local card = yard:AddItemFromPool("ui://Extras/ShipCard")
     card.data = i - 1
-    card:GetChild("title").text = name
+    fillShipCard(card, name)
   end
   -- Lay the row out as a drag would and snap it, so the cabin opens with three ships in the middle.
   yard:MoveItem()
@@ -103,7 +121,7 @@ local function fill()
   chat.htmlText = parser:Parse(relayed)
 end
 
--- The voyage reward: rub the silver cover away to see the prize beneath. A new reward replaces the card that
+-- The voyage reward: rub the silver foil away to see the coins beneath. A new reward replaces the card that
 -- is there, claimed or not.
 function Extras.NewCard()
   local view = screen.view

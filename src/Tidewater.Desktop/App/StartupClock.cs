@@ -13,11 +13,22 @@ public sealed class StartupClock : ILogSink
     /// <summary>The start of the line the game screen writes when it is first shown.</summary>
     public const string FirstScreenMark = "Home: first screen shown";
 
+    /// <summary>The start of the patcher's lines; its first one is written just before the intro begins.</summary>
+    public const string PatcherMark = "Patcher:";
+
+    /// <summary>The start of the intro's lines; it writes one when it is over (ended, skipped or unplayable).</summary>
+    public const string IntroMark = "Intro:";
+
     /// <summary>The same line of the login card, a newcomer's first game screen.</summary>
     public const string LoginScreenMark = "Login: first screen shown";
 
     private readonly DateTime _processStart;
+    private readonly Func<double>? _elapsed;
     private int _screenSeen;
+    private double? _patcherMs;
+
+    /// <summary>A clock over given elapsed milliseconds (for tests); the plain one reads the process start.</summary>
+    public StartupClock(Func<double> elapsedMs) => _elapsed = elapsedMs;
 
     public StartupClock()
     {
@@ -33,7 +44,13 @@ public sealed class StartupClock : ILogSink
     }
 
     /// <summary>Milliseconds since the process started.</summary>
-    public double ElapsedMs => (DateTime.UtcNow - _processStart).TotalMilliseconds;
+    public double ElapsedMs => _elapsed?.Invoke() ?? (DateTime.UtcNow - _processStart).TotalMilliseconds;
+
+    /// <summary>
+    /// Milliseconds the intro held the start-up (from the patcher's first line to the intro's line), once it
+    /// was over; the boot itself is the first game screen less this.
+    /// </summary>
+    public double? IntroMs { get; private set; }
 
     /// <summary>Milliseconds from process start to the first game screen, once it was shown.</summary>
     public double? FirstScreenMs { get; private set; }
@@ -52,13 +69,17 @@ public sealed class StartupClock : ILogSink
     /// <inheritdoc />
     public void Write(in LogEntry entry)
     {
-        if (entry.Message is null
-            || !(entry.Message.StartsWith(FirstScreenMark, StringComparison.Ordinal) || entry.Message.StartsWith(LoginScreenMark, StringComparison.Ordinal)))
-            return;
+        var message = entry.Message;
+        if (message is null || _screenSeen != 0) return;
+        if (_patcherMs is null && message.StartsWith(PatcherMark, StringComparison.Ordinal)) _patcherMs = ElapsedMs;
+        else if (IntroMs is null && _patcherMs is { } patcher && message.StartsWith(IntroMark, StringComparison.Ordinal))
+            IntroMs = Math.Max(0, ElapsedMs - patcher);
+        if (!message.StartsWith(FirstScreenMark, StringComparison.Ordinal) && !message.StartsWith(LoginScreenMark, StringComparison.Ordinal)) return;
         if (Interlocked.Exchange(ref _screenSeen, 1) != 0) return;
         FirstScreenMs = ElapsedMs;
         // Written on the next frame: a line logged from inside a sink would be dropped.
         var ms = FirstScreenMs.Value;
-        MainThread.Post(() => Log.Info($"Start-up: first game screen {ms:0} ms after process start"));
+        var intro = IntroMs ?? 0;
+        MainThread.Post(() => Log.Info($"Start-up: first game screen {ms:0} ms after process start ({ms - intro:0} ms without the intro)"));
     }
 }

@@ -17,9 +17,10 @@ namespace Tidewater.Desktop.Window;
 /// render textures become framebuffers, commands go through rlgl as triangles with pixel coordinates
 /// (flipped to raylib's y-down). Blending matches the headless backend (source-over for colour and alpha).
 /// The full-screen program layers "_Tex2" over the main texture with a second draw using the second UV
-/// set; the brush runs as a GLSL program.
+/// set; the brush runs as a GLSL program. Consecutive plain textured commands that <see cref="DrawBatching"/>
+/// joins go out as one draw call (one rlgl run of triangles), and the calls of each frame are counted.
 /// </summary>
-public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
+public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDrawCallCount, IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private const int GlZero = 0, GlDstColor = 0x0306;
@@ -44,7 +45,15 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
     private readonly long[] _frameStart = new long[TimedFrames];
     private readonly TimeSpan[] _frameCpu = new TimeSpan[TimedFrames];
     private readonly double[] _presentMs = new double[TimedFrames];
+    private readonly int[] _frameDrawCalls = new int[TimedFrames];
+    private readonly int[] _frameCommands = new int[TimedFrames];
     private long _framesBegun;
+
+    // The open run: the last command whose triangles went into the current rlgl Begin/End, and whether the
+    // run opened a scissor rectangle. Null while no run is open.
+    private DrawCommand? _runLast;
+    private bool _runClipped;
+    private int _drawCalls, _commands;
 
     public RaylibGraphicsBackend()
     {
@@ -72,6 +81,9 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
     /// <summary>Raised when a frame is fully drawn, before it is presented; the screen can be read back here.</summary>
     public event Action? FrameDrawn;
 
+    /// <inheritdoc />
+    public int LastFrameDrawCalls { get; private set; }
+
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         int slot = (int)(_framesBegun++ % TimedFrames);
@@ -79,6 +91,8 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         _frameCpu[slot] = Environment.CpuUsage.TotalTime;
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
+        _drawCalls = 0;
+        _commands = 0;
         PurgeDead();
         Raylib.BeginDrawing();
         _bound = null;
@@ -89,6 +103,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     public void BeginPass(RenderPass pass)
     {
+        CloseRun();
         Bind(pass.Target);
         if (pass.ClearColor) Raylib.ClearBackground(ToRl(pass.ClearColorValue));
     }
@@ -96,6 +111,20 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
     public void Draw(DrawCommand command)
     {
         int height = _bound?.Height ?? _screenHeight;
+        _commands++;
+        if (DrawBatching.Joins(_runLast, command))
+        {
+            EmitVertices(command, height, secondUv: false, colored: true);
+            _runLast = command;
+            return;
+        }
+        CloseRun();
+        if (DrawBatching.Batchable(command))
+        {
+            OpenRun(command, height);
+            return;
+        }
+        _drawCalls++;
         if (command.Clip is { } clip)
             Raylib.BeginScissorMode((int)clip.x, (int)(height - clip.yMax), (int)clip.width, (int)clip.height);
         switch (command.Program)
@@ -106,7 +135,11 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
             case ShaderProgram.FullScreen:
                 EmitTriangles(command, TextureId(command.Texture), height, secondUv: false, colored: true);
                 var tex2 = command.Material?.GetTexture("_Tex2");
-                if (tex2 is not null) EmitTriangles(command, TextureId(tex2), height, secondUv: true, colored: false);
+                if (tex2 is not null)
+                {
+                    EmitTriangles(command, TextureId(tex2), height, secondUv: true, colored: false);
+                    _drawCalls++;
+                }
                 break;
             case ShaderProgram.Textured when command.Depths is not null:
                 SetBlend(command.Blend);
@@ -123,6 +156,39 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
                 break;
         }
         if (command.Clip is not null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Starts a run with <paramref name="command"/>: its texture, blend and clip hold until the run closes.</summary>
+    private void OpenRun(DrawCommand command, int height)
+    {
+        // The texture first: an upload or a new framebuffer must not land inside the run.
+        uint id = TextureId(command.Texture);
+        SetBlend(command.Blend);
+        if (command.Clip is { } clip)
+        {
+            Raylib.BeginScissorMode((int)clip.x, (int)(height - clip.yMax), (int)clip.width, (int)clip.height);
+            _runClipped = true;
+        }
+        // rlgl's Begin resets the texture when it switches mode, and SetTexture may open a draw call with a
+        // stale mode; binding on both sides of Begin leaves one call with triangles and this texture.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        EmitVertices(command, height, secondUv: false, colored: true);
+        _runLast = command;
+        _drawCalls++;
+    }
+
+    /// <summary>Ends the open run, if any, and puts back the state the other paths expect.</summary>
+    private void CloseRun()
+    {
+        if (_runLast is null) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (_runClipped) Raylib.EndScissorMode();
+        _runClipped = false;
+        _runLast = null;
+        SetBlend(DrawBlend.Normal);
     }
 
     /// <summary>Switches the blend factors, flushing what was batched under the old ones.</summary>
@@ -200,10 +266,18 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         Raylib.SetShaderValue(_masked, location, &value, ShaderUniformDataType.Vec4);
     }
 
-    public void EndPass() => Bind(null);
+    public void EndPass()
+    {
+        CloseRun();
+        Bind(null);
+    }
 
     public void EndFrame()
     {
+        CloseRun();
+        LastFrameDrawCalls = _drawCalls;
+        _frameDrawCalls[(int)((_framesBegun - 1) % TimedFrames)] = _drawCalls;
+        _frameCommands[(int)((_framesBegun - 1) % TimedFrames)] = _commands;
         Bind(null);
         Rlgl.DrawRenderBatchActive();
         FrameDrawn?.Invoke();
@@ -214,6 +288,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     public void Blit(Texture? source, RenderTexture? target, Material? material)
     {
+        CloseRun();
         var previous = _bound;
         var program = material?.Shader.Program ?? ShaderProgram.Textured;
         RenderTexture? scratch = null;
@@ -239,10 +314,15 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             EmitTriangles(full, TextureId(source), h, secondUv: false, colored: true);
+            _drawCalls++;
             var tex2 = program == ShaderProgram.FullScreen ? material?.GetTexture("_Tex2") : null;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            if (tex2 is not null) EmitTriangles(full, TextureId(tex2), h, secondUv: false, colored: false);
+            if (tex2 is not null)
+            {
+                EmitTriangles(full, TextureId(tex2), h, secondUv: false, colored: false);
+                _drawCalls++;
+            }
         }
         Bind(previous);
         if (scratch is not null) RenderTexture.ReleaseTemporary(scratch);
@@ -250,6 +330,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     public void ReadPixels(RenderTexture? target, int x, int y, int width, int height, Span<byte> rgba)
     {
+        CloseRun();
         Rlgl.DrawRenderBatchActive();
         Image image;
         bool bottomUp;
@@ -284,6 +365,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     public void Clear(RenderTexture? target, bool clearColor, bool clearDepth, EngineColor color)
     {
+        CloseRun();
         var previous = _bound;
         Bind(target);
         if (clearColor) Raylib.ClearBackground(ToRl(color));
@@ -292,6 +374,12 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     public void ReleaseTexture(Texture texture)
     {
+        // Triangles of the open run may sample it; they are drawn before it goes.
+        if (_runLast is not null)
+        {
+            CloseRun();
+            Rlgl.DrawRenderBatchActive();
+        }
         switch (texture)
         {
             case EngineTexture2D t when _textures.Remove(t, out var gpu):
@@ -336,10 +424,16 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         int firstSlot = (int)(first % TimedFrames), lastSlot = (int)((first + n) % TimedFrames);
         double wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart[firstSlot], _frameStart[lastSlot]).TotalMilliseconds;
         double cpuMs = (_frameCpu[lastSlot] - _frameCpu[firstSlot]).TotalMilliseconds;
+        double calls = 0, commands = 0;
+        for (int i = 0; i < n; i++)
+        {
+            calls += _frameDrawCalls[(int)((first + i) % TimedFrames)];
+            commands += _frameCommands[(int)((first + i) % TimedFrames)];
+        }
         Array.Sort(intervals);
         // Straight to the console: the backend is disposed after the host has shut its log sinks down.
         Console.WriteLine(FormattableString.Invariant(
-            $"Window frames: last {n}, interval mean {wallMs / n:0.00} ms, p95 {intervals[(int)(n * 0.95)]:0.00} ms, busy mean {busy / n:0.00} ms, CPU {100 * cpuMs / wallMs:0.0} %"));
+            $"Window frames: last {n}, interval mean {wallMs / n:0.00} ms, p95 {intervals[(int)(n * 0.95)]:0.00} ms, busy mean {busy / n:0.00} ms, CPU {100 * cpuMs / wallMs:0.0} %, draw calls mean {calls / n:0.0} for {commands / n:0.0} commands"));
     }
 
     private void Bind(RenderTexture? target)
@@ -364,6 +458,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         EmitTriangles(full, TextureId(source), height, secondUv: false, colored: false);
+        _drawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -376,6 +471,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
         Raylib.SetShaderValue(_brush, _brushUv, &uv, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_brush, _brushSize, &size, ShaderUniformDataType.Float);
         EmitTriangles(command, _white.Id, height, secondUv: false, colored: false);
+        _drawCalls++;
         Raylib.EndShaderMode();
     }
 
@@ -412,15 +508,28 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 
     private static void EmitTriangles(DrawCommand command, uint textureId, int height, bool secondUv, bool colored)
     {
-        var v = command.Vertices;
-        var idx = command.Indices;
-        Rlgl.CheckRenderBatchLimit(idx.Length);
+        Rlgl.CheckRenderBatchLimit(command.Indices.Length);
         // rlgl's Begin resets the texture when it switches mode, and SetTexture may open a draw call with a
         // stale mode; binding on both sides of Begin leaves one call with triangles and this texture.
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
-        foreach (int i in idx)
+        WriteVertices(command, height, secondUv, colored);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A joined command's triangles into the open run (rlgl flushes and resumes it when its buffer fills).</summary>
+    private static void EmitVertices(DrawCommand command, int height, bool secondUv, bool colored)
+    {
+        Rlgl.CheckRenderBatchLimit(command.Indices.Length);
+        WriteVertices(command, height, secondUv, colored);
+    }
+
+    private static void WriteVertices(DrawCommand command, int height, bool secondUv, bool colored)
+    {
+        var v = command.Vertices;
+        foreach (int i in command.Indices)
         {
             var vertex = v[i];
             var (r, g, b, a) = colored ? vertex.Color.ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
@@ -429,8 +538,6 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
             Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(vertex.Position.X, height - vertex.Position.Y);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private uint TextureId(Texture? texture) => texture switch

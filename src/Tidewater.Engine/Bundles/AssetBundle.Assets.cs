@@ -9,6 +9,7 @@ public sealed partial class AssetBundle
     private readonly object _cacheGate = new();
     private readonly Dictionary<(int Asset, int Sub), EngineObject> _cache = new();
     private readonly Dictionary<int, byte[]> _prefetched = new();
+    private Dictionary<string, int[]>? _byName;
 
     /// <summary>Every asset's name, as the index spells it.</summary>
     public string[] GetAllAssetNames() => Assets.Select(a => a.Name).ToArray();
@@ -79,15 +80,48 @@ public sealed partial class AssetBundle
 
     // ---- lookup ----
 
+    /// <summary>
+    /// The assets <paramref name="query"/> names (<see cref="AssetEntry.Matches"/>), in index order, from a table
+    /// of every spelling an asset answers to, made on the first lookup: a bundle of many assets is then not
+    /// scanned once per asset loaded.
+    /// </summary>
+    private int[] Named(string query)
+    {
+        if (string.IsNullOrEmpty(query)) return [];
+        var table = Volatile.Read(ref _byName) ?? BuildNameTable();
+        return table.TryGetValue(query.Replace('\\', '/'), out var found) ? found : [];
+    }
+
+    private Dictionary<string, int[]> BuildNameTable()
+    {
+        var lists = new Dictionary<string, List<int>>(StringComparer.OrdinalIgnoreCase);
+        var assets = Assets;
+        for (int i = 0; i < assets.Count; i++)
+        {
+            var a = assets[i];
+            int slash = a.Path.LastIndexOf('/');
+            foreach (var key in new[] { a.Name, a.File, a.Path, slash >= 0 ? a.Path[..(slash + 1)] + a.Name : null })
+            {
+                if (string.IsNullOrEmpty(key)) continue;
+                if (!lists.TryGetValue(key, out var list)) lists[key] = list = new List<int>();
+                if (list.Count == 0 || list[^1] != i) list.Add(i);
+            }
+        }
+        var table = new Dictionary<string, int[]>(lists.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, list) in lists) table[key] = list.ToArray();
+        // Two threads may both build it; either table is the same.
+        return Interlocked.CompareExchange(ref _byName, table, null) ?? table;
+    }
+
     private (int Asset, int Sub) Locate(string name, AssetKind kind)
     {
         var assets = Assets;
         if (kind == AssetKind.Sprite)
         {
-            for (int i = 0; i < assets.Count; i++)
+            foreach (int i in Named(name))
             {
                 var a = assets[i];
-                if (a.AssetKind != AssetKind.Texture || !a.Matches(name) || a.SubAssets is not { Count: > 0 } subs) continue;
+                if (a.AssetKind != AssetKind.Texture || a.SubAssets is not { Count: > 0 } subs) continue;
                 int same = subs.FindIndex(s => string.Equals(s.Name, a.Name, StringComparison.OrdinalIgnoreCase));
                 return (i, same >= 0 ? same : 0);
             }
@@ -99,8 +133,8 @@ public sealed partial class AssetBundle
             }
             return (-1, -1);
         }
-        for (int i = 0; i < assets.Count; i++)
-            if (assets[i].AssetKind == kind && assets[i].Matches(name)) return (i, -1);
+        foreach (int i in Named(name))
+            if (assets[i].AssetKind == kind) return (i, -1);
         return (-1, -1);
     }
 

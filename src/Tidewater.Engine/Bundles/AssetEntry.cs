@@ -15,7 +15,22 @@ public sealed class AssetEntry
     /// <summary>The path relative to the bundle's source folder, '/'-separated, with extension.</summary>
     [JsonPropertyName("path")] public string Path { get; set; } = "";
 
-    [JsonPropertyName("kind")] public string Kind { get; set; } = "";
+    [JsonPropertyName("kind")]
+    public string Kind
+    {
+        get => _kind;
+        set
+        {
+            _kind = value;
+            _parsedKind = Unparsed;
+        }
+    }
+
+    // The parsed kind, kept: every lookup by name compares kinds, and parsing is a string walk each time.
+    // An int, so readers on loader threads never see half a value.
+    private const int Unparsed = int.MinValue;
+    private string _kind = "";
+    private int _parsedKind = Unparsed;
 
     /// <summary>The archive entry that holds the payload.</summary>
     [JsonPropertyName("entry")] public string Entry { get; set; } = "";
@@ -27,7 +42,16 @@ public sealed class AssetEntry
     [JsonPropertyName("meta")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public SortedDictionary<string, JsonElement>? Meta { get; set; }
 
-    [JsonIgnore] public AssetKind AssetKind => AssetKinds.TryParse(Kind, out var k) ? k : (AssetKind)(-1);
+    [JsonIgnore]
+    public AssetKind AssetKind
+    {
+        get
+        {
+            int parsed = _parsedKind;
+            if (parsed == Unparsed) _parsedKind = parsed = AssetKinds.TryParse(_kind, out var k) ? (int)k : -1;
+            return (AssetKind)parsed;
+        }
+    }
 
     /// <summary>
     /// True when <paramref name="query"/> names this asset: its name, its file name, its path, or its path with the

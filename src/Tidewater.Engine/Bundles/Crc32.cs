@@ -1,19 +1,21 @@
 namespace Tidewater.Engine.Bundles;
 
 /// <summary>
-/// The zip CRC-32, to catch payloads damaged inside an archive whose directory still reads. Eight table
-/// lookups per step (slicing by eight), so checking a payload costs little next to inflating it.
+/// The zip CRC-32, to catch payloads damaged inside an archive whose directory still reads. A whole buffer
+/// goes through the vectorised form (carry-less multiplication, about seven times the table's speed);
+/// continuing an earlier CRC, which that form cannot be seeded with, takes eight table lookups per step.
 /// </summary>
 public static class Crc32
 {
     private static readonly uint[] s_table = BuildTable();
 
     /// <summary>The CRC of <paramref name="data"/>.</summary>
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     /// <summary>The CRC of the bytes <paramref name="crc"/> covers followed by <paramref name="data"/> (start from 0).</summary>
     public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
+        if (crc == 0) return Compute(data);
         var t = s_table;
         uint c = ~crc;
         int i = 0;

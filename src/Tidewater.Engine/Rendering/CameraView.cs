@@ -14,6 +14,8 @@ public readonly struct CameraView
     private readonly float _aspect;
     private readonly float _near;
     private readonly float _far;
+    // Orthographic camera space → target pixels is x * kx + PixelWidth / 2 (and the same for y).
+    private readonly float _kx, _ky;
 
     public CameraView(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView,
         float aspect, float nearClip, int pixelWidth, int pixelHeight, float farClip = 1000f)
@@ -27,6 +29,8 @@ public readonly struct CameraView
         _far = farClip;
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
+        _kx = 0.5f * pixelWidth / (_halfHeight * aspect);
+        _ky = 0.5f * pixelHeight / _halfHeight;
     }
 
     public bool Orthographic { get; }
@@ -79,17 +83,33 @@ public readonly struct CameraView
     internal bool TryQuadToTarget(in Matrix4x4 localToWorld, float x0, float y0, float x1, float y1,
         out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
     {
-        // Camera-space corners are the origin plus the two in-plane axes of one combined matrix.
-        var m = localToWorld * _worldToCamera;
-        var origin = new Vector3(m.M41, m.M42, m.M43);
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        bool inFront = true;
-        p0 = Project(origin + ax * x0 + ay * y0, ref inFront);
-        p1 = Project(origin + ax * x0 + ay * y1, ref inFront);
-        p2 = Project(origin + ax * x1 + ay * y1, ref inFront);
-        p3 = Project(origin + ax * x1 + ay * y0, ref inFront);
-        if (!inFront) return false;
+        // Camera-space corners are the origin plus the two in-plane axes; a placement matrix is affine, so
+        // three rows of the product are all that is needed, not the whole product.
+        var origin = Vector3.Transform(new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43), _worldToCamera);
+        var ax = Vector3.TransformNormal(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13), _worldToCamera);
+        var ay = Vector3.TransformNormal(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23), _worldToCamera);
+        if (Orthographic)
+        {
+            // Projection is affine too: place the origin and scale both axes once, then add.
+            float hx = 0.5f * PixelWidth, hy = 0.5f * PixelHeight;
+            var o2 = new Vector2(origin.X * _kx + hx, origin.Y * _ky + hy);
+            var k = new Vector2(_kx, _ky);
+            var ax2 = new Vector2(ax.X, ax.Y) * k;
+            var ay2 = new Vector2(ay.X, ay.Y) * k;
+            p0 = o2 + ax2 * x0 + ay2 * y0;
+            p1 = o2 + ax2 * x0 + ay2 * y1;
+            p2 = o2 + ax2 * x1 + ay2 * y1;
+            p3 = o2 + ax2 * x1 + ay2 * y0;
+        }
+        else
+        {
+            bool inFront = true;
+            p0 = Project(origin + ax * x0 + ay * y0, ref inFront);
+            p1 = Project(origin + ax * x0 + ay * y1, ref inFront);
+            p2 = Project(origin + ax * x1 + ay * y1, ref inFront);
+            p3 = Project(origin + ax * x1 + ay * y0, ref inFront);
+            if (!inFront) return false;
+        }
         float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
         float maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
         float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));

@@ -22,7 +22,8 @@ public sealed class DrawCommand
     private Material? _material;
     private Rect? _clip;
     private object? _source;
-    private string _label = "";
+    // Null for a renderer's quad: the name is read from the renderer only when someone asks.
+    private string? _label = "";
     private DrawMask? _mask;
     private DrawBlend _blend;
     private float[]? _depths;
@@ -117,7 +118,7 @@ public sealed class DrawCommand
     /// <summary>A readable name for diagnostics (the renderer's object name).</summary>
     public string Label
     {
-        get => _label;
+        get => _label ?? (_source as SceneGraph.Component)?.Name ?? "";
         init => _label = value;
     }
 
@@ -142,7 +143,7 @@ public sealed class DrawCommand
     }
 
     /// <summary>Readies a reused quad for a new renderer; the caller writes its four vertices.</summary>
-    internal Span<DrawVertex> RefillQuad(Texture? texture, Material? material, object? source, string label)
+    internal Span<DrawVertex> RefillQuad(Texture? texture, Material? material, object? source, string? label)
     {
         _indices = QuadIndices;
         _texture = texture;

@@ -23,6 +23,10 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector2 Offset, Vector2 Scale)> _textureTransforms = new(StringComparer.Ordinal);
     private int? _renderQueue;
+    // What renderers read for every sprite every frame, kept out of the lock and the dictionaries.
+    private Shader? _resolvedShader;
+    private int _resolvedVersion = -1;
+    private Color _mainColor = Color.White;
 
     /// <summary>
     /// A material for the named shader. An unknown name is kept (content may register it later) and
@@ -50,8 +54,21 @@ public sealed class Material : EngineObject
     /// <summary>The shader the name resolves to now, or the default one.</summary>
     public Shader Shader
     {
-        get => Shader.Find(ShaderName) ?? Shader.Default;
-        set => ShaderName = value.Name;
+        get
+        {
+            int version = Shader.RegistryVersion;
+            if (_resolvedShader is null || _resolvedVersion != version)
+            {
+                _resolvedShader = Shader.Find(ShaderName) ?? Shader.Default;
+                _resolvedVersion = version;
+            }
+            return _resolvedShader;
+        }
+        set
+        {
+            ShaderName = value.Name;
+            _resolvedShader = null;
+        }
     }
 
     /// <summary>Render queue; defaults to the shader's.</summary>
@@ -70,7 +87,7 @@ public sealed class Material : EngineObject
     /// <summary>The main colour (white when unset).</summary>
     public Color Color
     {
-        get => GetColor(ColorProperty);
+        get => _mainColor;
         set => SetColor(ColorProperty, value);
     }
 
@@ -97,12 +114,16 @@ public sealed class Material : EngineObject
 
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        if (name == ColorProperty) _mainColor = new Color(value.X, value.Y, value.Z, value.W);
+    }
 
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     /// <summary>Colours are stored as vectors, so either call reads the other's value.</summary>
-    public void SetColor(string name, Color value) => _vectors[name] = value.ToVector4();
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
 
     /// <summary>The colour, white when unset.</summary>
     public Color GetColor(string name) =>
@@ -137,6 +158,7 @@ public sealed class Material : EngineObject
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in other._textureTransforms) _textureTransforms[kv.Key] = kv.Value;
+        _mainColor = other._mainColor;
     }
 
     protected internal override void DestroyNow()

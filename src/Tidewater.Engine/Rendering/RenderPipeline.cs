@@ -9,41 +9,28 @@ namespace Tidewater.Engine.Rendering;
 internal static class RenderPipeline
 {
     private static readonly DrawCommandArena s_arena = new();
-    private static readonly List<Renderer> s_standaloneRenderers = new();
     private static readonly List<SortBuffers> s_sortBuffers = new();
     private static int s_depth;
 
     /// <summary>The quads of the current frame; the render system resets it when a frame begins.</summary>
     public static DrawCommandArena Arena => s_arena;
 
-    /// <summary>
-    /// Fills <paramref name="renderers"/> with the visible renderers and <paramref name="cameras"/> (when
-    /// given) with the enabled cameras, in scene order (depth first, siblings and components in order),
-    /// from one walk of the scene.
-    /// </summary>
-    public static void GatherFrame(Scene scene, List<Renderer> renderers, List<Camera>? cameras)
+    /// <summary>Fills <paramref name="cameras"/> with the enabled cameras of <paramref name="scene"/> in scene order.</summary>
+    public static void GatherCameras(Scene scene, List<Camera> cameras)
     {
-        renderers.Clear();
-        cameras?.Clear();
-        var roots = scene.RootList;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform, renderers, cameras);
-    }
-
-    private static void Collect(Transform t, List<Renderer> renderers, List<Camera>? cameras)
-    {
-        var o = t.SceneObject;
-        if (!o.IsAlive || !o.ActiveInHierarchy) return;
-        var components = o.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        cameras.Clear();
+        var cams = SceneDrawList.For(scene).Cameras;
+        for (int i = 0; i < cams.Count; i++)
         {
-            var c = components[i];
-            if (c is Renderer r) { if (r.IsVisible) renderers.Add(r); }
-            else if (cameras is not null && c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
+            var cam = cams[i];
+            if (cam.IsActiveAndEnabled) cameras.Add(cam);
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), renderers, cameras);
     }
 
-    /// <summary>Draws one camera; returns the number of commands drawn.</summary>
+    /// <summary>
+    /// Draws one camera; returns the number of commands drawn. Without <paramref name="renderers"/> it
+    /// draws every visible renderer of the camera's scene, read from the scene's cached list.
+    /// </summary>
     public static int RenderCamera(Camera camera, IGraphicsBackend backend, List<Renderer>? renderers = null)
     {
         if (!camera.IsAlive) return 0;
@@ -53,23 +40,20 @@ internal static class RenderPipeline
         int drawn;
         try
         {
-            if (renderers is null)
-            {
-                renderers = depth == 0 ? s_standaloneRenderers : new List<Renderer>();
-                GatherFrame(camera.SceneObject.Scene, renderers, null);
-            }
-            drawn = DrawSorted(camera, backend, renderers, depth);
+            // Taken after the hooks, which may change the scene; nothing outside runs while it is walked.
+            bool filtered = renderers is not null;
+            renderers ??= SceneDrawList.For(camera.SceneObject.Scene).Renderers;
+            drawn = DrawSorted(camera, backend, renderers, filtered, depth);
         }
         finally
         {
             s_depth--;
-            if (renderers == s_standaloneRenderers) renderers.Clear();
         }
         camera.RaiseAfterRender();
         return drawn;
     }
 
-    private static int DrawSorted(Camera camera, IGraphicsBackend backend, List<Renderer> renderers, int depth)
+    private static int DrawSorted(Camera camera, IGraphicsBackend backend, List<Renderer> renderers, bool filtered, int depth)
     {
         var target = camera.TargetTexture;
         target?.Create();
@@ -78,10 +62,13 @@ internal static class RenderPipeline
         var items = buffers.Items;
         int count = 0;
         bool sorted = true;
+        bool seesAll = camera.CullingMask == -1;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsAlive || !camera.SeesLayer(r.SceneObject.Layer)) continue;
+            if (filtered ? !r.IsAlive : !r.IsVisible) continue;
+            // Most cameras see every layer; they need not look at the object at all.
+            if (!seesAll && !camera.SeesLayer(r.SceneObject.Layer)) continue;
             var command = r.BuildDrawCommand(view, s_arena);
             if (command is null) continue;
             var item = new SortItem(SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue), i, command);

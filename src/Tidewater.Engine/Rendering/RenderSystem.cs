@@ -11,8 +11,7 @@ namespace Tidewater.Engine.Rendering;
 public sealed class RenderSystem : ILoopSystem
 {
     private readonly List<IOverlayRenderer> _overlays = new();
-    // Reused every frame: the scene walk's findings and the ordered copies that are drawn from.
-    private readonly List<Renderer> _renderers = new();
+    // Reused every frame: the enabled cameras and the ordered copies that are drawn from.
     private readonly List<Camera> _cameras = new();
     private readonly List<IOverlayRenderer> _overlayOrder = new();
     private OverlayContext? _overlayContext;
@@ -59,10 +58,10 @@ public sealed class RenderSystem : ILoopSystem
         RenderPipeline.Arena.Reset();
         try
         {
-            RenderPipeline.GatherFrame(scene, _renderers, _cameras);
+            RenderPipeline.GatherCameras(scene, _cameras);
             // Stable by depth, so cameras of equal depth keep scene order.
             InsertionSort(_cameras, static (a, b) => a.Depth.CompareTo(b.Depth));
-            for (int i = 0; i < _cameras.Count; i++) draws += RenderPipeline.RenderCamera(_cameras[i], Backend, _renderers);
+            for (int i = 0; i < _cameras.Count; i++) draws += RenderPipeline.RenderCamera(_cameras[i], Backend);
 
             if (_overlays.Count > 0)
             {
@@ -86,7 +85,6 @@ public sealed class RenderSystem : ILoopSystem
         }
         finally
         {
-            _renderers.Clear();
             _cameras.Clear();
             RenderTexture.Active = null;
             Backend.EndFrame();

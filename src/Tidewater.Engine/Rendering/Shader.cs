@@ -26,6 +26,7 @@ public sealed class Shader
 
     private static readonly object s_gate = new();
     private static readonly Dictionary<string, Shader> s_registry = new(StringComparer.Ordinal);
+    private static int s_registryVersion;
 
     static Shader()
     {
@@ -62,9 +63,16 @@ public sealed class Shader
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var shader = new Shader(name, program, renderQueue);
-        lock (s_gate) s_registry[name] = shader;
+        lock (s_gate)
+        {
+            s_registry[name] = shader;
+            s_registryVersion++;
+        }
         return shader;
     }
+
+    /// <summary>Moves whenever a name is registered, so holders of a resolved shader know to look it up again.</summary>
+    internal static int RegistryVersion => Volatile.Read(ref s_registryVersion);
 
     /// <summary>The fallback for unknown names: the sprite program.</summary>
     public static Shader Default => Find(SpritesDefault)!;

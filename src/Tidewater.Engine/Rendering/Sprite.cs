@@ -27,6 +27,8 @@ public sealed class Sprite : EngineObject
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
         Name = texture.Name;
+        var size = Size;
+        LocalBounds = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>A sprite covering the whole texture.</summary>
@@ -53,12 +55,5 @@ public sealed class Sprite : EngineObject
     public Rect UvRect => new(Rect.x / Texture.Width, Rect.y / Texture.Height, Rect.width / Texture.Width, Rect.height / Texture.Height);
 
     /// <summary>The local-space rectangle the quad covers (before the renderer's transform).</summary>
-    public Rect LocalBounds
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect LocalBounds { get; }
 }

@@ -76,7 +76,7 @@ public sealed class SpriteRenderer : Renderer
         var material = EffectiveMaterial;
         var tint = _color * material.Color;
         var command = arena.RentQuad();
-        var v = command.RefillQuad(sprite.Texture, material, this, SceneObject.Name);
+        var v = command.RefillQuad(sprite.Texture, material, this, null);
         Vector2 bl = new(uv.xMin, uv.yMin), tl = new(uv.xMin, uv.yMax), tr = new(uv.xMax, uv.yMax), br = new(uv.xMax, uv.yMin);
         v[0] = new DrawVertex(p0, bl, bl, tint);
         v[1] = new DrawVertex(p1, tl, tl, tint);

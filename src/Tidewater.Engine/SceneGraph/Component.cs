@@ -4,11 +4,13 @@ namespace Tidewater.Engine.SceneGraph;
 public abstract class Component : EngineObject
 {
     private SceneObject? _owner;
+    // Held directly: per-frame code reads the placement of thousands of components, one hop fewer each.
+    private Transform? _transform;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _transform ?? SceneObject.Transform;
 
     public override string Name
     {
@@ -18,7 +20,11 @@ public abstract class Component : EngineObject
 
     public string Tag => SceneObject.Tag;
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        _transform = owner.Transform;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);

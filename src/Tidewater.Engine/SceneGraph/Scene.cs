@@ -33,14 +33,36 @@ public sealed class Scene
     // The live list, for walks that run no outside code (the render gather) and must not allocate.
     internal List<SceneObject> RootList => _roots;
 
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    /// <summary>
+    /// Bumped whenever the tree's shape or an object's component list changes, so walks that cache the
+    /// scene order (the render gather) know when to walk again.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
+    /// <summary>The scene's renderers and cameras in scene order, kept by the render gather.</summary>
+    internal Rendering.SceneDrawList? DrawList { get; set; }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (_roots.Contains(o)) return;
+        _roots.Add(o);
+        StructureVersion++;
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o)) StructureVersion++;
+    }
+
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRoot(SceneObject o, int index)
     {
         if (!_roots.Remove(o)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        StructureVersion++;
     }
 
     /// <summary>

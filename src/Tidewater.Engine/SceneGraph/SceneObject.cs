@@ -120,6 +120,7 @@ public sealed class SceneObject : EngineObject
         if (!IsAlive) throw new InvalidOperationException($"cannot add a component to destroyed object \"{Name}\"");
         c.Attach(this);
         _components.Add(c);
+        Scene.StructureChanged();
         c.OnAttached();
         if (c is Behaviour b && _activeInHierarchy) Scene.Lifecycle.Activate(b);
         return c;
@@ -130,6 +131,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        Scene.StructureChanged();
         c.OnAttached();
     }
 
@@ -213,6 +215,7 @@ public sealed class SceneObject : EngineObject
         if (!_components.Contains(c)) return;
         if (c is Behaviour b) Scene.Lifecycle.Teardown(b);
         _components.Remove(c);
+        Scene.StructureChanged();
         c.OnRemoved();
         c.MarkDestroyed();
     }
@@ -272,5 +275,6 @@ public sealed class SceneObject : EngineObject
         }
         _activeInHierarchy = false;
         MarkDestroyed();
+        Scene.StructureChanged();
     }
 }

@@ -9,7 +9,9 @@ namespace Tidewater.Engine.SceneGraph;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    // Made on the first child: most objects have none, and the frame's dirty walk then reads no list at all.
+    private List<Transform>? _children;
+    private static readonly List<Transform> s_noChildren = new();
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -25,12 +27,12 @@ public sealed class Transform : Component
         set => SetParent(value, worldPositionStays: true);
     }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (_children ?? s_noChildren)[index];
 
     /// <summary>The children in order; a copy, so callers may reparent while walking it.</summary>
-    public Transform[] GetChildren() => _children.ToArray();
+    public Transform[] GetChildren() => _children?.ToArray() ?? [];
 
     public Transform Root
     {
@@ -162,7 +164,9 @@ public sealed class Transform : Component
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     // ---- hierarchy ----
@@ -185,10 +189,11 @@ public sealed class Transform : Component
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; lossy = LossyScale; }
 
         if (_parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else _parent._children.Remove(this);
+        else _parent._children?.Remove(this);
         _parent = parent;
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
-        else parent._children.Add(this);
+        else (parent._children ??= new()).Add(this);
+        SceneObject.Scene.StructureChanged();
 
         _worldDirty = false; // force the subtree walk below
         MarkDirty();
@@ -213,15 +218,17 @@ public sealed class Transform : Component
     {
         child.SceneObject.Scene.RemoveRoot(child.SceneObject);
         child._parent = this;
-        _children.Add(child);
+        (_children ??= new()).Add(child);
         child._worldDirty = true;
+        SceneObject.Scene.StructureChanged();
     }
 
     internal void DetachFromParentForDestroy()
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
+        _parent._children?.Remove(this);
         _parent = null;
+        SceneObject.Scene.StructureChanged();
     }
 
     public bool IsChildOf(Transform other)
@@ -234,16 +241,17 @@ public sealed class Transform : Component
     /// <summary>Position among its siblings (for a root: among the scene's roots).</summary>
     public int SiblingIndex
     {
-        get => _parent is null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
+        get => _parent is null ? SceneObject.Scene.RootIndexOf(SceneObject) : (_parent._children ?? s_noChildren).IndexOf(this);
         set => SetSiblingIndex(value);
     }
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { SceneObject.Scene.MoveRoot(SceneObject, index); return; }
-        var list = _parent._children;
+        var list = _parent._children ??= new();
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneObject.Scene.StructureChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -258,7 +266,7 @@ public sealed class Transform : Component
         {
             if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in t._children)
+            foreach (var c in t._children ?? s_noChildren)
                 if (c.SceneObject.Name == part) { next = c; break; }
             if (next is null) return null;
             t = next;
@@ -268,7 +276,7 @@ public sealed class Transform : Component
 
     public void DetachChildren()
     {
-        foreach (var c in _children.ToArray()) c.SetParent(null, worldPositionStays: true);
+        foreach (var c in GetChildren()) c.SetParent(null, worldPositionStays: true);
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -205,6 +205,8 @@ public sealed class DeveloperConsole : IDisposable
         var text = string.Create(CultureInfo.InvariantCulture,
             $"frame {frameSeconds * 1000,7:F2} ms  lua {(lua is { IsClosed: false } s ? s.MemoryBytes / 1024.0 : 0),9:F1} KB  " +
             $"gc0 {GC.CollectionCount(0)} gc1 {GC.CollectionCount(1)} gc2 {GC.CollectionCount(2)}  managed {GC.GetTotalMemory(false) >> 10} KB");
+        if (Tidewater.Engine.Rendering.Graphics.Backend is Tidewater.Engine.Rendering.IDrawCallCount counted)
+            text += string.Create(CultureInfo.InvariantCulture, $"  draw calls {counted.LastFrameDrawCalls}");
         _frames.Enqueue(text);
         while (_frames.Count > 30) _frames.Dequeue();
     }

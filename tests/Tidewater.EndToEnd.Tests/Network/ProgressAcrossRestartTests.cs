@@ -17,10 +17,15 @@ public sealed class ProgressAcrossRestartTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    private HeadlessHost Run() => new(new HeadlessHostOptions
+    private HeadlessHost Run()
     {
-        Host = new HostOptions { ContentBuild = ContentBuild, BackEnd = DevBackEnd.Factory(), FreePorts = true, DataDirectory = data },
-    });
+        var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            Host = new HostOptions { ContentBuild = ContentBuild, BackEnd = DevBackEnd.Factory(), FreePorts = true, DataDirectory = data },
+        });
+        StorePlayer(host, ReturningPlayer);
+        return host;
+    }
 
     private static object? Lua(string chunk) =>
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!.DoString(chunk, "@progress").FirstOrDefault();

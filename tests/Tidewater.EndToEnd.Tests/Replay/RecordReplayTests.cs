@@ -30,6 +30,8 @@ public sealed class RecordReplayTests : IDisposable
             Host = new HostOptions { ContentBuild = ContentBuild, BackEnd = Support.DevBackEnd.Factory(0), FreePorts = true },
         }))
         {
+            // a returning captain in both runs, so each starts from the same stored name and goes on to Home
+            Support.TestHosts.StorePlayer(host, Support.TestHosts.ReturningPlayer);
             void Shot() => shots.Add((host.Frames + 1, Pixels(host.Screenshot())));
             host.RunFrames(2);
             Shot();
@@ -81,6 +83,7 @@ public sealed class RecordReplayTests : IDisposable
             ReplayFrom = file,
             Host = new HostOptions { ContentBuild = ContentBuild },
         });
+        Support.TestHosts.StorePlayer(replay, Support.TestHosts.ReturningPlayer);
         Assert.Null(replay.BackEnd);
         foreach (var (frame, pixels) in shots)
         {

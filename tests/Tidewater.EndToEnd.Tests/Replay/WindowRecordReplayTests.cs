@@ -14,11 +14,12 @@ public sealed class WindowRecordReplayTests
             string file = Path.Combine(dir.FullName, "run.twrec"), recorded = Path.Combine(dir.FullName, "recorded.png"), replayed = Path.Combine(dir.FullName, "replayed.png");
             var record = DesktopProcess.RunUnderXvfb(["--frames", "420", "--record", file, "--screenshot", recorded, "--dev-ports", "auto"], TimeSpan.FromMinutes(2));
             Assert.True(record.ExitCode == 0, $"exit code {record.ExitCode}\n{record.Output}\n{record.Errors}");
-            Assert.Contains("Home: first screen shown", record.Output);
+            // a fresh data folder: the newcomer's login card is the first game screen
+            Assert.Contains("Login: first screen shown", record.Output);
 
             var replay = DesktopProcess.RunUnderXvfb(["--replay", file, "--screenshot", replayed], TimeSpan.FromMinutes(2));
             Assert.True(replay.ExitCode == 0, $"exit code {replay.ExitCode}\n{replay.Output}\n{replay.Errors}");
-            Assert.Contains("Home: first screen shown", replay.Output);
+            Assert.Contains("Login: first screen shown", replay.Output);
             Assert.Contains("no back-end and no network", replay.Output);
             Assert.DoesNotContain("dev game server on", replay.Output + replay.Errors);
             Assert.DoesNotContain("ERROR", replay.Errors);

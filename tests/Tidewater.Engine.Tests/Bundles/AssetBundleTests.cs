@@ -34,6 +34,28 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal("Config", text.Name);
     }
 
+    [Theory]
+    [InlineData("a/same", "first")]
+    [InlineData("b\\same.txt", "second")]
+    [InlineData("B/SAME.TXT", "second")]
+    [InlineData("same", "first")]
+    [InlineData("same.txt", "first")]
+    [InlineData("c/other", "third")]
+    [InlineData("c/same", null)]
+    [InlineData("", null)]
+    public void Among_assets_of_one_name_a_query_finds_the_first_it_names_in_index_order(string query, string? expected)
+    {
+        var w = new BundleWriter("test/same");
+        w.Add("a/same.txt", AssetKind.TextAsset, "first"u8.ToArray());
+        w.Add("b/same.txt", AssetKind.TextAsset, "second"u8.ToArray());
+        w.Add("c/other.txt", AssetKind.TextAsset, "third"u8.ToArray());
+        var bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+
+        // Asked twice: the second answer comes from the table the first lookup made.
+        for (int round = 0; round < 2; round++)
+            Assert.Equal(expected, bundle.LoadAsset<TextAsset>(query, AssetKind.TextAsset)?.Text);
+    }
+
     [Fact]
     public void A_name_of_another_kind_does_not_match_and_loading_twice_gives_the_same_object()
     {

@@ -8,7 +8,7 @@ namespace Tidewater.Engine.Rendering.Headless;
 /// commands are rasterised on the CPU, and the passes of the last frame are kept for inspection. Used by
 /// tests, the headless host and as the fallback when no window can open.
 /// </summary>
-public sealed class HeadlessGraphicsBackend : IGraphicsBackend
+public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
 {
     private readonly Dictionary<RenderTexture, CpuSurface> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RecordedPass> _frame = new();
@@ -44,6 +44,12 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     /// <summary>Frames begun so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>The draw calls the last frame would take on a GPU that joins what <see cref="DrawBatching"/> joins.</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
+    private int _drawCalls;
+    private DrawCommand? _lastDrawn;
+
     /// <summary>Render textures that currently hold storage.</summary>
     public int LiveTargetCount => _targets.Count;
 
@@ -68,11 +74,14 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         _spare.AddRange(_frame);
         _frame.Clear();
         FrameCount++;
+        _drawCalls = 0;
+        _lastDrawn = null;
     }
 
     public void BeginPass(RenderPass pass)
     {
         _bound = Surface(pass.Target);
+        _lastDrawn = null;
         if (pass.ClearColor && (pass.Target is not null || RasterizeScreen)) _bound.Fill(pass.ClearColorValue);
         if (pass.ClearDepth) _bound.ClearDepth();
         _pass = Record(pass);
@@ -82,6 +91,8 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
     {
         var target = _bound ?? _screen;
         _pass?.Commands.Add(command);
+        if (!DrawBatching.Joins(_lastDrawn, command)) _drawCalls++;
+        _lastDrawn = command;
         if (ReferenceEquals(target, _screen) && !RasterizeScreen) return;
         CpuRasterizer.DrawTriangles(target, command, _sample, command.Clip);
     }
@@ -92,11 +103,13 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         _pass = null;
     }
 
-    public void EndFrame() { }
+    public void EndFrame() => LastFrameDrawCalls = _drawCalls;
 
     public void Blit(Texture? source, RenderTexture? target, Material? material)
     {
         var dst = Surface(target);
+        _lastDrawn = null;
+        _drawCalls++;
         Record(BlitPass(target, dst));
         var program = material?.Shader.Program ?? ShaderProgram.Textured;
         if (program == ShaderProgram.PaintBrush && (source is null || ReferenceEquals(source, target)))
