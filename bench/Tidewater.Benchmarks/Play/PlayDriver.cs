@@ -168,6 +168,24 @@ public sealed class PlayDriver : IDisposable
     /// <summary>Sets sail westward, where the merchants are.</summary>
     public void Sail() => ClickWorld(new Vector3(-40, 0, 0));
 
+    /// <summary>Sets sail to a point this far from the ship.</summary>
+    public void SailBy(float dx, float dy)
+    {
+        var ship = MapMgr.inst!.SeaMap!.player!.Position;
+        ClickWorld(new Vector3(ship.X + dx, ship.Y + dy, 0));
+    }
+
+    /// <summary>After setting sail: the merchant's encounter and its reward cabin, both closed with the back key, so the sea is in view.</summary>
+    public void MeetMerchant()
+    {
+        Until("the reward cabin opens over the sea", () => Screen("Extras") is { } c && c.GetChild("scratch") is not null);
+        Key(KeyCode.Escape);
+        Until("the cabin closes", () => Screen("Extras") is null, 10);
+        Hold(0.3);
+        if (Shown("NpcPanel", "name") is not null) Key(KeyCode.Escape);
+        Until("the encounter closes", () => Shown("NpcPanel", "name") is null, 10);
+    }
+
     /// <summary>The back key until the city is back (it closes the reward, the encounter, then the sea).</summary>
     public void BackToCity()
     {
