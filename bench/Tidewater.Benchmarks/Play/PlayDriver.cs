@@ -70,10 +70,12 @@ public sealed class PlayDriver : IDisposable
 
     public void Step()
     {
+        // the cabin covers the whole screen, whichever screen opened it (a voyage's reward opens it over the sea or the city)
+        var phase = Screen("Extras") is { visible: true } ? "cabin" : Phase;
         long start = Stopwatch.GetTimestamp();
         _host.Step();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (!_times.TryGetValue(Phase, out var t)) _times[Phase] = t = new FrameTimes();
+        if (!_times.TryGetValue(phase, out var t)) _times[phase] = t = new FrameTimes();
         t.Add(ms);
         AfterFrame?.Invoke();
         if (_paced)
@@ -175,10 +177,13 @@ public sealed class PlayDriver : IDisposable
         ClickWorld(new Vector3(ship.X + dx, ship.Y + dy, 0));
     }
 
-    /// <summary>After setting sail: the merchant's encounter and its reward cabin, both closed with the back key, so the sea is in view.</summary>
+    /// <summary>After setting sail: the merchant's encounter and its reward cabin (within 20 game seconds), both closed with
+    /// the back key, so the sea is in view.</summary>
     public void MeetMerchant()
     {
-        Until("the reward cabin opens over the sea", () => Screen("Extras") is { } c && c.GetChild("scratch") is not null);
+        // Not every voyage meets him: the ship starts where the last one was left, and a captain's ship may lie in the way.
+        for (int i = 0; i < 20 * 60 && !(Screen("Extras") is { } c && c.GetChild("scratch") is not null); i++) Step();
+        if (Screen("Extras") is null) return;
         Key(KeyCode.Escape);
         Until("the cabin closes", () => Screen("Extras") is null, 10);
         Hold(0.3);
@@ -186,16 +191,24 @@ public sealed class PlayDriver : IDisposable
         Until("the encounter closes", () => Shown("NpcPanel", "name") is null, 10);
     }
 
-    /// <summary>The back key until the city is back (it closes the reward, the encounter, then the sea).</summary>
+    /// <summary>
+    /// The back key while the sea, an encounter or a cabin is open (the voyage home may bring a reward cabin over the
+    /// city), until the city is back with nothing over it.
+    /// </summary>
     public void BackToCity()
     {
         _host.Log.Clear();
-        for (int i = 0; i < 8 && !(Logged("City: map 1 ready") && MapMgr.inst!.SeaMap is null); i++)
+        var wall = Stopwatch.StartNew();
+        while (true)
         {
-            Key(KeyCode.Escape);
-            Hold(0.3);
+            bool atSea = Eval("return tostring(Sea.shown)") == "true";
+            bool over = Screen("Extras") is not null || Shown("NpcPanel", "name") is not null;
+            if (!atSea && !over && Logged("City: map 1 ready") && MapMgr.inst!.SeaMap is null) break;
+            if (wall.Elapsed.TotalSeconds > 30)
+                throw new HostWaitException("the city is back", "the city did not come back; the log ends:\n" + _host.Log.Tail(30));
+            if (atSea || over) Key(KeyCode.Escape);
+            Hold(0.5);
         }
-        Until("the city is back", () => Logged("City: map 1 ready") && MapMgr.inst!.SeaMap is null);
         Phase = "city";
     }
 
@@ -279,7 +292,9 @@ public sealed class PlayDriver : IDisposable
         Hold(5);
         OpenSea();
         Sail();
-        Hold(8);
+        MeetMerchant();
+        SailBy(12, 0);
+        Hold(6);
         BackToCity();
         Hold(2);
         Race();
