@@ -38,6 +38,7 @@ if (args is ["--cold-registration"])
     return 0;
 }
 var options = BenchOptions.Parse(args);
+PlayMemorySuite.Minutes = options.Quick && !options.Memory ? 3 : 10;
 PlayMemorySuite.Paced = options.Memory;
 var repo = BenchOptions.RepositoryRoot();
 var artifacts = Path.Combine(repo, "build", "bench");

@@ -6,13 +6,13 @@ namespace Tidewater.Benchmarks.Processes;
 
 /// <summary>
 /// Scripted play in a headless host, in a process of its own (this executable with <c>--play-memory N</c>): rounds of
-/// the city, a voyage, a race and the cabin for 10 game minutes (unpaced about 20 s of wall time, so <c>--quick</c>
-/// keeps them; with <c>--memory</c> the frames are paced to the wall clock, so the 10 minutes are a player's), the managed
+/// the city, a voyage, a race and the cabin for 10 game minutes (unpaced about 20 s of wall time; 3 with <c>--quick</c>;
+/// with <c>--memory</c> the frames are paced to the wall clock, so the 10 minutes are a player's), the managed
 /// heap after a full collection and the resident set sampled every game minute, and the host's frame time on each
 /// screen (the whole frame: Lua, UI, engine, the CPU backend without rasterising).
 /// </summary>
-[FigureGoal("scripted play, managed heap growth from game minute 1 to the last (10 game min; wall-clock min with --memory) < 5 %", "Memory", "HeapGrowthPercent", Max = 5, Format = "{0:0.0} %")]
-[FigureGoal("scripted play, resident set growth from game minute 1 to the last (10 game min; wall-clock min with --memory) < 5 %", "Memory", "RssGrowthPercent", Max = 5, Format = "{0:0.0} %")]
+[FigureGoal("scripted play, managed heap growth from game minute 1 to the last (10 game min, 3 with --quick; wall-clock min with --memory) < 5 %", "Memory", "HeapGrowthPercent", Max = 5, Format = "{0:0.0} %")]
+[FigureGoal("scripted play, resident set growth from game minute 1 to the last (10 game min, 3 with --quick; wall-clock min with --memory) < 5 %", "Memory", "RssGrowthPercent", Max = 5, Format = "{0:0.0} %")]
 [Report("scripted play: managed heap at game minute 1", "Memory", Figure = "HeapFirstMB", Format = "{0:0.0} MB")]
 [Report("scripted play: managed heap at the last game minute", "Memory", Figure = "HeapLastMB", Format = "{0:0.0} MB")]
 [Report("scripted play: resident set at game minute 1", "Memory", Figure = "RssFirstMB", Format = "{0:0.0} MB")]
@@ -32,7 +32,7 @@ public sealed class PlayMemorySuite : IProcessSuite
 {
     public string Name => nameof(PlayMemorySuite);
 
-    /// <summary>Game minutes of the run.</summary>
+    /// <summary>Game minutes of the run (the shortened form of <c>--quick</c> is shorter).</summary>
     public static int Minutes { get; set; } = 10;
 
     /// <summary>Frames paced to the wall clock (<c>--memory</c>): the minutes are a player's minutes.</summary>

@@ -6,7 +6,7 @@ namespace Tidewater.Benchmarks.Processes;
 /// <summary>
 /// Screens in a window under Xvfb at the display's refresh rate, from the window backend's own timing line over
 /// a run's last frames: frame interval, main-thread busy time per frame, and process CPU over wall time. Home: the
-/// executable runs long past its first game screen. The city and the sea: a headless run that plays there and
+/// executable runs long past its first game screen (after installing the update). The city and the sea: a headless run that plays there and
 /// stays is recorded first (this executable with <c>--record-screen</c>), and the window replays it
 /// (<c>--replay</c>, no server), so its last frames are all on that screen. Draw calls against draw commands (before
 /// batching) when the backend counts them.
@@ -39,9 +39,8 @@ public sealed partial class WindowSuite : IProcessSuite
         var data = DesktopRun.NewDataDir();
         try
         {
-            // The first run installs the content so the timed one boots straight to Home.
-            DesktopRun.Start(repository, data, window: false, "--frames", "300");
-            var run = DesktopRun.Start(repository, data, window: true, "--frames", quick ? "1000" : "3000");
+            // The run installs the content first (the patcher, about 5 s); the timed last 600 frames are all on Home.
+            var run = DesktopRun.Start(repository, data, window: true, "--frames", quick ? "1080" : "3000");
             if (run.Figure(DesktopRun.FirstScreen()) is null)
                 Console.WriteLine("// the window run never showed the game screen");
             else if (Timed("Home", run) is { } home) results.Add(home);
