@@ -7,6 +7,9 @@ public sealed class BenchOptions
 {
     public bool Quick { get; private init; }
 
+    /// <summary>The scripted play of the memory suite for its full 10 game minutes.</summary>
+    public bool Memory { get; private init; }
+
     /// <summary>Only print the table of the last run.</summary>
     public bool TableOnly { get; private init; }
 
@@ -21,13 +24,14 @@ public sealed class BenchOptions
     {
         var rest = new List<string>();
         var filters = new List<string>();
-        bool quick = false, table = false;
+        bool quick = false, table = false, memory = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--quick": quick = true; break;
                 case "--table": table = true; break;
+                case "--memory": memory = true; break;
                 case "--filter" or "-f":
                     rest.Add(args[i]);
                     while (i + 1 < args.Length && !args[i + 1].StartsWith('-'))
@@ -44,14 +48,14 @@ public sealed class BenchOptions
             filters.Add("*");
             rest.InsertRange(0, ["--filter", "*"]);
         }
-        var options = new BenchOptions { Quick = quick, TableOnly = table, Filters = filters.ToArray(), BenchmarkDotNetArgs = rest.ToArray() };
+        var options = new BenchOptions { Quick = quick, Memory = memory, TableOnly = table, Filters = filters.ToArray(), BenchmarkDotNetArgs = rest.ToArray() };
         // A filter that only a process suite matches would leave BenchmarkDotNet asking which to run.
         bool anyBenchmarkClass = typeof(BenchOptions).Assembly.GetTypes()
             .Where(t => t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false)))
             .Any(t => options.Selects(t.Name) || filters.Any(f => Glob(f).IsMatch(t.FullName + ".x")));
         return anyBenchmarkClass ? options : new BenchOptions
         {
-            Quick = quick, TableOnly = table, Filters = options.Filters, BenchmarkDotNetArgs = options.BenchmarkDotNetArgs, RunBenchmarkDotNet = false,
+            Quick = quick, Memory = memory, TableOnly = table, Filters = options.Filters, BenchmarkDotNetArgs = options.BenchmarkDotNetArgs, RunBenchmarkDotNet = false,
         };
     }
 

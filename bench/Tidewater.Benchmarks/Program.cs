@@ -10,11 +10,21 @@ using Tidewater.Benchmarks.Goals;
 using Tidewater.Benchmarks.Processes;
 
 // `make bench` runs every suite and ends with the goal table; `make bench ARGS=--quick` runs each case
-// briefly (a few minutes in all); `ARGS="--filter *Engine*"` picks suites; `ARGS=--table` prints the
+// briefly (a few minutes in all); `ARGS=--memory` makes the memory suite's 10 minutes of play wall-clock minutes; `ARGS="--filter *Engine*"` picks suites; `ARGS=--table` prints the
 // table of the last run again.
 if (args is ["--frame-profile", ..])
 {
     FrameProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 20_000);
+    return 0;
+}
+if (args is ["--play-memory", var minutes, var pacing])
+{
+    Tidewater.Benchmarks.Play.PlayMemoryRun.Run(int.Parse(minutes, System.Globalization.CultureInfo.InvariantCulture), pacing == "paced");
+    return 0;
+}
+if (args is ["--record-screen", var screen, var file])
+{
+    Tidewater.Benchmarks.Play.ScreenRecording.Record(screen, file);
     return 0;
 }
 if (args is ["--bundle-profile", ..])
@@ -28,6 +38,8 @@ if (args is ["--cold-registration"])
     return 0;
 }
 var options = BenchOptions.Parse(args);
+PlayMemorySuite.Minutes = options.Quick && !options.Memory ? 3 : 10;
+PlayMemorySuite.Paced = options.Memory;
 var repo = BenchOptions.RepositoryRoot();
 var artifacts = Path.Combine(repo, "build", "bench");
 var resultsDir = Path.Combine(artifacts, "results");
@@ -48,7 +60,7 @@ if (!options.TableOnly)
             .WithIterationTime(TimeInterval.FromMilliseconds(120)).AsMutator());
     }
     if (options.RunBenchmarkDotNet)
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(options.BenchmarkDotNetArgs, config);
+        BenchmarkSwitcher.FromAssembly(typeof(BenchOptions).Assembly).Run(options.BenchmarkDotNetArgs, config);
 
     var processResults = new List<BenchResult>();
     foreach (var suite in ProcessSuites.All.Where(s => options.Selects(s.Name)))

@@ -5,8 +5,8 @@ using System.Text.RegularExpressions;
 namespace Tidewater.Benchmarks.Processes;
 
 /// <summary>
-/// One run of the built desktop executable (Release) with a fresh or given data directory, under the
-/// loopback-port lock (the embedded back-end binds fixed ports) and, for a window, under Xvfb. Keeps the
+/// One run of the built desktop executable (Release) with a fresh or given data directory, the embedded back-end
+/// on free loopback ports and, for a window, under Xvfb. Keeps the
 /// console output so the suites can read the executable's own timing lines.
 /// </summary>
 public sealed partial class DesktopRun
@@ -58,19 +58,24 @@ public sealed partial class DesktopRun
     public static DesktopRun StartExecutable(string executable, string repository, string dataDir, bool window,
         IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("flock") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repository };
+        // The embedded back-end takes free loopback ports, so runs need not wait for the fixed ports' lock.
+        var psi = new ProcessStartInfo(window ? "xvfb-run" : executable) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repository };
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
-        psi.ArgumentList.Add("/tmp/tidewater-ports.lock");
         if (window)
         {
-            psi.ArgumentList.Add("xvfb-run");
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x800x24");
         }
-        psi.ArgumentList.Add(executable);
-        if (!window) psi.ArgumentList.Add("--headless");
+        if (window) psi.ArgumentList.Add(executable);
+        else psi.ArgumentList.Add("--headless");
+        // a replay starts no back-end at all
+        if (!args.Contains("--replay"))
+        {
+            psi.ArgumentList.Add("--dev-ports");
+            psi.ArgumentList.Add("auto");
+        }
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
