@@ -39,7 +39,7 @@ public sealed class PlayTests
         Assert.Empty(host.Log.Errors);
     }
 
-    private static readonly string[] Screens = ["patcher", "login", "home", "building", "city", "chat", "reward", "sea", "race", "race-result", "settings",
+    private static readonly string[] Screens = ["patcher", "login", "home", "building", "city", "chat", "office", "reward", "sea", "race", "race-result", "settings",
         "cabin", "achievements", "leaderboard", "quit"];
 
     private static void PlayWhole(PlayThrough play)

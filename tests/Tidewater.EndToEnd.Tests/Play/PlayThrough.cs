@@ -192,12 +192,25 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         Assert.Null(Screen("Chat"));
     }
 
-    /// <summary>The harbour office, the sea: sail until a merchant stops the ship, the server's answer, back to port.</summary>
+    /// <summary>
+    /// The harbour office's panel with its lighthouse, "Set sail", the sea: sail until a merchant stops the ship,
+    /// the server's answer, back to port.
+    /// </summary>
     public void Sea()
     {
         var office = MapMgr.inst!.CurrentMap!.Transform.Find("HarbourOffice")!;
         ClickWorld(office.Position + new Vector3(0, 2, 0));
+        UIComponent? panel = null;
+        host.RunUntil("the office's panel opens", () => (panel = UIRoot.inst.GetChild("BuildingPanel") as UIComponent) is not null, 5);
+        Assert.Equal("Harbour Office", TextOf(panel, "name"));
+        host.RunUntil("the lighthouse is in the panel", () => host.Log.Contains("BuildingPanel: lighthouse shown"), 10);
+        host.RunFrames(2);
+        shots.Take(host, "office");
+        var sail = panel!.GetChild("upgrade")!;
+        Assert.Equal("Set sail", (sail as Button)?.title);
+        host.Click(sail);
         host.RunUntil("the sea is shown", () => host.Log.Contains("Sea: at sea"), 15);
+        Assert.Null(UIRoot.inst.GetChild("BuildingPanel"));
         host.RunUntil("the server's ships are out", () => MapMgr.inst!.SeaMap?.npc?.ChildCount == 8, 10);
         ClickWorld(new Vector3(-40, 0, 0));
         host.RunUntil("a merchant stops the ship", () => Eval("return Sea.lastStop or ''") == "merchant-1", 30);
