@@ -27,6 +27,21 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
 
     public IPlayHost Host => host;
 
+    /// <summary>
+    /// What the script changed directly rather than through input, with the number of frames run before it: a replay
+    /// of the run's recording applies each at the same point.
+    /// </summary>
+    public List<(long Frame, Action Apply)> Tweaks { get; } = [];
+
+    private void Tweak(Action apply)
+    {
+        apply();
+        if (host is HeadlessPlayHost h)
+            Tweaks.Add((h.Face.Frames, apply));
+    }
+
+    private static TextInput LoginName() => Assert.IsType<TextInput>(Screen("Login")?.GetChild("name"));
+
     private LuaState Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
 
     /// <summary>The result of a Lua chunk as text ("" for nothing).</summary>
@@ -63,10 +78,10 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         var name = Assert.IsType<TextInput>(login!.GetChild("name"));
         Assert.Equal("Marlow", name.text);
         // An empty name is refused on the card, nothing is sent.
-        name.text = "  ";
+        Tweak(() => LoginName().text = "  ");
         Click(login, "start");
         Assert.Equal("Your captain needs a name.", TextOf(login, "status"));
-        name.text = "";
+        Tweak(() => LoginName().text = "");
         host.Click(name);
         host.Type("Marlow");
         host.Step();
@@ -243,7 +258,7 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
     /// <summary>The market, a (short) race to the finish steered with the arrow keys, the result with the server's best time, back.</summary>
     public void Race()
     {
-        Eval("require 'Screens/Racing'; Racing.Length = 600");
+        Tweak(() => Eval("require 'Screens/Racing'; Racing.Length = 600"));
         var market = MapMgr.inst!.CurrentMap!.Transform.Find("Market")!;
         ClickWorld(market.Position + new Vector3(0, 0.8f, 0));
         host.RunUntil("the race is on the grid", () => host.Log.Contains("Racing: on the grid"), 15);
