@@ -1,4 +1,4 @@
--- The sea as a player reaches it: from the city's harbour office to the chart, the NPCs the game server
+-- The sea as a player reaches it: from the city's harbour office and its "Set sail" to the chart, the NPCs the game server
 -- puts out, a voyage that a merchant's reserved cell interrupts ("StopNpc"), the server's answer in the
 -- panel with a random event beside the ship, and a click on the merchant's marker ("OnSeaNpc").
 
@@ -29,7 +29,7 @@ local function control()
   return Tidewater.LuaHelper.GetComponent(Tidewater.Engine.Camera.Main.SceneObject, "CameraForSea")
 end
 
-case("the harbour office opens the sea and the server's NPCs come out", function()
+case("the harbour office's panel sets sail and the server's NPCs come out", function()
   Check.truthy(wait_until("online", function() return rawget(_G, "MinaClientLua") ~= nil and MinaClientLua.state == "online" end, 120), "online")
   listen()
   City.Show()
@@ -38,6 +38,13 @@ case("the harbour office opens the sea and the server's NPCs come out", function
   local screen = Tidewater.Engine.Camera.Main:WorldToScreenPoint(Vector3.New(office.x, office.y + 2, 0))
   City.OnTouch(Vector3.New(screen.x, screen.y, 0))
   Check.equal(City.lastHit, "HarbourOffice", "the tap found the harbour office")
+  Check.truthy(wait_until("the office's panel opens", function() return BuildingPanel.current ~= nil end, 30), "the panel")
+  Check.falsy(Sea.shown, "the tap alone does not put to sea")
+  local sail = BuildingPanel.current.view:GetChild("upgrade")
+  Check.equal(sail.title, "Set sail", "the panel offers to sail")
+  Check.truthy(sail.visible, "the button is shown")
+  sail:FireClick()
+  Check.equal(BuildingPanel.current, nil, "the panel closes")
   Check.truthy(wait_until("the sea is shown", function() return Sea.shown end, 60), "at sea")
   Check.truthy(wait_until("eight NPC markers", function() return seaMap() ~= nil and seaMap().npc.ChildCount == 8 end, 60), "markers")
   Check.equal(ship().x, -56, "the ship starts in the harbour mouth")

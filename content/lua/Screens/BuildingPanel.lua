@@ -31,9 +31,14 @@ local function fill(view, info)
   view:GetChild("income").text = tostring(info.income) .. " / h"
   local up = view:GetChild("upgrade")
   if up ~= nil then
-    up.visible = info.kind == "shop"
+    -- Shops are upgraded from it; the harbour office uses the same slot to put to sea.
+    up.visible = info.kind == "shop" or info.kind == "office"
     local cost = info.upgrade_cost or 0
-    up.title = info.level >= 8 and "Top level" or (cost > 0 and ("Upgrade · " .. tostring(cost)) or "Upgrade")
+    if info.kind == "office" then
+      up.title = "Set sail"
+    else
+      up.title = info.level >= 8 and "Top level" or (cost > 0 and ("Upgrade · " .. tostring(cost)) or "Upgrade")
+    end
   end
   lighthouse(view, info)
 end
@@ -69,8 +74,13 @@ function BuildingPanel.Open(info)
 end
 
 -- The Upgrade button: one request per press; the answer (City.OnUpgradeAnswer) refills the panel.
+-- On the harbour office it is "Set sail": the panel closes and the sea opens.
 function BuildingPanel.Upgrade()
   local cur = BuildingPanel.current
+  if cur ~= nil and cur.info.kind == "office" then
+    BuildingPanel.SetSail()
+    return
+  end
   if cur == nil or cur.info.kind ~= "shop" or cur.pending then
     return
   end
@@ -81,6 +91,12 @@ function BuildingPanel.Upgrade()
     cur.pending = false
     print_warning("BuildingPanel: upgrade not sent, the game server is out of reach")
   end
+end
+
+function BuildingPanel.SetSail()
+  BuildingPanel.Close()
+  print_log("BuildingPanel: setting sail")
+  Sea.Open()
 end
 
 function BuildingPanel.Close()

@@ -264,9 +264,7 @@ function City.OnTouch(pos)
     Racing.Enter()
     return best
   end
-  if best ~= nil and City.Info(best).kind == "office" and Sea ~= nil then
-    Sea.Open()
-  elseif best ~= nil then
+  if best ~= nil then
     BuildingPanel.Open(City.Info(best))
   elseif City.TakeDepartmentTap() then
     return City.lastHit

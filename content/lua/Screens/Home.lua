@@ -133,10 +133,6 @@ function Home.Show()
     end
     Settings.StartMusic()
     -- end of the settings block
-    -- A check of the window's picture (a separate process nothing can click in yet) opens the cabin at once.
-    if os.getenv("TIDEWATER_SCREEN") == "Extras" then
-      Extras.Show()
-    end
     Home.Refresh()
     print_log("Home: first screen shown")
   end)

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tidewater.Engine.Logging;
@@ -32,7 +31,10 @@ public sealed class LocalGameService
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         _path = Path.Combine(dataDirectory, FileName);
         PlayerName = "Captain " + Environment.UserName;
-        PlayerId = "L:" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        // The host's generator: a recorded run seeds it, so its replay makes the same new player.
+        Span<byte> id = stackalloc byte[8];
+        Resources.Util.RandomBytes(id);
+        PlayerId = "L:" + Convert.ToHexString(id).ToLowerInvariant();
         if (!Load())
             Save();
     }

@@ -20,6 +20,9 @@ public static partial class Util
     /// <summary>A uniform float with min ≤ r ≤ max.</summary>
     public static float Random(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
 
+    /// <summary>Fills <paramref name="bytes"/> from the same generator (ids that a replay must make again alike).</summary>
+    internal static void RandomBytes(Span<byte> bytes) => s_random.NextBytes(bytes);
+
     /// <summary>Makes <see cref="Random(int, int)"/> repeat the sequence of <paramref name="seed"/> (a recorded run and its
     /// replay draw the same numbers); null goes back to the shared generator.</summary>
     internal static void SeedRandom(int? seed) => s_random = seed is { } s ? new System.Random(s) : System.Random.Shared;

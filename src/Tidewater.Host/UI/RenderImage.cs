@@ -236,7 +236,8 @@ public sealed class RenderImage
         {
             if (go is not { IsAlive: true })
                 continue;
-            int r = Random.Shared.Next(0, 10);
+            // The host's generator: a recorded run seeds it, so the replay picks the same speeds.
+            int r = Resources.Util.Random(0, 10);
             foreach (var animator in go.GetComponentsInChildren<Tidewater.Engine.Animation.Animator>(false))
             {
                 if (!animator.IsActiveAndEnabled)

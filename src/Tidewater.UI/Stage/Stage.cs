@@ -193,5 +193,7 @@ public sealed class Stage : IGestureUiHook
         Tween.UITween.Clear();
         Timers.inst.Clear();
         UIRoot.Forget();
+        // A later host's models sit where the first host's did, so a run and its replay in one process draw alike.
+        World.SceneObjectHolder.ResetSlots();
     }
 }

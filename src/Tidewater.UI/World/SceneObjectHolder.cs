@@ -24,6 +24,9 @@ public sealed class SceneObjectHolder : DisplayObject
     private readonly List<Renderer> _renderers = new();
     private bool _onStage;
 
+    /// <summary>The next wrapper takes the first slot again (the stage is gone, and its wrappers with it).</summary>
+    internal static void ResetSlots() => Interlocked.Exchange(ref s_slots, 0);
+
     public SceneObjectHolder(SceneObject? go = null)
     {
         // Each wrapper lives far from the others so no camera sees another wrapper's model.

@@ -15,6 +15,9 @@ public sealed class ProgressAcrossRestartTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("tidewater-progress-").FullName;
 
+    // A returning captain, so each run goes past the login card to Home.
+    public ProgressAcrossRestartTests() => StorePlayer(data, ReturningPlayer);
+
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     private HeadlessHost Run()

@@ -25,10 +25,16 @@ internal sealed class PlayShots
     /// <summary>The pictures taken so far, in order.</summary>
     public List<string> Taken { get; } = [];
 
+    /// <summary>On the headless face: each picture's frame and pixels, by name (what a replay is held to).</summary>
+    public Dictionary<string, (long Frame, byte[] Pixels)> Frames { get; } = [];
+
     /// <summary>Takes the screen as it is now (one more frame, rasterised) and writes it as <paramref name="name"/>.</summary>
     public void Take(IPlayHost host, string name)
     {
+        long frame = host is HeadlessPlayHost h ? h.Face.Frames + 1 : -1;
         var shot = host.Screenshot();
+        if (frame >= 0)
+            Frames[name] = (frame, shot.PixelData.ToArray());
         var path = Path.Combine(_folder, $"{++_count:00}-{name}.png");
         Assert.True(Screenshots.Save(shot, path), "the picture " + path + " could not be written");
         Assert.True(shot.GetPixels().Distinct().Take(40).Count() >= 40, "the picture of " + name + " is nearly blank");

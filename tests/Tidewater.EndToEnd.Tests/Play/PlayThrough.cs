@@ -27,6 +27,21 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
 
     public IPlayHost Host => host;
 
+    /// <summary>
+    /// What the script changed directly rather than through input, with the number of frames run before it: a replay
+    /// of the run's recording applies each at the same point.
+    /// </summary>
+    public List<(long Frame, Action Apply)> Tweaks { get; } = [];
+
+    private void Tweak(Action apply)
+    {
+        apply();
+        if (host is HeadlessPlayHost h)
+            Tweaks.Add((h.Face.Frames, apply));
+    }
+
+    private static TextInput LoginName() => Assert.IsType<TextInput>(Screen("Login")?.GetChild("name"));
+
     private LuaState Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
 
     /// <summary>The result of a Lua chunk as text ("" for nothing).</summary>
@@ -63,10 +78,10 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         var name = Assert.IsType<TextInput>(login!.GetChild("name"));
         Assert.Equal("Marlow", name.text);
         // An empty name is refused on the card, nothing is sent.
-        name.text = "  ";
+        Tweak(() => LoginName().text = "  ");
         Click(login, "start");
         Assert.Equal("Your captain needs a name.", TextOf(login, "status"));
-        name.text = "";
+        Tweak(() => LoginName().text = "");
         host.Click(name);
         host.Type("Marlow");
         host.Step();
@@ -192,12 +207,25 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
         Assert.Null(Screen("Chat"));
     }
 
-    /// <summary>The harbour office, the sea: sail until a merchant stops the ship, the server's answer, back to port.</summary>
+    /// <summary>
+    /// The harbour office's panel with its lighthouse, "Set sail", the sea: sail until a merchant stops the ship,
+    /// the server's answer, back to port.
+    /// </summary>
     public void Sea()
     {
         var office = MapMgr.inst!.CurrentMap!.Transform.Find("HarbourOffice")!;
         ClickWorld(office.Position + new Vector3(0, 2, 0));
+        UIComponent? panel = null;
+        host.RunUntil("the office's panel opens", () => (panel = UIRoot.inst.GetChild("BuildingPanel") as UIComponent) is not null, 5);
+        Assert.Equal("Harbour Office", TextOf(panel, "name"));
+        host.RunUntil("the lighthouse is in the panel", () => host.Log.Contains("BuildingPanel: lighthouse shown"), 10);
+        host.RunFrames(2);
+        shots.Take(host, "office");
+        var sail = panel!.GetChild("upgrade")!;
+        Assert.Equal("Set sail", (sail as Button)?.title);
+        host.Click(sail);
         host.RunUntil("the sea is shown", () => host.Log.Contains("Sea: at sea"), 15);
+        Assert.Null(UIRoot.inst.GetChild("BuildingPanel"));
         host.RunUntil("the server's ships are out", () => MapMgr.inst!.SeaMap?.npc?.ChildCount == 8, 10);
         ClickWorld(new Vector3(-40, 0, 0));
         host.RunUntil("a merchant stops the ship", () => Eval("return Sea.lastStop or ''") == "merchant-1", 30);
@@ -230,7 +258,7 @@ internal sealed class PlayThrough(IPlayHost host, PlayShots shots)
     /// <summary>The market, a (short) race to the finish steered with the arrow keys, the result with the server's best time, back.</summary>
     public void Race()
     {
-        Eval("require 'Screens/Racing'; Racing.Length = 600");
+        Tweak(() => Eval("require 'Screens/Racing'; Racing.Length = 600"));
         var market = MapMgr.inst!.CurrentMap!.Transform.Find("Market")!;
         ClickWorld(market.Position + new Vector3(0, 0.8f, 0));
         host.RunUntil("the race is on the grid", () => host.Log.Contains("Racing: on the grid"), 15);

@@ -24,10 +24,14 @@ public sealed class RecordReplayTests : IDisposable
         var shots = new List<(long Frame, byte[] Pixels)>();
         long firstFrame;
         string recordedClocks;
+        // A returning captain in each run's own data folder, so both go past the login card to Home.
+        string recordData = Path.Combine(_folder, "data-recorded"), replayData = Path.Combine(_folder, "data-replayed");
+        StorePlayer(recordData, ReturningPlayer);
+        StorePlayer(replayData, ReturningPlayer);
         using (var host = new HeadlessHost(new HeadlessHostOptions
         {
             RecordTo = file,
-            Host = new HostOptions { ContentBuild = ContentBuild, BackEnd = Support.DevBackEnd.Factory(0), FreePorts = true },
+            Host = new HostOptions { DataDirectory = recordData, ContentBuild = ContentBuild, BackEnd = Support.DevBackEnd.Factory(0), FreePorts = true },
         }))
         {
             // a returning captain in both runs, so each starts from the same stored name and goes on to Home
@@ -81,7 +85,7 @@ public sealed class RecordReplayTests : IDisposable
         using var replay = new HeadlessHost(new HeadlessHostOptions
         {
             ReplayFrom = file,
-            Host = new HostOptions { ContentBuild = ContentBuild },
+            Host = new HostOptions { DataDirectory = replayData, ContentBuild = ContentBuild },
         });
         Support.TestHosts.StorePlayer(replay, Support.TestHosts.ReturningPlayer);
         Assert.Null(replay.BackEnd);

@@ -12,12 +12,16 @@ public sealed class WindowRecordReplayTests
         try
         {
             string file = Path.Combine(dir.FullName, "run.twrec"), recorded = Path.Combine(dir.FullName, "recorded.png"), replayed = Path.Combine(dir.FullName, "replayed.png");
-            var record = DesktopProcess.RunUnderXvfb(["--frames", "420", "--record", file, "--screenshot", recorded, "--dev-ports", "auto"], TimeSpan.FromMinutes(2));
+            // A returning captain in each run's own data folder, so both go past the login card to Home.
+            string recordData = Path.Combine(dir.FullName, "data-recorded"), replayData = Path.Combine(dir.FullName, "data-replayed");
+            Support.TestHosts.StorePlayer(recordData, Support.TestHosts.ReturningPlayer);
+            Support.TestHosts.StorePlayer(replayData, Support.TestHosts.ReturningPlayer);
+            var record = DesktopProcess.RunUnderXvfb(["--frames", "420", "--record", file, "--screenshot", recorded, "--dev-ports", "auto", "--data-dir", recordData], TimeSpan.FromMinutes(2));
             Assert.True(record.ExitCode == 0, $"exit code {record.ExitCode}\n{record.Output}\n{record.Errors}");
             // a fresh data folder: the newcomer's login card is the first game screen
             Assert.Contains("Login: first screen shown", record.Output);
 
-            var replay = DesktopProcess.RunUnderXvfb(["--replay", file, "--screenshot", replayed], TimeSpan.FromMinutes(2));
+            var replay = DesktopProcess.RunUnderXvfb(["--replay", file, "--screenshot", replayed, "--data-dir", replayData], TimeSpan.FromMinutes(2));
             Assert.True(replay.ExitCode == 0, $"exit code {replay.ExitCode}\n{replay.Output}\n{replay.Errors}");
             Assert.Contains("Login: first screen shown", replay.Output);
             Assert.Contains("no back-end and no network", replay.Output);

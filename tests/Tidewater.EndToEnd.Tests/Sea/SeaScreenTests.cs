@@ -8,13 +8,13 @@ using static Tidewater.EndToEnd.Tests.Support.TestHosts;
 namespace Tidewater.EndToEnd.Tests.Sea;
 
 /// <summary>
-/// The sea, headless, on the real host: a click on the harbour office leaves the city for the sea chart,
+/// The sea, headless, on the real host: a click on the harbour office opens its panel, "Set sail" leaves the city for the sea chart,
 /// the game server's NPCs come out, and clicks on the sea sail the ship round a reef to the clicked cell.
 /// </summary>
 public sealed class SeaScreenTests
 {
     [Fact]
-    public void The_harbour_office_opens_the_sea_and_a_click_sails_the_ship_to_the_clicked_cell()
+    public void The_harbour_office_panel_sets_sail_and_a_click_sails_the_ship_to_the_clicked_cell()
     {
         using var host = Start();
         UIComponent? home = null;
@@ -26,7 +26,15 @@ public sealed class SeaScreenTests
         var office = MapMgr.inst!.CurrentMap!.Transform.Find("HarbourOffice")!;
         var at = Camera.Main!.WorldToScreenPoint(office.Position + new Vector3(0, 2, 0));
         host.Click(new Vector2(at.X, at.Y));
+        UIComponent? panel = null;
+        host.RunUntil("the office's panel opens", () => (panel = UIRoot.inst.GetChild("BuildingPanel") as UIComponent) is not null, 5);
+        Assert.Equal("Harbour office", TextOf(panel, "kind"));
+        Assert.False(host.Log.Contains("Sea: at sea"));
+        var sail = Assert.IsType<Button>(panel!.GetChild("upgrade"), exactMatch: false);
+        Assert.Equal("Set sail", sail.title);
+        host.Click(sail);
         host.RunUntil("the sea is shown", () => host.Log.Contains("Sea: at sea"), 10);
+        Assert.Null(UIRoot.inst.GetChild("BuildingPanel"));
         host.RunUntil("the NPCs are out", () => MapMgr.inst!.SeaMap?.npc?.ChildCount == 8, 10);
 
         var sea = MapMgr.inst!.SeaMap!;

@@ -1,14 +1,14 @@
 using Tidewater.EndToEnd.Tests.Desktop;
 using Tidewater.Engine.Rendering;
-using Tidewater.Host.Framework;
-using Tidewater.Host.Lua;
+using Tidewater.Host.Hosting;
 using Tidewater.UI;
 using static Tidewater.EndToEnd.Tests.Support.TestHosts;
 
 namespace Tidewater.EndToEnd.Tests.UI;
 
 /// <summary>
-/// The cabin's render image of the brig, held still, drawn by the window's GPU backend and by the CPU backend:
+/// The cabin's render image of the brig at one frame of a recorded run, drawn by the CPU backend as recorded and by
+/// the window's GPU backend replaying the recording:
 /// the same picture within a small tolerance, depth and lighting included.
 /// </summary>
 public sealed class CabinBrigBackendsTests
@@ -18,34 +18,37 @@ public sealed class CabinBrigBackendsTests
     [XvfbFact]
     public void The_brig_looks_the_same_in_the_window_and_headless()
     {
-        // Headless: open the cabin, wait for the brig, hold her at her starting heading.
-        Texture2D headless;
-        (int X, int Y, int W, int H) box;
-        using (var host = Start())
-        {
-            UIComponent? home = null;
-            host.RunUntil("the Home screen comes online", () => (home = Screen("Home")) is not null && TextOf(home, "connection") == "online", 30);
-            host.Click(home!.GetChild("cabinButton")!);
-            host.RunUntil("the brig arrives", () => host.Log.Contains("Extras: brig in the cabin"), 15);
-            var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
-            lua.DoString("Extras.TurnSpeed = 0; Extras.brigYaw = -35", "@test");
-            host.RunFrames(3);
-            var view = Screen("Extras")!.GetChild("shipView")!;
-            var at = view.LocalToGlobal(System.Numerics.Vector2.Zero);
-            box = ((int)at.X, (int)at.Y, (int)view.width, (int)view.height);
-            headless = host.Screenshot();
-        }
-
+        // Headless, recorded: a returning captain opens the cabin from Home and the brig arrives and turns.
+        // The window replays the recording, so its last frame shows the brig at the same heading.
         var dir = Directory.CreateTempSubdirectory("tidewater-brig-");
         try
         {
-            var shot = Path.Combine(dir.FullName, "window.png");
-            // A returning captain goes straight to Home, where the cabin opens.
-            StorePlayer(Path.Combine(dir.FullName, "data"), ReturningPlayer);
-            var result = DesktopProcess.RunUnderXvfb(
-                ["--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--dev-ports", "auto"],
-                TimeSpan.FromMinutes(2),
-                new Dictionary<string, string> { ["TIDEWATER_SCREEN"] = "Extras", ["TIDEWATER_CABIN_TURN"] = "0" });
+            string file = Path.Combine(dir.FullName, "cabin.twrec"), shot = Path.Combine(dir.FullName, "window.png");
+            Texture2D headless;
+            (int X, int Y, int W, int H) box;
+            var recordData = Path.Combine(dir.FullName, "data-recorded");
+            StorePlayer(recordData, ReturningPlayer);
+            using (var host = new HeadlessHost(new HeadlessHostOptions
+            {
+                RecordTo = file,
+                Host = new HostOptions { DataDirectory = recordData, ContentBuild = ContentBuild, BackEnd = Support.DevBackEnd.Factory(0), FreePorts = true },
+            }))
+            {
+                UIComponent? home = null;
+                host.RunUntil("the Home screen comes online", () => (home = Screen("Home")) is not null && TextOf(home, "connection") == "online", 30);
+                host.Click(home!.GetChild("cabinButton")!);
+                host.RunUntil("the brig arrives", () => host.Log.Contains("Extras: brig in the cabin"), 15);
+                host.RunFrames(3);
+                var view = Screen("Extras")!.GetChild("shipView")!;
+                var at = view.LocalToGlobal(System.Numerics.Vector2.Zero);
+                box = ((int)at.X, (int)at.Y, (int)view.width, (int)view.height);
+                headless = host.Screenshot();
+                Assert.False(host.Recorder!.Failed);
+            }
+
+            var replayData = Path.Combine(dir.FullName, "data-replayed");
+            StorePlayer(replayData, ReturningPlayer);
+            var result = DesktopProcess.RunUnderXvfb(["--replay", file, "--screenshot", shot, "--data-dir", replayData], TimeSpan.FromMinutes(2));
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
             Assert.Contains("Extras: brig in the cabin", result.Output);
             var window = Texture2D.DecodePng(File.ReadAllBytes(shot), "window")!;
