@@ -211,9 +211,9 @@ function Extras.OnWorldTouch(pos)
   return hit
 end
 
--- The brig turns slowly on its keel (degrees per second; TIDEWATER_CABIN_TURN sets it for scripted looks,
--- 0 holds her still); her "Show" state plays once, then idles.
-Extras.TurnSpeed = tonumber(os.getenv("TIDEWATER_CABIN_TURN") or "") or 12
+-- The brig turns slowly on its keel (degrees per second; 0 holds her still); her "Show" state plays once,
+-- then idles.
+Extras.TurnSpeed = Extras.TurnSpeed or 12
 
 function Extras.Turn(dt)
   local body = Extras.brigBody

@@ -20,15 +20,10 @@ public sealed class ProgressAcrossRestartTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    private HeadlessHost Run()
+    private HeadlessHost Run() => new(new HeadlessHostOptions
     {
-        var host = new HeadlessHost(new HeadlessHostOptions
-        {
-            Host = new HostOptions { ContentBuild = ContentBuild, BackEnd = DevBackEnd.Factory(), FreePorts = true, DataDirectory = data },
-        });
-        StorePlayer(host, ReturningPlayer);
-        return host;
-    }
+        Host = new HostOptions { ContentBuild = ContentBuild, BackEnd = DevBackEnd.Factory(), FreePorts = true, DataDirectory = data },
+    });
 
     private static object? Lua(string chunk) =>
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!.DoString(chunk, "@progress").FirstOrDefault();

@@ -34,8 +34,6 @@ public sealed class RecordReplayTests : IDisposable
             Host = new HostOptions { DataDirectory = recordData, ContentBuild = ContentBuild, BackEnd = Support.DevBackEnd.Factory(0), FreePorts = true },
         }))
         {
-            // a returning captain in both runs, so each starts from the same stored name and goes on to Home
-            Support.TestHosts.StorePlayer(host, Support.TestHosts.ReturningPlayer);
             void Shot() => shots.Add((host.Frames + 1, Pixels(host.Screenshot())));
             host.RunFrames(2);
             Shot();
@@ -87,7 +85,6 @@ public sealed class RecordReplayTests : IDisposable
             ReplayFrom = file,
             Host = new HostOptions { DataDirectory = replayData, ContentBuild = ContentBuild },
         });
-        Support.TestHosts.StorePlayer(replay, Support.TestHosts.ReturningPlayer);
         Assert.Null(replay.BackEnd);
         foreach (var (frame, pixels) in shots)
         {

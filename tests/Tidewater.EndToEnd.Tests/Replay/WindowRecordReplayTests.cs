@@ -18,12 +18,11 @@ public sealed class WindowRecordReplayTests
             Support.TestHosts.StorePlayer(replayData, Support.TestHosts.ReturningPlayer);
             var record = DesktopProcess.RunUnderXvfb(["--frames", "420", "--record", file, "--screenshot", recorded, "--dev-ports", "auto", "--data-dir", recordData], TimeSpan.FromMinutes(2));
             Assert.True(record.ExitCode == 0, $"exit code {record.ExitCode}\n{record.Output}\n{record.Errors}");
-            // a fresh data folder: the newcomer's login card is the first game screen
-            Assert.Contains("Login: first screen shown", record.Output);
+            Assert.Contains("Home: first screen shown", record.Output);
 
             var replay = DesktopProcess.RunUnderXvfb(["--replay", file, "--screenshot", replayed, "--data-dir", replayData], TimeSpan.FromMinutes(2));
             Assert.True(replay.ExitCode == 0, $"exit code {replay.ExitCode}\n{replay.Output}\n{replay.Errors}");
-            Assert.Contains("Login: first screen shown", replay.Output);
+            Assert.Contains("Home: first screen shown", replay.Output);
             Assert.Contains("no back-end and no network", replay.Output);
             Assert.DoesNotContain("dev game server on", replay.Output + replay.Errors);
             Assert.DoesNotContain("ERROR", replay.Errors);
