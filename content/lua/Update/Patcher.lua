@@ -333,10 +333,12 @@ end
 local function run()
   -- A move cut short by a kill is finished before anything else is looked at.
   Tx.Recover()
+  -- The screen is built while the intro plays over it (its package load is the slowest step after the
+  -- intro otherwise); the intro's backdrop is added later, so it stays on top until the movie ends.
+  local screen, why = PatcherScreen.Show()
   if hasIntro then
     Intro.Run()
   end
-  local screen, why = PatcherScreen.Show()
   if screen then
     runWithScreen()
   else

@@ -8,8 +8,10 @@ using Tidewater.Desktop.Window;
 using Tidewater.Engine.Application;
 using Tidewater.Engine.Logging;
 using Tidewater.Host.DevConsole;
+using Tidewater.Host.Core;
 using Tidewater.Host.Hosting;
 using Tidewater.Host.Replay;
+using Tidewater.Host.Resources.Update;
 
 namespace Tidewater.Desktop.App;
 
@@ -142,6 +144,8 @@ public static class DesktopApp
     private static void Starting(TidewaterHost host, DesktopOptions options, StartupClock clock, string face)
     {
         host.AddLogSink(clock);
+        // a replay has no network; otherwise the HTTP stack warms up while the first frames run
+        if (host.Player is null) HttpWarmUp.Start(AppConst.GetUpdateUrl);
         Log.Info($"Tidewater starting: channel {options.Channel}, data in {host.Services.DataDirectory}, {face}, " +
                  (host.Player is not null ? $"replaying {options.ReplayPath}, no back-end and no network" :
                  $"embedded back-end {(options.StartDevServer ? options.FreeDevPorts ? "on free ports" : "on" : "off")}") +
