@@ -1,3 +1,4 @@
+using Tidewater.Engine.Tests.Video;
 using Tidewater.Engine.Bundles;
 using Tidewater.Engine.Input;
 using Tidewater.Engine.Video;
@@ -93,7 +94,7 @@ public sealed class CabinAndIntroTests
         Assert.Equal(3.0, steps * host.Clock.FrameTime, 1);
         host.RunUntil("the patcher follows", () => Screen("Patcher") is not null || Screen("Home") is not null, 10);
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("Intro:", StringComparison.Ordinal) && e.Message.EndsWith("over", StringComparison.Ordinal));
-        Assert.Empty(FfmpegChildren());
+        Assert.Empty(FfmpegChildren.Running());
     }
 
     [Fact]
@@ -110,31 +111,12 @@ public sealed class CabinAndIntroTests
             Assert.Contains(host.Log.Entries, e => e.Message.Contains("the intro movie could not be played: ", StringComparison.Ordinal)
                 && e.Message.Contains("ffprobe cannot be run", StringComparison.Ordinal));
             Assert.DoesNotContain(UIRoot.inst.Children, c => c is UIImage { texture: not null });
-            Assert.Empty(FfmpegChildren());
+            Assert.Empty(FfmpegChildren.Running());
         }
         finally
         {
             FfmpegTools.ExecutableDirectory = null;
         }
-    }
-
-    // The ffmpeg and ffprobe children of this test process that are still there.
-    private static List<string> FfmpegChildren()
-    {
-        string self = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var found = new List<string>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            string stat;
-            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
-            if (open < 0 || close < open) continue;
-            var rest = stat[(close + 2)..].Split(' ');
-            if (rest.Length > 1 && rest[1] == self && stat[(open + 1)..close] is "ffmpeg" or "ffprobe")
-                found.Add(stat[..(close + 1)]);
-        }
-        return found;
     }
 
     [Fact]

@@ -1,8 +1,15 @@
 namespace Tidewater.Engine.Tests.Video;
 
-/// <summary>The ffmpeg and ffprobe processes this test process started that are still there (zombies included).</summary>
+/// <summary>
+/// The ffmpeg and ffprobe processes this test process started that are still there (zombies included), as "pid (name)".
+/// Shared by the engine, host and end-to-end tests (linked into their projects).
+/// </summary>
 internal static class FfmpegChildren
 {
+    /// <summary>The process ids of <see cref="Running"/>.</summary>
+    public static IEnumerable<int> Ids() =>
+        Running().Select(p => int.Parse(p[..p.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture));
+
     public static IReadOnlyList<string> Running()
     {
         var found = new List<string>();

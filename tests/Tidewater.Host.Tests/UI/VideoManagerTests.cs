@@ -1,3 +1,4 @@
+using Tidewater.Engine.Tests.Video;
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.SceneGraph;
 using Tidewater.Engine.Video;
