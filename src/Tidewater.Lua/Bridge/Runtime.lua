@@ -71,22 +71,28 @@ end
 -- asking the C API again; any other value goes to the entry that checks everything and words the error.
 local loadstring, concat = loadstring, table.concat
 local checkedMakers = {}
+
+-- The parameter list "a1, a2, ..." and the type test of the checked ones, for the generated wrappers.
+local function checkedParams(checks)
+  local params, tests = {}, {}
+  for i = 1, #checks do
+    local c = checks:sub(i, i)
+    params[i] = "a" .. i
+    if c == "n" then tests[#tests + 1] = "type(a" .. i .. ") == 'number'"
+    elseif c == "b" then tests[#tests + 1] = "type(a" .. i .. ") == 'boolean'" end
+  end
+  return concat(params, ", "), concat(tests, " and ")
+end
+
 function rt.wrapchecked(fast, slow, checks)
   local make = checkedMakers[checks]
   if make == nil then
-    local params, tests = {}, {}
-    for i = 1, #checks do
-      local c = checks:sub(i, i)
-      params[i] = "a" .. i
-      if c == "n" then tests[#tests + 1] = "type(a" .. i .. ") == 'number'"
-      elseif c == "b" then tests[#tests + 1] = "type(a" .. i .. ") == 'boolean'" end
-    end
-    local p = concat(params, ", ")
+    local p, test = checkedParams(checks)
     make = assert(loadstring(
       "local fast, slow, MARK, error, type = ...\n" ..
       "return function(" .. p .. ")\n" ..
       "  local r, e\n" ..
-      "  if " .. concat(tests, " and ") .. " then r, e = fast(" .. p .. ") else r, e = slow(" .. p .. ") end\n" ..
+      "  if " .. test .. " then r, e = fast(" .. p .. ") else r, e = slow(" .. p .. ") end\n" ..
       "  if r == MARK then error(e, 2) end\n" ..
       "  return r\n" ..
       "end", "=host call"))
@@ -101,18 +107,11 @@ local directMakers = {}
 function rt.wrapdirect(fast, slow, checks)
   local make = directMakers[checks]
   if make == nil then
-    local params, tests = {}, {}
-    for i = 1, #checks do
-      local c = checks:sub(i, i)
-      params[i] = "a" .. i
-      if c == "n" then tests[#tests + 1] = "type(a" .. i .. ") == 'number'"
-      elseif c == "b" then tests[#tests + 1] = "type(a" .. i .. ") == 'boolean'" end
-    end
-    local p = concat(params, ", ")
+    local p, test = checkedParams(checks)
     make = assert(loadstring(
       "local fast, slow, type = ...\n" ..
       "return function(" .. p .. ")\n" ..
-      "  if " .. concat(tests, " and ") .. " then return fast(" .. p .. ") end\n" ..
+      "  if " .. test .. " then return fast(" .. p .. ") end\n" ..
       "  return slow(" .. p .. ")\n" ..
       "end", "=host call"))
     directMakers[checks] = make
