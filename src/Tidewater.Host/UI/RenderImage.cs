@@ -195,8 +195,14 @@ public sealed class RenderImage
             RemoveModelAt(index);
         Load(uri, template =>
         {
+            // The render image may have gone (its screen closed) while the model loaded: nothing to place it in.
+            if (modelRoot is not { IsAlive: true })
+            {
+                func?.Invoke(null);
+                return;
+            }
             var go = template?.Instantiate();
-            if (go is not null && modelRoot is not null)
+            if (go is not null)
             {
                 go.Transform.SetParent(modelRoot, true);
                 WarnIfNothingToDraw(go, uri);

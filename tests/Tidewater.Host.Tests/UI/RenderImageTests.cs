@@ -93,6 +93,21 @@ public sealed class RenderImageTests : IDisposable
     }
 
     [Fact]
+    public void A_model_that_arrives_after_the_render_image_was_disposed_is_not_placed_and_reports_none()
+    {
+        using var log = CapturingLogSink.Attach();
+        var image = new RenderImage(Placeholder(120, 80));
+        Camera(image);
+        SceneObject? model = null;
+        bool done = false;
+        image.AddModelAt("model/cabin@Ship", 1, (Action<SceneObject?>)(go => { model = go; done = true; }));
+        image.Dispose();
+        Assert.True(_f.Run(() => done));
+        Assert.Null(model);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_model_added_to_an_occupied_slot_replaces_the_previous_one()
     {
         var image = new RenderImage(Placeholder(120, 80));
