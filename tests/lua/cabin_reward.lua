@@ -14,7 +14,7 @@ case("the city puts the notice board on the harbour front", function()
   Check.truthy(wait_until("the board is placed", function() return Extras.board ~= nil end, 30), "board")
   local office = City.buildings.HarbourOffice.Transform.Position
   local board = Extras.board.Transform.Position
-  Check.near(board.x - office.x, -4.6, 0.001, "beside the harbour office")
+  Check.near(board.x - office.x, -2.3, 0.001, "beside the harbour office")
   Check.truthy(Extras.board.Transform:Find("UIPanel") ~= nil, "its panel")
 end)
 

@@ -185,7 +185,9 @@ function City.OnMapReady(index, kind)
   for id, item in pairs(City.buildings) do
     if City.Info(id).kind == "office" and Extras ~= nil and Extras.PlaceNoticeBoard ~= nil then
       local at = item.Transform.LocalPosition
-      Extras.PlaceNoticeBoard(map.Transform, at.x - 4.6, at.y + 3.4)
+      -- Up and left of the office's sign, on open grass: lower down it would sit under the HUD's hint line
+      -- at the first view, where the office itself is still off screen.
+      Extras.PlaceNoticeBoard(map.Transform, at.x - 2.3, at.y + 7.2)
     end
   end
   print_log("City: map " .. tostring(City.shownMap) .. " ready with " .. tostring(City.Count()) .. " buildings")

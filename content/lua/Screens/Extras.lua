@@ -15,25 +15,49 @@ local screen = Screen.New(Extras.Package, "Extras")
 local emojiScreen = Screen.New("emoji", "emoji")
 
 -- The captain's mail comes from the game server (MinaClientLua.mails, newest first); a click on a row marks it read.
+-- The list grows downward over the ship yard's heading past three rows, so a longer post is shown a page at a
+-- time: two letters and a row that turns to the next page (from the last, back to the newest).
+Extras.MailRows = 3
+Extras.mailPage = 0
+
+local function mailRow(from, body)
+  local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
+  row:GetChild("from").text = from
+  row:GetChild("body").text = body
+  return row
+end
+
 local function fillMail(list, mails)
   list:Clear()
+  Extras.mails = mails
   if mails == nil then
-    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
-    row:GetChild("from").text = "No mail"
-    row:GetChild("body").text = "The harbour post is out of reach while the game server is offline."
-    list:Insert(row)
+    list:Insert(mailRow("No mail", "The harbour post is out of reach while the game server is offline."))
     return
   end
-  for _, m in ipairs(mails) do
-    local row = UI.UIPackage.CreateObject(Extras.Package, "MailRow")
-    row:GetChild("from").text = (m.read and "" or "● ") .. m.sender .. " · " .. m.subject
-    row:GetChild("body").text = m.body
+  local perPage = #mails <= Extras.MailRows and Extras.MailRows or Extras.MailRows - 1
+  local pages = math.max(1, math.ceil(#mails / perPage))
+  local page = math.min(math.max(Extras.mailPage, 0), pages - 1)
+  Extras.mailPage = page
+  local first, last = page * perPage + 1, math.min(#mails, (page + 1) * perPage)
+  for i = first, last do
+    local m = mails[i]
+    local row = mailRow((m.read and "" or "● ") .. m.sender .. " · " .. m.subject, m.body)
     row.name = "mail" .. tostring(m.id)
     row.data = m.id
     if not m.read then
       row.onClick:Add(function() MinaClientLua.ReadMail(m.id) end)
     end
     list:Insert(row)
+  end
+  if pages > 1 then
+    local more = mailRow(string.format("Letters %d-%d of %d", first, last, #mails),
+      page + 1 < pages and "Tap here for older letters" or "Tap here for the newest letters")
+    more.name = "mailMore"
+    more.onClick:Add(function()
+      Extras.mailPage = (page + 1) % pages
+      fillMail(list, Extras.mails)
+    end)
+    list:Insert(more)
   end
 end
 
@@ -72,6 +96,7 @@ local function fill()
   mail.xy = Vector2.New(100, 150)
   view:AddChild(mail)
   mail:SetBound(6, 6, 0, 0)
+  Extras.mailPage = 0
   fillMail(mail, MinaClientLua and MinaClientLua.mails)
   if MinaClientLua ~= nil and MinaClientLua.player ~= nil then
     MinaClientLua.RequestMails()

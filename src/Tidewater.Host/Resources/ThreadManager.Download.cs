@@ -12,6 +12,14 @@ public partial class ThreadManager
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Seconds a download may take to connect and answer with its headers; 0 or less waits for ever.
+    /// Starts as the range downloader's <see cref="WebRequestDownLoad.DefaultConnectTimeout"/>.</summary>
+    public float connectTimeout = WebRequestDownLoad.DefaultConnectTimeout;
+
+    /// <summary>Seconds a download may go without receiving a byte; 0 or less waits for ever.
+    /// Starts as the range downloader's <see cref="WebRequestDownLoad.DefaultIdleTimeout"/>.</summary>
+    public float idleTimeout = WebRequestDownLoad.DefaultIdleTimeout;
+
     /// <summary>Starts the transfer of evParams[0] (URL) into evParams[1] (target path) and returns at once.</summary>
     private void OnDownloadFile(List<object?> evParams, long work)
     {
@@ -39,7 +47,9 @@ public partial class ThreadManager
             _ = Task.Run(() => ReplayTransfer(player, work, full));
             return;
         }
-        _ = Task.Run(() => TransferAsync(url, target, full, work));
+        var connect = Seconds(connectTimeout);
+        var idle = Seconds(idleTimeout);
+        _ = Task.Run(() => TransferAsync(url, target, full, work, connect, idle));
     }
 
     private void ReplayTransfer(Replay.RunPlayer player, long work, string full)
@@ -64,26 +74,34 @@ public partial class ThreadManager
         }
     }
 
-    private async Task TransferAsync(string url, string target, string full, long work)
+    private async Task TransferAsync(string url, string target, string full, long work, TimeSpan connect, TimeSpan idle)
     {
         int part = 0;
         long received = 0;
         long total = -1;
+        // One timer for both time-outs: the connect time until the headers are in, then the idle time re-armed
+        // after every read, so a server that accepts and then goes quiet ends the transfer instead of holding it.
+        using var stall = new CancellationTokenSource();
+        bool headersIn = false;
         try
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new ArgumentException("not an http address: " + url);
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            stall.CancelAfter(connect);
+            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            headersIn = true;
             response.EnsureSuccessStatusCode();
             total = response.Content.Headers.ContentLength ?? -1;
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            await using (var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
+            stall.CancelAfter(idle);
+            await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
             await using (var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read))
             {
                 var buffer = new byte[64 * 1024];
                 int n;
-                while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                while ((n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
                 {
+                    stall.CancelAfter(idle);
                     await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
                     received += n;
                     OnProgress(received, work, ref part);
@@ -92,8 +110,12 @@ public partial class ThreadManager
         }
         catch (Exception e)
         {
-            // A failed transfer sends no report; the patcher notices the missing "UpdateDownload".
-            Log.Warning("ThreadManager: download of " + url + " failed: " + e.Message);
+            // A failed transfer sends no report; the patcher notices the missing "UpdateDownload". A stall fails
+            // the same way, with the range downloader's wording for it.
+            string why = !stall.IsCancellationRequested ? e.Message : headersIn
+                ? string.Format(CultureInfo.InvariantCulture, "Transfer stalled: nothing received for {0:0.###} s", idle.TotalSeconds)
+                : string.Format(CultureInfo.InvariantCulture, "Request timeout: no answer within {0:0.###} s", connect.TotalSeconds);
+            Log.Warning("ThreadManager: download of " + url + " failed: " + why);
             return;
         }
 
@@ -117,6 +139,9 @@ public partial class ThreadManager
             Report(work, ref part, new NotiData(NotiConst.UPDATE_DOWNLOAD, target), kept);
         }
     }
+
+    private static TimeSpan Seconds(float seconds) =>
+        seconds > 0 ? TimeSpan.FromSeconds(seconds) : System.Threading.Timeout.InfiniteTimeSpan;
 
     private void OnProgress(long received, long work, ref int part)
     {

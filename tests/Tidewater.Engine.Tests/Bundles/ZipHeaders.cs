@@ -3,7 +3,8 @@ using System.Text;
 
 namespace Tidewater.Engine.Tests.Bundles;
 
-/// <summary>Rewrites the sizes a zip's headers declare for one entry, to build lying archives from honest ones.</summary>
+/// <summary>Rewrites the sizes a zip's headers declare for one entry, to build lying archives from honest ones.
+/// Shared by the engine and host tests (linked into the host test project).</summary>
 internal static class ZipHeaders
 {
     /// <summary>A copy of <paramref name="zip"/> whose entries named <paramref name="entry"/> declare <paramref name="uncompressed"/> bytes.</summary>

@@ -5,6 +5,7 @@ using Tidewater.Engine.SceneGraph;
 using Tidewater.Host.Framework;
 using Tidewater.Host.Resources;
 using Tidewater.Host.Tests.Framework;
+using Tidewater.Host.Tests.Net.Faults;
 
 namespace Tidewater.Host.Tests.Resources;
 
@@ -113,5 +114,71 @@ public sealed class ThreadManagerTests : IDisposable
 
         Assert.DoesNotContain(reports, r => r.evName == NotiConst.UPDATE_DOWNLOAD);
         Assert.False(File.Exists(full));
+    }
+
+    public static TheoryData<string, string> Stalls => new()
+    {
+        { "server never answers", "Request timeout: no answer within 0.3 s" },
+        { "link carries nothing", "Request timeout: no answer within 0.3 s" },
+        { "body stops after 1000 bytes", "Transfer stalled: nothing received for 0.3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_stalled_download_fails_on_its_time_out_without_a_download_report_and_the_next_one_arrives(string fault, string logged)
+    {
+        using var log = CapturingLogSink.AttachGlobal();
+        using var proxy = new FaultProxy(new Uri(_server.Url("/")).Port);
+        _threads.connectTimeout = 0.3f;
+        _threads.idleTimeout = 0.3f;
+        string url = _server.Url("/a.bin");
+        switch (fault)
+        {
+            case "server never answers":
+                _server.StallHeads = true;
+                break;
+            case "link carries nothing":
+                proxy.Stall();
+                url = $"http://127.0.0.1:{proxy.Port}/a.bin";
+                break;
+            default:
+                _server.StallAfter = 1_000;
+                break;
+        }
+        var reports = new List<NotiData>();
+        var target = _scope.Data("StreamingAssets/a.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, url, target), reports.Add);
+
+        Pump(() => log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message?.Contains(logged, StringComparison.Ordinal) == true));
+        _scope.Loop.RunFrames(3);
+
+        Assert.Contains(log.Entries, e => e.Message == "ThreadManager: download of " + url + " failed: " + logged);
+        Assert.DoesNotContain(reports, r => r.evName == NotiConst.UPDATE_DOWNLOAD);
+        Assert.Equal(fault.StartsWith("body", StringComparison.Ordinal), reports.Any(r => r.evName == NotiConst.UPDATE_PROGRESS));
+
+        // The stall ended that transfer only: the worker takes the next one and it completes.
+        _server.StallHeads = false;
+        _server.StallAfter = null;
+        var b = _scope.Data("StreamingAssets/b.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/b.bin"), b), reports.Add);
+        Pump(() => reports.Any(r => r.evName == NotiConst.UPDATE_DOWNLOAD));
+        Assert.Equal(b, Assert.Single(reports, r => r.evName == NotiConst.UPDATE_DOWNLOAD).evParam);
+        Assert.Equal(_server.Files["/b.bin"], File.ReadAllBytes(b));
+    }
+
+    [Fact]
+    public void A_slow_download_that_keeps_receiving_outlasts_its_idle_time_out()
+    {
+        // 20 pieces 100 ms apart: two seconds in all, never a second without a byte.
+        _server.Files["/slow.bin"] = Enumerable.Range(0, 20 * 1024).Select(i => (byte)(i * 7)).ToArray();
+        _server.ChunkDelayMs = 100;
+        _threads.idleTimeout = 1f;
+        var reports = new List<NotiData>();
+        var target = _scope.Data("StreamingAssets/slow.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/slow.bin"), target), reports.Add);
+
+        Pump(() => reports.Any(r => r.evName == NotiConst.UPDATE_DOWNLOAD));
+
+        Assert.Equal(_server.Files["/slow.bin"], File.ReadAllBytes(target));
     }
 }

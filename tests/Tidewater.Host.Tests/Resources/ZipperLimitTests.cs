@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Tidewater.Engine.Tests.Bundles;
 using Tidewater.Host.Resources;
 
 namespace Tidewater.Host.Tests.Resources;
