@@ -109,9 +109,17 @@ public sealed partial class LuaState
     /// </remarks>
     internal void PushMethod(IntPtr L, MethodGroup group)
     {
-        if (group.Checks is not { } checks)
+        // where the slots are read in place, the host tests the types as cheaply as a wrapper would
+        if (group.Checks is not { } checks || DirectRaise && Native.StackSlots.Available)
         {
-            PushWrapped(L, new MethodCallback(this, group), group.WrapperArity);
+            var general = new MethodCallback(this, group);
+            if (TypedCallback.For(general, group) is { } typed)
+            {
+                PushWrapped(L, typed, group.WrapperArity);
+                general.FixedArgs = typed.FixedArgs;
+                return;
+            }
+            PushWrapped(L, general, group.WrapperArity);
             return;
         }
         var top = lua_gettop(L);

@@ -1,3 +1,4 @@
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -34,7 +35,8 @@ internal sealed unsafe class MemberKeys<T> where T : class
     /// <summary>Adds the string on the stack top (left there) unless its name is already in.</summary>
     internal void Add(IntPtr L, T value)
     {
-        var key = ByObject(L) ? lua_topointer(L, -1) : (IntPtr)lua_tostringbytes(L, -1, null);
+        var key = StackSlots.Available ? StackSlots.Pointer(StackSlots.Bits(L, lua_gettop(L)))
+            : ByObject(L) ? lua_topointer(L, -1) : (IntPtr)lua_tostringbytes(L, -1, null);
         if (Slot(key) is var s && keys[s] == key)
             return;
         if ((count + 1) * 2 > keys.Length)
@@ -49,7 +51,15 @@ internal sealed unsafe class MemberKeys<T> where T : class
     internal T? Find(IntPtr L, int idx)
     {
         IntPtr key;
-        if (byObject > 0)
+        if (StackSlots.Available && idx > 0)
+        {
+            // the string object's address, read in place
+            var bits = StackSlots.Bits(L, idx);
+            if (StackSlots.Tag(bits) != StackSlots.StringTag)
+                return null;
+            key = StackSlots.Pointer(bits);
+        }
+        else if (byObject > 0)
         {
             key = lua_topointer(L, idx);
             if (key == IntPtr.Zero)

@@ -1,3 +1,4 @@
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -74,7 +75,7 @@ internal sealed unsafe class ObjectTable(LuaState state)
     /// </remarks>
     internal object? GetSelf(IntPtr L, int idx)
     {
-        var p = lua_touserdata(L, idx);
+        var p = StackSlots.Available && idx > 0 ? StackSlots.UserdataBlock(StackSlots.Bits(L, idx)) : lua_touserdata(L, idx);
         if (p == lastBlock && p != IntPtr.Zero)
             return items[lastId];
         var id = SlotOf(L, idx);
