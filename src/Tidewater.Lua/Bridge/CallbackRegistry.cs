@@ -73,9 +73,35 @@ internal static unsafe class CallbackRegistry
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L) => Run(L, (int)lua_tonumber(L, UpvalueIndex(1)));
 
-    // through a raising entry, which passes its slot
+    // through a raising entry, which passes its slot; the body is Run's, written out here because a method
+    // with a try block is not inlined, and each frame between LuaJIT and the member costs on every call
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DispatchSlot(IntPtr L, int id) => Run(L, id);
+    private static int DispatchSlot(IntPtr L, int id)
+    {
+#if DEBUG
+        return Run(L, id);
+#else
+        var table = items;
+        var cb = (uint)id < (uint)table.Length ? table[id] : null;
+        if (cb is null)
+            return 0;
+        int n;
+        try
+        {
+            n = BridgeStatistics.Enabled ? BridgeStatistics.Invoke(cb, L) : cb.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            return PushError(L, cb, e);
+        }
+        if (n == 0 && cb.FixedArgs >= 0)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        return n;
+#endif
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Run(IntPtr L, int id)

@@ -19,6 +19,13 @@ internal sealed class InstanceIndexCallback(LuaState state, string typeName, Mem
     internal override int Invoke(IntPtr L)
     {
         var e = keys.Find(L, 2);
+        if (e is { IsTypedProperty: true })
+        {
+            var typed = Unsafe.As<TypedProperty>(e);
+            if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, typed.SelfType))
+                return typed.Get(L, self);
+            return typed.General.Invoke(L);
+        }
         // a property or field read at once: its errors (from the member itself) read the same from here
         if (e is GetterCallback g)
             return g.Member.Getter(State, L, State.Objects.GetSelf(L, 1), 0, 0);

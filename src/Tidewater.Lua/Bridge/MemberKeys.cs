@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
@@ -48,18 +49,24 @@ internal sealed unsafe class MemberKeys<T> where T : class
     }
 
     /// <summary>The entry for the key at <paramref name="idx"/>, or null when it names none (or is no string).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T? Find(IntPtr L, int idx)
     {
+        if (!StackSlots.Available || idx <= 0)
+            return FindByApi(L, idx);
+        // the string object's address, read in place
+        var bits = StackSlots.Bits(L, idx);
+        if (StackSlots.Tag(bits) != StackSlots.StringTag)
+            return null;
+        var key = StackSlots.Pointer(bits);
+        var s = Slot(key);
+        return keys[s] == key ? values[s] : null;
+    }
+
+    private T? FindByApi(IntPtr L, int idx)
+    {
         IntPtr key;
-        if (StackSlots.Available && idx > 0)
-        {
-            // the string object's address, read in place
-            var bits = StackSlots.Bits(L, idx);
-            if (StackSlots.Tag(bits) != StackSlots.StringTag)
-                return null;
-            key = StackSlots.Pointer(bits);
-        }
-        else if (byObject > 0)
+        if (byObject > 0)
         {
             key = lua_topointer(L, idx);
             if (key == IntPtr.Zero)
@@ -76,6 +83,7 @@ internal sealed unsafe class MemberKeys<T> where T : class
     }
 
     // the slot holding the key, or the empty one where it would go
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Slot(IntPtr key)
     {
         var mask = keys.Length - 1;

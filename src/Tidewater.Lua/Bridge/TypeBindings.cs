@@ -128,7 +128,7 @@ internal sealed class TypeBindings(LuaState state)
             foreach (var (name, cb) in getters)
             {
                 LuaMarshal.PushString(L, name);
-                keys.Add(L, cb);
+                keys.Add(L, TypedProperty.For(cb) ?? cb);
                 lua_pop(L, 1);
             }
             LuaMarshal.PushString(L, "__index");
@@ -142,7 +142,7 @@ internal sealed class TypeBindings(LuaState state)
         foreach (var (name, cb) in setters)
         {
             LuaMarshal.PushString(L, name);
-            setKeys.Add(L, cb);
+            setKeys.Add(L, TypedProperty.For(cb) ?? cb);
             lua_pop(L, 1);
         }
         LuaMarshal.PushString(L, "__newindex");

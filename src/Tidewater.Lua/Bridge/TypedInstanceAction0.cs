@@ -12,7 +12,7 @@ internal sealed unsafe class TypedInstanceAction0(MethodCallback general, IntPtr
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (State.Objects.GetSelf(L, 1) is { } self && self.GetType() == selfType)
+        if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType))
         {
             call(self);
             return 0;

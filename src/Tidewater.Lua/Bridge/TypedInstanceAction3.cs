@@ -15,7 +15,7 @@ internal sealed unsafe class TypedInstanceAction3<TA, TB, TC>(MethodCallback gen
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (State.Objects.GetSelf(L, 1) is { } self && self.GetType() == selfType
+        if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType)
             && TypedArgs.TryRead(L, 2, out TA a)
             && TypedArgs.TryRead(L, 3, out TB b)
             && TypedArgs.TryRead(L, 4, out TC c))

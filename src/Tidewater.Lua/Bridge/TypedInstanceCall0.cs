@@ -13,7 +13,7 @@ internal sealed unsafe class TypedInstanceCall0<TR>(MethodCallback general, IntP
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (State.Objects.GetSelf(L, 1) is { } self && self.GetType() == selfType)
+        if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType))
         {
             return TypedArgs.Push(L, call(self));
         }
