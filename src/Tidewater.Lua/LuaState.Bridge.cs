@@ -113,7 +113,8 @@ public sealed partial class LuaState
         if (group.Checks is not { } checks || DirectRaise && Native.StackSlots.Available)
         {
             var general = new MethodCallback(this, group);
-            if (TypedCallback.For(general, group) is { } typed)
+            // the wrapped path keeps the general entries: it is the reference the typed ones are tested against
+            if (DirectRaise && TypedCallback.For(general, group) is { } typed)
             {
                 PushWrapped(L, typed, group.WrapperArity);
                 general.FixedArgs = typed.FixedArgs;

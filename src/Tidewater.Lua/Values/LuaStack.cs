@@ -10,6 +10,9 @@ public readonly unsafe struct LuaStack
 {
     private readonly IntPtr L;
 
+    /// <summary>The Lua stack itself, for the bridge's own tests.</summary>
+    internal IntPtr Handle => L;
+
     internal LuaStack(LuaState state, IntPtr l)
     {
         State = state;
