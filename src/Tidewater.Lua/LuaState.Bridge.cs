@@ -114,7 +114,11 @@ public sealed partial class LuaState
         {
             var general = new MethodCallback(this, group);
             // the wrapped path keeps the general entries: it is the reference the typed ones are tested against
-            if (DirectRaise && TypedCallback.For(general, group) is { } typed)
+            LuaCallback? typed = null;
+            if (DirectRaise)
+                typed = (LuaCallback?)TypedCallback.For(general, group) ??
+                        (general.Choices is { } choices && group.WrapperArity >= 0 ? new OverloadedCallback(general, choices) : null);
+            if (typed is not null)
             {
                 PushWrapped(L, typed, group.WrapperArity);
                 general.FixedArgs = typed.FixedArgs;

@@ -54,6 +54,26 @@ internal static unsafe class StackSlots
         return slot < *(long**)((byte*)L + TopOffset) ? *slot : -1L;
     }
 
+    /// <summary>lua_type of a positive stack index, read in place for the common kinds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int TypeOf(IntPtr L, int idx)
+    {
+        var slot = *(long**)((byte*)L + BaseOffset) + (idx - 1);
+        if (slot >= *(long**)((byte*)L + TopOffset))
+            return LUA_TNONE;
+        var tag = Tag(*slot);
+        if (tag <= NumberTag)
+            return LUA_TNUMBER;
+        return tag switch
+        {
+            NilTag => LUA_TNIL,
+            FalseTag or TrueTag => LUA_TBOOLEAN,
+            StringTag => LUA_TSTRING,
+            UserdataTag => LUA_TUSERDATA,
+            _ => lua_type(L, idx),
+        };
+    }
+
     /// <summary>The type tag of a value's bits (see the tag constants; numbers are every tag up to NumberTag).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static uint Tag(long bits) => (uint)(bits >> 47);
