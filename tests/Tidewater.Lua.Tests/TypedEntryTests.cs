@@ -45,6 +45,15 @@ public class TypedEntryTests
         { "local r = Fleet.Vessel.Echo({}) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Echo' (number expected, got table)" },
         { "\n\nreturn Fleet.Vessel.Fail(3)", "error: failed with 3" },
         { "return pcall(Fleet.Vessel.Fail, 4)", "ok: False, failed with 4" },
+        { "local t = {} for i = 1, 3 do t[#t + 1] = Fleet.Vessel.Scale(2) t[#t + 1] = Fleet.Vessel.Scale(2.5) t[#t + 1] = Fleet.Vessel.Scale('abc') end " +
+          "return unpack(t)", "ok: 20, 250, 3, 20, 250, 3, 20, 250, 3" },
+        { "local r = Fleet.Vessel.Scale(2^40) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Scale' (number 1099511627776 does not fit int)" },
+        { "return Fleet.Vessel.Scale(-2^31), Fleet.Vessel.Scale(0/0) ~= 0, Fleet.Vessel.Scale(2^40 + 0.5), Fleet.Vessel.Scale(nil)", "ok: 0, True, 109951162777650, -1" },
+        { "local r = Fleet.Vessel.Scale(true) return r", "error: [string \"shape.lua\"]:1: no overload of 'Scale' takes (boolean)" },
+        { "local r = Fleet.Vessel.Scale() return r", "ok: -1" },
+        { "local v, t = Fleet.Vessel.New(), Fleet.Tug.New() v.Speed = 0.5 t.Speed = 0.25 " +
+          "return v:Mix(2), v:Mix(true), t:Mix(2), t:Mix(false), v:Mix(2.5)", "ok: 2.5, -1, 2.25, -2, 2.5" },
+        { "local r = Fleet.Vessel.New():Mix('x') return r", "error: [string \"shape.lua\"]:1: no overload of 'Mix' takes (string)" },
         { "local r = Fleet.Vessel.New().Nope return r", "error: [string \"shape.lua\"]:1: 'Nope' is not a member of Tidewater.Lua.Tests.Vessel" },
     };
 

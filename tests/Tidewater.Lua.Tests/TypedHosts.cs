@@ -34,6 +34,16 @@ public class Vessel
     public static int Fail(int code) => throw new InvalidOperationException($"failed with {code}");
 
     public static double Sunk;
+
+    public static double Scale(int v) => v * 10;
+
+    public static double Scale(double v) => v * 100;
+
+    public static double Scale(string? s) => s?.Length ?? -1;
+
+    public double Mix(int a) => a + Speed;
+
+    public double Mix(bool b) => b ? -1 : -2;
 }
 
 /// <summary>A subclass: inherited members take the general entries, overrides must run.</summary>
