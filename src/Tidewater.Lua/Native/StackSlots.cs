@@ -28,6 +28,7 @@ internal static unsafe class StackSlots
     internal const uint FalseTag = ~1u;
     internal const uint TrueTag = ~2u;
     internal const uint StringTag = ~4u;
+    internal const uint TableTag = ~11u;
     internal const uint UserdataTag = ~12u;
     internal const uint NumberTag = ~13u;
 
@@ -104,6 +105,26 @@ internal static unsafe class StackSlots
         *(long**)((byte*)L + TopOffset) = top + 1;
     }
 
+    /// <summary>The value on the top (the stack must hold one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long TopBits(IntPtr L) => *(*(long**)((byte*)L + TopOffset) - 1);
+
+    /// <summary>Drops the value on the top, as lua_settop(L, -2) does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Pop(IntPtr L) => *(long**)((byte*)L + TopOffset) -= 1;
+
+    /// <summary>Pushes a value's bits as they are (a value the caller keeps alive); false when the stack is full.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryPush(IntPtr L, long bits)
+    {
+        var top = *(long**)((byte*)L + TopOffset);
+        if (top >= *(long**)((byte*)L + MaxStackOffset))
+            return false;
+        *top = bits;
+        *(long**)((byte*)L + TopOffset) = top + 1;
+        return true;
+    }
+
     /// <summary>Pushes a boolean as lua_pushboolean does.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void PushBoolean(IntPtr L, bool b)
@@ -178,7 +199,7 @@ internal static unsafe class StackSlots
             Tag(b[5]) == StringTag && IsStringObject(L, Pointer(b[5])) &&
             Tag(b[6]) == UserdataTag && Tag(b[6]) == UserdataTag &&
             IsNumber(b[7]) && double.IsNaN(BitConverter.Int64BitsToDouble(b[7])) &&
-            !IsNumber(b[8]) && Tag(b[8]) is not (NilTag or FalseTag or TrueTag or StringTag or UserdataTag) &&
+            !IsNumber(b[8]) && Tag(b[8]) == TableTag &&
             IsNumber(b[9]) && b[9] == BitConverter.DoubleToInt64Bits(double.NegativeInfinity) &&
             Bits(L, 11) == -1L && Bits(L, 1) == b[0];
         if (!ok)
@@ -193,7 +214,9 @@ internal static unsafe class StackSlots
         PushNumber(L, 7.0);
         PushBoolean(L, true);
         PushBoolean(L, false);
-        ok = lua_gettop(L) == 13 && lua_type(L, 11) == LUA_TNUMBER && lua_tonumber(L, 11) == 7.0 &&
+        ok = TopBits(L) == FalseBits && TryPush(L, b[5]) && lua_type(L, 14) == LUA_TSTRING && lua_rawequal(L, 6, 14) == 1;
+        Pop(L);
+        ok = ok && lua_gettop(L) == 13 && lua_type(L, 11) == LUA_TNUMBER && lua_tonumber(L, 11) == 7.0 &&
              lua_type(L, 12) == LUA_TBOOLEAN && lua_toboolean(L, 12) == 1 &&
              lua_type(L, 13) == LUA_TBOOLEAN && lua_toboolean(L, 13) == 0;
         lua_settop(L, 0);
