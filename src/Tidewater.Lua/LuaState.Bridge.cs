@@ -107,7 +107,10 @@ public sealed partial class LuaState
     /// compiled Lua is nearly free, an API call is not), it gets two entries: one that trusts those types
     /// and one that checks everything, for the calls that fail the test and need the exact error.
     /// </remarks>
-    internal void PushMethod(IntPtr L, MethodGroup group)
+    /// <param name="L">The stack.</param>
+    /// <param name="group">The group.</param>
+    /// <param name="boundType">For the instance methods of a host type's metatable, that type.</param>
+    internal void PushMethod(IntPtr L, MethodGroup group, Type? boundType = null)
     {
         // where the slots are read in place, the host tests the types as cheaply as a wrapper would
         if (group.Checks is not { } checks || DirectRaise && Native.StackSlots.Available)
@@ -116,7 +119,7 @@ public sealed partial class LuaState
             // the wrapped path keeps the general entries: it is the reference the typed ones are tested against
             LuaCallback? typed = null;
             if (DirectRaise)
-                typed = (LuaCallback?)TypedCallback.For(general, group) ??
+                typed = (LuaCallback?)TypedCallback.For(general, group, boundType) ??
                         (general.Choices is { } choices && group.WrapperArity >= 0 ? new OverloadedCallback(general, choices) : null);
             if (typed is not null)
             {

@@ -20,6 +20,8 @@ public class TypedEntryTests
         { "local v = Fleet.Vessel.New() v.Speed = 0/0 return v.Speed ~= v.Speed", "ok: True" },
         { "local t = Fleet.Tug.New() t.Speed = 2 t.Docked = true return t:Crew(), t.Draft, t:Berth(2, true), t.Speed, t.Docked", "ok: 7, 5, 5, 2, True" },
         { "local v = Fleet.Vessel.New() v.Draft = 4 return v:Crew(), v.Draft", "ok: 3, 4" },
+        { "local b = Fleet.Barge.New() b.Speed = 1.5 b.Draft = 6 return b:Crew(), b.Draft, b:Berth(1, true), b.Speed, b:Mix(1)", "ok: 3, 6, 3, 1.5, 2.5" },
+        { "local t = Fleet.Tug.New() return Fleet.Vessel.New().Crew(t), Fleet.Barge.New().Berth(t, 2, false)", "ok: 7, 4" },
         { "return Fleet.Vessel.New():Berth(1.9, nil)", "ok: 2" },
         { "return Fleet.Vessel.New():Berth(-1.9, false, 'extra')", "ok: -2" },
         { "local r = Fleet.Vessel.New():Berth('1', true) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Berth' (number expected, got string)" },
@@ -127,7 +129,7 @@ public class TypedEntryTests
     private static LuaState NewState(bool wrapped)
     {
         var s = new LuaState(wrapped);
-        s.Register(new LuaExports().Add<Vessel>("Fleet.Vessel").Add<Tug>("Fleet.Tug"));
+        s.Register(new LuaExports().Add<Vessel>("Fleet.Vessel").Add<Tug>("Fleet.Tug").Add<Barge>("Fleet.Barge"));
         return s;
     }
 

@@ -53,3 +53,6 @@ public sealed class Tug : Vessel
 
     public override int Crew() => 7;
 }
+
+/// <summary>A subclass overriding nothing: the inherited virtual members must still dispatch.</summary>
+public class Barge : Vessel;

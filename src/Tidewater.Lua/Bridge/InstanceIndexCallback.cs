@@ -24,8 +24,16 @@ internal sealed class InstanceIndexCallback(LuaState state, string typeName, Mem
             var typed = Unsafe.As<TypedProperty>(e);
             if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, typed.SelfType))
                 return typed.Get(L, self);
-            return typed.General.Invoke(L);
         }
+        return Other(L, e);
+    }
+
+    // everything but a typed property read on its own class, kept out of the hot path's frame
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Other(IntPtr L, LuaCallback? e)
+    {
+        if (e is { IsTypedProperty: true })
+            return Unsafe.As<TypedProperty>(e).General.Invoke(L);
         // a property or field read at once: its errors (from the member itself) read the same from here
         if (e is GetterCallback g)
             return g.Member.Getter(State, L, State.Objects.GetSelf(L, 1), 0, 0);

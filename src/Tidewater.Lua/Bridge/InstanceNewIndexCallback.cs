@@ -19,8 +19,16 @@ internal sealed class InstanceNewIndexCallback(LuaState state, string typeName, 
             if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, typed.SelfType) &&
                 typed.TrySet(L, self))
                 return 0;
-            setter = typed.General;
         }
+        return Other(L, setter);
+    }
+
+    // everything but a typed property written on its own class, kept out of the hot path's frame
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Other(IntPtr L, LuaCallback? setter)
+    {
+        if (setter is { IsTypedProperty: true })
+            setter = Unsafe.As<TypedProperty>(setter).General;
         if (setter is not null)
         {
             if (setter is SetterCallback property)

@@ -43,7 +43,7 @@ internal sealed class TypeBindings(LuaState state)
             foreach (var g in members.InstanceMethods.Values)
             {
                 LuaMarshal.PushString(L, g.Name);
-                state.PushMethod(L, g);
+                state.PushMethod(L, g, type);
                 lua_rawset(L, -3);
             }
             state.PushGenericMethods(L, type, instance: true);
@@ -79,7 +79,7 @@ internal sealed class TypeBindings(LuaState state)
                 lua_pushnil(L);
             state.Run(L, callTop, 6, 1);
             if (state.DirectRaise)
-                SetDirectAccess(L, held, tname, readable || cget is not null, getters, setters, cget, cset);
+                SetDirectAccess(L, type, held, tname, readable || cget is not null, getters, setters, cget, cset);
 
             LuaMarshal.PushString(L, "__gc");
             CallbackRegistry.PushClosure(L, release ??= new ReleaseCallback(state));
@@ -112,7 +112,7 @@ internal sealed class TypeBindings(LuaState state)
     /// call) and __newindex. They keep the method, getter and setter tables at <paramref name="held"/> as
     /// upvalues, which also keeps the name strings they look up alive.
     /// </summary>
-    private void SetDirectAccess(IntPtr L, int held, string tname, bool index,
+    private void SetDirectAccess(IntPtr L, Type type, int held, string tname, bool index,
         List<(string, LuaCallback)> getters, List<(string, LuaCallback)> setters, LuaCallback? cget, LuaCallback? cset)
     {
         if (index)
@@ -128,7 +128,7 @@ internal sealed class TypeBindings(LuaState state)
             foreach (var (name, cb) in getters)
             {
                 LuaMarshal.PushString(L, name);
-                keys.Add(L, TypedProperty.For(cb) ?? cb);
+                keys.Add(L, TypedProperty.For(cb, type) ?? cb);
                 lua_pop(L, 1);
             }
             LuaMarshal.PushString(L, "__index");
@@ -142,7 +142,7 @@ internal sealed class TypeBindings(LuaState state)
         foreach (var (name, cb) in setters)
         {
             LuaMarshal.PushString(L, name);
-            setKeys.Add(L, TypedProperty.For(cb) ?? cb);
+            setKeys.Add(L, TypedProperty.For(cb, type) ?? cb);
             lua_pop(L, 1);
         }
         LuaMarshal.PushString(L, "__newindex");

@@ -18,17 +18,22 @@ internal abstract class TypedCallback(MethodCallback general) : LuaCallback(gene
     internal override int SelfSlots => General.SelfSlots;
 
     /// <summary>The typed entry for the group, or null when it has none (then <paramref name="general"/> serves).</summary>
-    internal static TypedCallback? For(MethodCallback general, MethodGroup group)
+    /// <param name="general">The group's general entry.</param>
+    /// <param name="group">The group.</param>
+    /// <param name="boundType">For an instance method, the type whose metatable holds it: self must be exactly
+    /// of that type (the declaring type when null).</param>
+    internal static TypedCallback? For(MethodCallback general, MethodGroup group, Type? boundType = null)
     {
         if (!StackSlots.Available || group.Overloads is not [{ Method: MethodInfo m } o] ||
             !o.IsFixedArity || o.ByRefCount > 0 || o.Params.Length > 3 || m.ContainsGenericParameters ||
+            m.DeclaringType is not { IsGenericType: false } declaring ||
             !o.Params.All(p => TypedArgs.Supports(p.Type)) ||
             m.ReturnType != typeof(void) && !TypedArgs.Supports(m.ReturnType))
             return null;
         var instance = !m.IsStatic;
-        if (instance && (group.IsInstance != true || m.DeclaringType is not { IsClass: true } owner ||
-            m.IsAbstract || m.IsVirtual && !m.IsFinal && !owner.IsSealed))
-            return null; // a call through the pointer would skip an override
+        var selfType = boundType ?? declaring;
+        if (instance && (!group.IsInstance || !CallsItself(m, selfType)))
+            return null;
         var types = o.Params.Select(p => p.Type).ToList();
         var isVoid = m.ReturnType == typeof(void);
         if (!isVoid)
@@ -54,7 +59,16 @@ internal abstract class TypedCallback(MethodCallback general) : LuaCallback(gene
         };
         var closed = types.Count == 0 ? open : open.MakeGenericType([.. types]);
         var pointer = m.MethodHandle.GetFunctionPointer();
-        object?[] args = instance ? [general, pointer, m.DeclaringType] : [general, pointer];
+        object?[] args = instance ? [general, pointer, selfType] : [general, pointer];
         return (TypedCallback)Activator.CreateInstance(closed, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null)!;
     }
+
+    /// <summary>
+    /// Whether calling <paramref name="m"/>'s own code on an object of exactly <paramref name="selfType"/>
+    /// is what a virtual call would run: a class's non-virtual (or sealed) member, or one the type itself
+    /// declares or overrides. A pointer call never dispatches, so anything else could skip an override.
+    /// </summary>
+    internal static bool CallsItself(MethodInfo m, Type selfType) =>
+        selfType.IsClass && !selfType.IsGenericType && !m.IsAbstract && m.DeclaringType is { } d && d.IsAssignableFrom(selfType) &&
+        (!m.IsVirtual || m.IsFinal || d == selfType);
 }

@@ -134,7 +134,9 @@ internal sealed unsafe class TypedProperty : LuaCallback
     }
 
     /// <summary>The typed form of a getter or setter callback, or null when it has none.</summary>
-    internal static TypedProperty? For(LuaCallback callback)
+    /// <param name="callback">The member's getter or setter callback.</param>
+    /// <param name="boundType">The type whose metatable holds it: self must be exactly of that type.</param>
+    internal static TypedProperty? For(LuaCallback callback, Type boundType)
     {
         var (member, getter) = callback switch
         {
@@ -142,14 +144,11 @@ internal sealed unsafe class TypedProperty : LuaCallback
             SetterCallback s => (s.Member, false),
             _ => (null, false),
         };
-        if (!StackSlots.Available || member?.Member is not PropertyInfo p || !TypedArgs.Supports(p.PropertyType) ||
-            p.DeclaringType is not { IsClass: true } owner)
+        if (!StackSlots.Available || member?.Member is not PropertyInfo p || !TypedArgs.Supports(p.PropertyType))
             return null;
         var method = getter ? p.GetMethod : p.SetMethod;
-        // a call through the pointer would skip an override
-        if (method is null || method.IsStatic || method.IsAbstract || method.ContainsGenericParameters ||
-            method.IsVirtual && !method.IsFinal && !owner.IsSealed)
+        if (method is null || method.IsStatic || method.ContainsGenericParameters || !TypedCallback.CallsItself(method, boundType))
             return null;
-        return new TypedProperty(callback, Type.GetTypeCode(p.PropertyType), method.MethodHandle.GetFunctionPointer(), owner);
+        return new TypedProperty(callback, Type.GetTypeCode(p.PropertyType), method.MethodHandle.GetFunctionPointer(), boundType);
     }
 }
