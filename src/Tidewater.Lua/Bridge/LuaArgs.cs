@@ -127,7 +127,24 @@ internal static class LuaArgs
         _ => throw Bad(L, i, "boolean"),
     };
 
-    public static string? ReadString(LuaState s, IntPtr L, int i) => lua_type(L, i) switch
+    public static unsafe string? ReadString(LuaState s, IntPtr L, int i)
+    {
+        if (StackSlots.Available && i > 0)
+        {
+            var bits = StackSlots.Bits(L, i);
+            var tag = StackSlots.Tag(bits);
+            if (tag == StackSlots.StringTag)
+            {
+                var bytes = StackSlots.StringBytes(bits, out var length);
+                return length == 0 ? "" : System.Text.Encoding.UTF8.GetString(bytes, length);
+            }
+            if (tag == StackSlots.NilTag)
+                return null;
+        }
+        return StringByApi(L, i);
+    }
+
+    private static string? StringByApi(IntPtr L, int i) => lua_type(L, i) switch
     {
         LUA_TSTRING => LuaMarshal.StringAt(L, i),
         LUA_TNUMBER => LuaMarshal.ReadString(L, i),

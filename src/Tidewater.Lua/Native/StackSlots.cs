@@ -41,10 +41,16 @@ internal static unsafe class StackSlots
     // from a userdata object to its block: the object's header size, which the build decides
     private static readonly nint UserdataPayload;
 
+    // from a string object to its bytes, and where in the object its byte length is
+    private static readonly nint StringHeader;
+    private static readonly int StringLength;
+
     static StackSlots()
     {
-        Available = Probe(out var payload);
+        Available = Probe(out var payload, out var header, out var length);
         UserdataPayload = payload;
+        StringHeader = header;
+        StringLength = length;
     }
 
     /// <summary>The value at a positive stack index, or nil's bits where the index is past the top.</summary>
@@ -139,9 +145,11 @@ internal static unsafe class StackSlots
         *(long**)((byte*)L + TopOffset) = top + 1;
     }
 
-    private static bool Probe(out nint payload)
+    private static bool Probe(out nint payload, out nint header, out int length)
     {
         payload = 0;
+        header = 0;
+        length = 0;
         if (!Environment.Is64BitProcess || Environment.GetEnvironmentVariable("TIDEWATER_LUA_SLOTS") == "0")
             return false;
         IntPtr L;
@@ -157,7 +165,7 @@ internal static unsafe class StackSlots
             return false;
         try
         {
-            return ProbeState(L, out payload);
+            return ProbeState(L, out payload) && ProbeStrings(L, out header, out length);
         }
         finally
         {
@@ -221,6 +229,52 @@ internal static unsafe class StackSlots
              lua_type(L, 13) == LUA_TBOOLEAN && lua_toboolean(L, 13) == 0;
         lua_settop(L, 0);
         return ok;
+    }
+
+    // Strings of three lengths: their bytes must sit at one distance from the object, and one word of the
+    // header must hold the length of each.
+    private static bool ProbeStrings(IntPtr L, out nint header, out int length)
+    {
+        header = 0;
+        length = -1;
+        ReadOnlySpan<int> lengths = [3, 11, 300];
+        foreach (var n in lengths)
+            Bridge.LuaMarshal.PushString(L, new string('k', n - 1) + "e");
+        try
+        {
+            for (var i = 0; i < lengths.Length; i++)
+            {
+                var obj = Pointer(Bits(L, i + 1));
+                nuint len;
+                var bytes = (nint)lua_tostringbytes(L, i + 1, &len);
+                if (Tag(Bits(L, i + 1)) != StringTag || (int)len != lengths[i] || bytes <= obj || bytes - obj > 64 ||
+                    i > 0 && bytes - obj != header)
+                    return false;
+                header = bytes - obj;
+            }
+            for (var off = 0; off + 4 <= header && length < 0; off += 4)
+            {
+                var all = true;
+                for (var i = 0; i < lengths.Length; i++)
+                    all &= *(int*)((byte*)Pointer(Bits(L, i + 1)) + off) == lengths[i];
+                if (all)
+                    length = off;
+            }
+            return length >= 0;
+        }
+        finally
+        {
+            lua_settop(L, 0);
+        }
+    }
+
+    /// <summary>The bytes and byte length of a string value (its tag tested by the caller).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static byte* StringBytes(long bits, out int length)
+    {
+        var obj = (byte*)(bits & PointerMask);
+        length = *(int*)(obj + StringLength);
+        return obj + StringHeader;
     }
 
     // lua_topointer names a string's object where it names anything; its bytes follow a short header
