@@ -83,6 +83,7 @@ public class TypedEntryTests
     [Theory]
     [InlineData("1.5, -2^53, 0/0, -0.0, 1/0, -1/0, 2^1023 * 1.5, 5e-324")]
     [InlineData("nil, true, false, 'text', '', {}, print, coroutine.create(print)")]
+    [InlineData("'a\\0b', string.rep('harbour', 100), 'h\\195\\169llo', 12")]
     [InlineData("Fleet.Vessel.New(), newproxy(), io.stdout, 7, nil, 'last'")]
     public void In_place_reads_agree_with_the_api(string values)
     {
@@ -118,13 +119,18 @@ public class TypedEntryTests
         {
             LuaNative.LUA_TNIL or LuaNative.LUA_TNONE => tag == StackSlots.NilTag,
             LuaNative.LUA_TBOOLEAN => tag == (LuaNative.lua_toboolean(L, i) != 0 ? StackSlots.TrueTag : StackSlots.FalseTag),
-            LuaNative.LUA_TSTRING => tag == StackSlots.StringTag && StackSlots.Pointer(bits) == LuaNative.lua_topointer(L, i),
+            LuaNative.LUA_TSTRING => tag == StackSlots.StringTag && StackSlots.Pointer(bits) == LuaNative.lua_topointer(L, i) &&
+                SameBytes(L, i, bits),
             LuaNative.LUA_TUSERDATA => StackSlots.UserdataBlock(bits) == LuaNative.lua_touserdata(L, i),
             _ => tag is not (StackSlots.NilTag or StackSlots.TrueTag or StackSlots.FalseTag or StackSlots.StringTag or StackSlots.UserdataTag)
                  && StackSlots.UserdataBlock(bits) == IntPtr.Zero,
         };
         return expected ? "same" : $"#{i}: type {type} read as tag {tag:x}";
     }
+
+    // the argument reader (in place) against the API's bytes
+    private static bool SameBytes(IntPtr L, int i, long bits) =>
+        StackSlots.Tag(bits) == StackSlots.StringTag && LuaArgs.ReadString(null!, L, i) == LuaMarshal.StringAt(L, i);
 
     private static LuaState NewState(bool wrapped)
     {

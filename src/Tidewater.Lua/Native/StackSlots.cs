@@ -98,11 +98,13 @@ internal static unsafe class StackSlots
         Tag(bits) == UserdataTag ? (IntPtr)(bits & PointerMask) + UserdataPayload : IntPtr.Zero;
 
     /// <summary>Pushes a number as lua_pushnumber does (a NaN in the canonical form, which no tag shares).</summary>
+    /// <remarks>The writes keep the top below the stack's limit, as the API's pushes do (they grow the stack
+    /// when it would reach it): where it would, the API call pushes and grows.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void PushNumber(IntPtr L, double n)
     {
         var top = *(long**)((byte*)L + TopOffset);
-        if (top >= *(long**)((byte*)L + MaxStackOffset) || double.IsNaN(n))
+        if (top + 1 >= *(long**)((byte*)L + MaxStackOffset) || double.IsNaN(n))
         {
             lua_pushnumber(L, n); // grows the stack, or makes the NaN canonical
             return;
@@ -124,7 +126,7 @@ internal static unsafe class StackSlots
     internal static bool TryPush(IntPtr L, long bits)
     {
         var top = *(long**)((byte*)L + TopOffset);
-        if (top >= *(long**)((byte*)L + MaxStackOffset))
+        if (top + 1 >= *(long**)((byte*)L + MaxStackOffset))
             return false;
         *top = bits;
         *(long**)((byte*)L + TopOffset) = top + 1;
@@ -136,7 +138,7 @@ internal static unsafe class StackSlots
     internal static void PushBoolean(IntPtr L, bool b)
     {
         var top = *(long**)((byte*)L + TopOffset);
-        if (top >= *(long**)((byte*)L + MaxStackOffset))
+        if (top + 1 >= *(long**)((byte*)L + MaxStackOffset))
         {
             lua_pushboolean(L, b ? 1 : 0);
             return;
