@@ -18,7 +18,7 @@ internal sealed class InstanceIndexCallback(LuaState state, string typeName, Mem
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        var e = keys.Find(L, 2);
+        var e = keys.FindLast(L, 2);
         if (e is { IsTypedProperty: true })
         {
             var typed = Unsafe.As<TypedProperty>(e);

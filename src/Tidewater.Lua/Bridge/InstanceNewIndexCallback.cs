@@ -12,7 +12,7 @@ internal sealed class InstanceNewIndexCallback(LuaState state, string typeName, 
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        var setter = keys.Find(L, 2);
+        var setter = keys.FindLast(L, 2);
         if (setter is { IsTypedProperty: true })
         {
             var typed = Unsafe.As<TypedProperty>(setter);

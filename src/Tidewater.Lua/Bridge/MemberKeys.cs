@@ -15,6 +15,8 @@ internal sealed unsafe class MemberKeys<T> where T : class
     private IntPtr[] keys = new IntPtr[8];
     private T?[] values = new T?[8];
     private int count;
+    private long lastBits;
+    private T? lastValue;
     private int shift = 61;
 
     // Where lua_topointer gives a string's own address (it does in current LuaJIT 2.1; older builds give
@@ -61,6 +63,27 @@ internal sealed unsafe class MemberKeys<T> where T : class
         var key = StackSlots.Pointer(bits);
         var s = Slot(key);
         return keys[s] == key ? values[s] : null;
+    }
+
+    /// <summary><see cref="Find"/> for a closure that sees the same key call after call (a loop reading one
+    /// property): the last key found is checked first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T? FindLast(IntPtr L, int idx)
+    {
+        if (StackSlots.Available && idx > 0)
+        {
+            var bits = StackSlots.Bits(L, idx);
+            if (bits == lastBits && bits != 0)
+                return lastValue;
+            var found = Find(L, idx);
+            if (found is not null)
+            {
+                lastBits = bits;
+                lastValue = found;
+            }
+            return found;
+        }
+        return Find(L, idx);
     }
 
     private T? FindByApi(IntPtr L, int idx)

@@ -89,15 +89,14 @@ internal sealed unsafe class ObjectTable(LuaState state)
     internal object? GetSelf(IntPtr L, int idx, out Type? type)
     {
         var p = StackSlots.Available && idx > 0 ? StackSlots.UserdataBlock(StackSlots.Bits(L, idx)) : lua_touserdata(L, idx);
-        if (p != lastBlock || p == IntPtr.Zero)
-            Remember(L, idx, p);
-        if (p != lastBlock || p == IntPtr.Zero)
+        if (p == lastBlock && p != IntPtr.Zero)
         {
-            type = null;
-            return null;
+            type = lastType;
+            return items[lastId];
         }
-        type = lastType;
-        return items[lastId];
+        var o = Remember(L, idx, p);
+        type = o is null ? null : lastType;
+        return o;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

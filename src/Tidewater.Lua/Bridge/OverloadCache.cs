@@ -64,10 +64,26 @@ internal sealed class OverloadCache
     /// <summary>The typed entry of the overload the arguments from <paramref name="first"/> choose, or null
     /// when that overload has none (its general call is then <see cref="Call"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal LuaCallback? TypedEntry(LuaState s, IntPtr L, int first) => typed?[Choose(s, L, first, out _)];
+    internal LuaCallback? TypedEntry(LuaState s, IntPtr L, int first)
+    {
+        var key = Key(L, first);
+        // a combination seen before with a typed choice needs nothing else
+        if (typed is { } entries && entries[key] is { } entry)
+            return entry;
+        Chosen(s, L, first, key);
+        return typed?[key];
+    }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Choose(LuaState s, IntPtr L, int first, out Overload chosenOverload)
+    {
+        var key = Key(L, first);
+        chosenOverload = Chosen(s, L, first, key);
+        return key;
+    }
+
+    // the combination of the arguments' Lua types (numbers split into whole and fractional where it matters)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Key(IntPtr L, int first)
     {
         var key = 0;
         var inPlace = StackSlots.Available && first > 0;
@@ -82,6 +98,12 @@ internal sealed class OverloadCache
             }
             key = (key << Bits) | t;
         }
+        return key;
+    }
+
+    // the overload the resolver chose for the combination, chosen on its first call
+    private Overload Chosen(LuaState s, IntPtr L, int first, int key)
+    {
         var table = chosen ??= new Overload?[1 << (Bits * Arity)];
         var o = table[key];
         if (o is null)
@@ -90,8 +112,7 @@ internal sealed class OverloadCache
             if (s.DirectRaise)
                 (typed ??= new LuaCallback?[table.Length])[key] = Typed(s, o);
         }
-        chosenOverload = o;
-        return key;
+        return o;
     }
 
     // the chosen overload's typed entry, if it has one, with that overload alone as its general entry
