@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -25,6 +26,8 @@ internal sealed class InstanceIndexCallback(LuaState state, string typeName, Mem
             if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, typed.SelfType))
                 return typed.Get(L, self);
         }
+        else if (e is MethodValue method && StackSlots.TryPush(L, method.Bits))
+            return 1;
         return Other(L, e);
     }
 
@@ -34,6 +37,8 @@ internal sealed class InstanceIndexCallback(LuaState state, string typeName, Mem
     {
         if (e is { IsTypedProperty: true })
             return Unsafe.As<TypedProperty>(e).General.Invoke(L);
+        if (e is MethodValue method)
+            return method.Invoke(L);
         // a property or field read at once: its errors (from the member itself) read the same from here
         if (e is GetterCallback g)
             return g.Member.Getter(State, L, State.Objects.GetSelf(L, 1), 0, 0);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -121,9 +122,16 @@ internal sealed class TypeBindings(LuaState state)
             lua_pushnil(L);
             while (lua_next(L, held) != 0)
             {
+                LuaCallback entry = InstanceIndexCallback.Method;
+                if (StackSlots.Available && lua_type(L, -2) == LUA_TSTRING && lua_type(L, -1) == LUA_TFUNCTION)
+                {
+                    var bits = StackSlots.Bits(L, lua_gettop(L));
+                    lua_pushvalue(L, -1);
+                    entry = new MethodValue(state, LuaMarshal.ReadString(L, -3), bits, luaL_ref(L, LUA_REGISTRYINDEX));
+                }
                 lua_pop(L, 1);
                 if (lua_type(L, -1) == LUA_TSTRING)
-                    keys.Add(L, InstanceIndexCallback.Method);
+                    keys.Add(L, entry);
             }
             foreach (var (name, cb) in getters)
             {
