@@ -56,6 +56,11 @@ public class TypedEntryTests
         { "local v, t = Fleet.Vessel.New(), Fleet.Tug.New() v.Speed = 0.5 t.Speed = 0.25 " +
           "return v:Mix(2), v:Mix(true), t:Mix(2), t:Mix(false), v:Mix(2.5)", "ok: 2.5, -1, 2.25, -2, 2.5" },
         { "local r = Fleet.Vessel.New():Mix('x') return r", "error: [string \"shape.lua\"]:1: no overload of 'Mix' takes (string)" },
+        { "local v = Fleet.Vessel.New() v:Rename('Brig') local a = v.Label v:Rename(nil) return a, v.Label", "ok: Brig, (none)" },
+        { "return Fleet.Vessel.Count('harbour', 2), Fleet.Vessel.Count('', 3), Fleet.Vessel.Count(nil, 4), Fleet.Vessel.Count('h\\195\\169', 1), Fleet.Vessel.Count('a\\0b', 1)", "ok: 14, 0, -4, 2, 3" },
+        { "return Fleet.Vessel.Count(12, 1), Fleet.Vessel.Count(1.5, 1)", "ok: 2, 3" },
+        { "local r = Fleet.Vessel.Count({}, 1) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Count' (string expected, got table)" },
+        { "local r = Fleet.Vessel.Count('x', 'y') return r", "error: [string \"shape.lua\"]:1: bad argument #2 to 'Count' (number expected, got string)" },
         { "local r = Fleet.Vessel.New().Nope return r", "error: [string \"shape.lua\"]:1: 'Nope' is not a member of Tidewater.Lua.Tests.Vessel" },
     };
 

@@ -35,6 +35,12 @@ public class Vessel
 
     public static double Sunk;
 
+    public string Label { get; private set; } = "";
+
+    public void Rename(string? name) => Label = name ?? "(none)";
+
+    public static int Count(string? s, int times) => (s?.Length ?? -1) * times;
+
     public static double Scale(int v) => v * 10;
 
     public static double Scale(double v) => v * 100;

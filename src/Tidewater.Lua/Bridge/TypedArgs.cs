@@ -10,14 +10,31 @@ namespace Tidewater.Lua.Bridge;
 /// </summary>
 internal static class TypedArgs
 {
+    /// <summary>A result (or property) type the typed entries write.</summary>
     internal static bool Supports(Type t) =>
         t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(uint) || t == typeof(long) ||
         t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(bool);
 
+    /// <summary>A parameter type the typed entries read: those, and strings.</summary>
+    internal static bool SupportsParameter(Type t) => Supports(t) || t == typeof(string);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool TryRead<T>(IntPtr L, int idx, out T value) where T : struct
+    internal static unsafe bool TryRead<T>(IntPtr L, int idx, out T value)
     {
         var bits = StackSlots.Bits(L, idx);
+        if (typeof(T) == typeof(string))
+        {
+            // a string as it is, nil as null; a number (which the general reader turns into text) is refused
+            string? text = null;
+            var tag = StackSlots.Tag(bits);
+            if (tag == StackSlots.StringTag)
+            {
+                var bytes = StackSlots.StringBytes(bits, out var length);
+                text = length == 0 ? "" : System.Text.Encoding.UTF8.GetString(bytes, length);
+            }
+            value = Unsafe.As<string?, T>(ref text);
+            return tag is StackSlots.StringTag or StackSlots.NilTag;
+        }
         if (typeof(T) == typeof(bool))
         {
             var tag = StackSlots.Tag(bits);
@@ -25,7 +42,7 @@ internal static class TypedArgs
             value = Unsafe.As<bool, T>(ref b);
             return b || tag is StackSlots.FalseTag or StackSlots.NilTag;
         }
-        value = default;
+        value = default!;
         if (!StackSlots.IsNumber(bits))
             return false;
         var n = BitConverter.Int64BitsToDouble(bits);
@@ -61,7 +78,7 @@ internal static class TypedArgs
     // the cast is made before the test and used only when the test holds
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Fits<TInt, T>(double d, double min, double maxExclusive, TInt cast, out T value)
-        where TInt : struct where T : struct
+        where TInt : struct
     {
         value = Unsafe.As<TInt, T>(ref cast);
         return d >= min && d < maxExclusive;

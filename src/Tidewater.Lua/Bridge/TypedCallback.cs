@@ -4,10 +4,10 @@ using Tidewater.Lua.Native;
 namespace Tidewater.Lua.Bridge;
 
 /// <summary>
-/// A method group of one plain overload whose parameters and result are numbers or booleans, called
-/// through a function pointer to the member itself: the arguments are read and type-tested in place (see
-/// <see cref="StackSlots"/>), the member is called with them and its result written back, with no
-/// compiled invoker or delegate between. Any argument the typed reads refuse (a wrong type, a number out of
+/// A method group of one plain overload whose parameters are numbers, booleans or strings and whose result
+/// is a number or a boolean (or none), called through a function pointer to the member itself: the
+/// arguments are read and type-tested in place (see <see cref="StackSlots"/>), the member is called with
+/// them and its result written back, with no compiled invoker or delegate between. Any argument the typed reads refuse (a wrong type, a number out of
 /// range, a self of another type) goes to the group's own entry, which reads everything and words the error.
 /// </summary>
 internal abstract class TypedCallback(MethodCallback general) : LuaCallback(general.State, general.Name)
@@ -27,7 +27,7 @@ internal abstract class TypedCallback(MethodCallback general) : LuaCallback(gene
         if (!StackSlots.Available || group.Overloads is not [{ Method: MethodInfo m } o] ||
             !o.IsFixedArity || o.ByRefCount > 0 || o.Params.Length > 3 || m.ContainsGenericParameters ||
             m.DeclaringType is not { IsGenericType: false } declaring ||
-            !o.Params.All(p => TypedArgs.Supports(p.Type)) ||
+            !o.Params.All(p => TypedArgs.SupportsParameter(p.Type)) ||
             m.ReturnType != typeof(void) && !TypedArgs.Supports(m.ReturnType))
             return null;
         var instance = !m.IsStatic;

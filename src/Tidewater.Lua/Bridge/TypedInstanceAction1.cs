@@ -5,7 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of an instance method of a class, called on self with 1 parameter, no result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedInstanceAction1<TA>(MethodCallback general, IntPtr method, Type selfType)
     : TypedCallback(general)
-    where TA : struct
 {
     private readonly delegate*<object, TA, void> call = (delegate*<object, TA, void>)method;
 

@@ -5,8 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of an instance method of a class, called on self with 2 parameters, no result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedInstanceAction2<TA, TB>(MethodCallback general, IntPtr method, Type selfType)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
 {
     private readonly delegate*<object, TA, TB, void> call = (delegate*<object, TA, TB, void>)method;
 

@@ -5,9 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of an instance method of a class, called on self with 3 parameters, no result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedInstanceAction3<TA, TB, TC>(MethodCallback general, IntPtr method, Type selfType)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
-    where TC : struct
 {
     private readonly delegate*<object, TA, TB, TC, void> call = (delegate*<object, TA, TB, TC, void>)method;
 

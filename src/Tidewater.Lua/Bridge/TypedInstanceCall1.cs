@@ -5,7 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of an instance method of a class, called on self with 1 parameter, one result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedInstanceCall1<TA, TR>(MethodCallback general, IntPtr method, Type selfType)
     : TypedCallback(general)
-    where TA : struct
     where TR : struct
 {
     private readonly delegate*<object, TA, TR> call = (delegate*<object, TA, TR>)method;

@@ -5,8 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of an instance method of a class, called on self with 2 parameters, one result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedInstanceCall2<TA, TB, TR>(MethodCallback general, IntPtr method, Type selfType)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
     where TR : struct
 {
     private readonly delegate*<object, TA, TB, TR> call = (delegate*<object, TA, TB, TR>)method;

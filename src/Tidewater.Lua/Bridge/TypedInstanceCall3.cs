@@ -5,9 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of an instance method of a class, called on self with 3 parameters, one result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedInstanceCall3<TA, TB, TC, TR>(MethodCallback general, IntPtr method, Type selfType)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
-    where TC : struct
     where TR : struct
 {
     private readonly delegate*<object, TA, TB, TC, TR> call = (delegate*<object, TA, TB, TC, TR>)method;

@@ -5,7 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of a static method with 1 parameter, no result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedStaticAction1<TA>(MethodCallback general, IntPtr method)
     : TypedCallback(general)
-    where TA : struct
 {
     private readonly delegate*<TA, void> call = (delegate*<TA, void>)method;
 

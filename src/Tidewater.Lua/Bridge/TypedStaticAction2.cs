@@ -5,8 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of a static method with 2 parameters, no result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedStaticAction2<TA, TB>(MethodCallback general, IntPtr method)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
 {
     private readonly delegate*<TA, TB, void> call = (delegate*<TA, TB, void>)method;
 

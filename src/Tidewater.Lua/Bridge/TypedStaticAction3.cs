@@ -5,9 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of a static method with 3 parameters, no result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedStaticAction3<TA, TB, TC>(MethodCallback general, IntPtr method)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
-    where TC : struct
 {
     private readonly delegate*<TA, TB, TC, void> call = (delegate*<TA, TB, TC, void>)method;
 

@@ -5,7 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of a static method with 1 parameter, one result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedStaticCall1<TA, TR>(MethodCallback general, IntPtr method)
     : TypedCallback(general)
-    where TA : struct
     where TR : struct
 {
     private readonly delegate*<TA, TR> call = (delegate*<TA, TR>)method;

@@ -5,8 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of a static method with 2 parameters, one result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedStaticCall2<TA, TB, TR>(MethodCallback general, IntPtr method)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
     where TR : struct
 {
     private readonly delegate*<TA, TB, TR> call = (delegate*<TA, TB, TR>)method;

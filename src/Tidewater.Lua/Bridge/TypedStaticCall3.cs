@@ -5,9 +5,6 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>The typed entry of a static method with 3 parameters, one result (see <see cref="TypedCallback"/>).</summary>
 internal sealed unsafe class TypedStaticCall3<TA, TB, TC, TR>(MethodCallback general, IntPtr method)
     : TypedCallback(general)
-    where TA : struct
-    where TB : struct
-    where TC : struct
     where TR : struct
 {
     private readonly delegate*<TA, TB, TC, TR> call = (delegate*<TA, TB, TC, TR>)method;
