@@ -85,6 +85,9 @@ internal sealed class OverloadCache
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Key(IntPtr L, int first)
     {
+        // one argument whose numbers need no split: its type is the key
+        if (Arity == 1 && !wholeMatters[0] && StackSlots.Available && first > 0)
+            return StackSlots.TypeOf(L, first) + 1;
         var key = 0;
         var inPlace = StackSlots.Available && first > 0;
         for (var i = 0; i < Arity; i++)

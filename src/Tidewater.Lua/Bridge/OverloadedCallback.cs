@@ -17,5 +17,7 @@ internal sealed class OverloadedCallback(MethodCallback general, OverloadCache c
     // not inlined into the dispatcher's try block, where its P/Invokes would not be inlined
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L) =>
-        choices.TypedEntry(State, L, General.SelfSlots + 1) is { } entry ? entry.Invoke(L) : General.Invoke(L);
+        choices.TypedEntry(State, L, first) is { } entry ? entry.Invoke(L) : General.Invoke(L);
+
+    private readonly int first = general.SelfSlots + 1;
 }
