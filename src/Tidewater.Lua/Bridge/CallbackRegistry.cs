@@ -78,9 +78,6 @@ internal static unsafe class CallbackRegistry
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DispatchSlot(IntPtr L, int id)
     {
-#if DEBUG
-        return Run(L, id);
-#else
         var table = items;
         var cb = (uint)id < (uint)table.Length ? table[id] : null;
         if (cb is null)
@@ -88,46 +85,7 @@ internal static unsafe class CallbackRegistry
         int n;
         try
         {
-            n = BridgeStatistics.Enabled ? BridgeStatistics.Invoke(cb, L) : cb.Invoke(L);
-        }
-        catch (Exception e)
-        {
-            return PushError(L, cb, e);
-        }
-        if (n == 0 && cb.FixedArgs >= 0)
-        {
-            lua_pushnil(L);
-            return 1;
-        }
-        return n;
-#endif
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Run(IntPtr L, int id)
-    {
-        var table = items;
-        var cb = (uint)id < (uint)table.Length ? table[id] : null;
-        if (cb is null)
-            return 0;
-        int n;
-        try
-        {
-            if (BridgeStatistics.Enabled)
-                n = BridgeStatistics.Invoke(cb, L);
-            else
-            {
-#if DEBUG
-                var before = lua_gettop(L);
-                n = cb.Invoke(L);
-                var after = lua_gettop(L);
-                if (after != before + n)
-                    throw new InvalidOperationException(
-                        $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
-#else
-                n = cb.Invoke(L);
-#endif
-            }
+            n = Call(cb, L);
         }
         catch (Exception e)
         {
@@ -140,6 +98,48 @@ internal static unsafe class CallbackRegistry
             return 1;
         }
         return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, int id)
+    {
+        var table = items;
+        var cb = (uint)id < (uint)table.Length ? table[id] : null;
+        if (cb is null)
+            return 0;
+        int n;
+        try
+        {
+            n = Call(cb, L);
+        }
+        catch (Exception e)
+        {
+            return PushError(L, cb, e);
+        }
+        if (n == 0 && cb.FixedArgs >= 0)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Call(LuaCallback cb, IntPtr L)
+    {
+        if (BridgeStatistics.Enabled)
+            return BridgeStatistics.Invoke(cb, L);
+#if DEBUG
+        var before = lua_gettop(L);
+        var n = cb.Invoke(L);
+        var after = lua_gettop(L);
+        if (after != before + n)
+            throw new InvalidOperationException(
+                $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
+        return n;
+#else
+        return cb.Invoke(L);
+#endif
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
