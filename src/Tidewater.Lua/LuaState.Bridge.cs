@@ -107,11 +107,27 @@ public sealed partial class LuaState
     /// compiled Lua is nearly free, an API call is not), it gets two entries: one that trusts those types
     /// and one that checks everything, for the calls that fail the test and need the exact error.
     /// </remarks>
-    internal void PushMethod(IntPtr L, MethodGroup group)
+    /// <param name="L">The stack.</param>
+    /// <param name="group">The group.</param>
+    /// <param name="boundType">For the instance methods of a host type's metatable, that type.</param>
+    internal void PushMethod(IntPtr L, MethodGroup group, Type? boundType = null)
     {
-        if (group.Checks is not { } checks)
+        // where the slots are read in place, the host tests the types as cheaply as a wrapper would
+        if (group.Checks is not { } checks || DirectRaise && Native.StackSlots.Available)
         {
-            PushWrapped(L, new MethodCallback(this, group), group.WrapperArity);
+            var general = new MethodCallback(this, group);
+            // the wrapped path keeps the general entries: it is the reference the typed ones are tested against
+            LuaCallback? typed = null;
+            if (DirectRaise)
+                typed = (LuaCallback?)TypedCallback.For(general, group, boundType) ??
+                        (general.Choices is { } choices && group.WrapperArity >= 0 ? new OverloadedCallback(general, choices) : null);
+            if (typed is not null)
+            {
+                PushWrapped(L, typed, group.WrapperArity);
+                general.FixedArgs = typed.FixedArgs;
+                return;
+            }
+            PushWrapped(L, general, group.WrapperArity);
             return;
         }
         var top = lua_gettop(L);

@@ -73,12 +73,10 @@ internal static unsafe class CallbackRegistry
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L) => Run(L, (int)lua_tonumber(L, UpvalueIndex(1)));
 
-    // through a raising entry, which passes its slot
+    // through a raising entry, which passes its slot; the body is Run's, written out here because a method
+    // with a try block is not inlined, and each frame between LuaJIT and the member costs on every call
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DispatchSlot(IntPtr L, int id) => Run(L, id);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Run(IntPtr L, int id)
+    private static int DispatchSlot(IntPtr L, int id)
     {
         var table = items;
         var cb = (uint)id < (uint)table.Length ? table[id] : null;
@@ -87,21 +85,7 @@ internal static unsafe class CallbackRegistry
         int n;
         try
         {
-            if (BridgeStatistics.Enabled)
-                n = BridgeStatistics.Invoke(cb, L);
-            else
-            {
-#if DEBUG
-                var before = lua_gettop(L);
-                n = cb.Invoke(L);
-                var after = lua_gettop(L);
-                if (after != before + n)
-                    throw new InvalidOperationException(
-                        $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
-#else
-                n = cb.Invoke(L);
-#endif
-            }
+            n = Call(cb, L);
         }
         catch (Exception e)
         {
@@ -114,6 +98,48 @@ internal static unsafe class CallbackRegistry
             return 1;
         }
         return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, int id)
+    {
+        var table = items;
+        var cb = (uint)id < (uint)table.Length ? table[id] : null;
+        if (cb is null)
+            return 0;
+        int n;
+        try
+        {
+            n = Call(cb, L);
+        }
+        catch (Exception e)
+        {
+            return PushError(L, cb, e);
+        }
+        if (n == 0 && cb.FixedArgs >= 0)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Call(LuaCallback cb, IntPtr L)
+    {
+        if (BridgeStatistics.Enabled)
+            return BridgeStatistics.Invoke(cb, L);
+#if DEBUG
+        var before = lua_gettop(L);
+        var n = cb.Invoke(L);
+        var after = lua_gettop(L);
+        if (after != before + n)
+            throw new InvalidOperationException(
+                $"stack imbalance in host function '{cb.Name}': top {before} -> {after} with {n} results");
+        return n;
+#else
+        return cb.Invoke(L);
+#endif
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -18,7 +19,26 @@ internal sealed class InstanceIndexCallback(LuaState state, string typeName, Mem
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        var e = keys.Find(L, 2);
+        var e = keys.FindLast(L, 2);
+        if (e is { IsTypedProperty: true })
+        {
+            var typed = Unsafe.As<TypedProperty>(e);
+            if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, typed.SelfType))
+                return typed.Get(L, self);
+        }
+        else if (e is MethodValue method && StackSlots.TryPush(L, method.Bits))
+            return 1;
+        return Other(L, e);
+    }
+
+    // everything but a typed property read on its own class, kept out of the hot path's frame
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Other(IntPtr L, LuaCallback? e)
+    {
+        if (e is { IsTypedProperty: true })
+            return Unsafe.As<TypedProperty>(e).General.Invoke(L);
+        if (e is MethodValue method)
+            return method.Invoke(L);
         // a property or field read at once: its errors (from the member itself) read the same from here
         if (e is GetterCallback g)
             return g.Member.Getter(State, L, State.Objects.GetSelf(L, 1), 0, 0);

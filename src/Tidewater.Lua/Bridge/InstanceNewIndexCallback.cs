@@ -12,7 +12,24 @@ internal sealed class InstanceNewIndexCallback(LuaState state, string typeName, 
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (keys.Find(L, 2) is { } setter)
+        var setter = keys.FindLast(L, 2);
+        if (setter is { IsTypedProperty: true })
+        {
+            var typed = Unsafe.As<TypedProperty>(setter);
+            if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, typed.SelfType) &&
+                typed.TrySet(L, self))
+                return 0;
+        }
+        return Other(L, setter);
+    }
+
+    // everything but a typed property written on its own class, kept out of the hot path's frame
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Other(IntPtr L, LuaCallback? setter)
+    {
+        if (setter is { IsTypedProperty: true })
+            setter = Unsafe.As<TypedProperty>(setter).General;
+        if (setter is not null)
         {
             if (setter is SetterCallback property)
             {

@@ -1,5 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Tidewater.Lua.Native;
 using Tidewater.Lua.Values;
 using static Tidewater.Lua.Native.LuaNative;
 
@@ -14,10 +16,34 @@ internal static class LuaArgs
 
     private static double Integral(IntPtr L, int idx, double min, double maxExclusive, string name)
     {
-        if (lua_type(L, idx) != LUA_TNUMBER)
+        if (!TryNumber(L, idx, out var n))
             throw Bad(L, idx, "number");
-        return Fit(lua_tonumber(L, idx), idx, min, maxExclusive, name);
+        return Fit(n, idx, min, maxExclusive, name);
     }
+
+    /// <summary>A number argument read and type-tested in one step: in place where the slots can be read,
+    /// else with two API calls.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryNumber(IntPtr L, int idx, out double n)
+    {
+        if (StackSlots.Available && idx > 0)
+        {
+            var bits = StackSlots.Bits(L, idx);
+            n = BitConverter.Int64BitsToDouble(bits);
+            return StackSlots.IsNumber(bits);
+        }
+        if (lua_type(L, idx) != LUA_TNUMBER)
+        {
+            n = 0;
+            return false;
+        }
+        n = lua_tonumber(L, idx);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double NumberOf(IntPtr L, int idx) =>
+        StackSlots.Available && idx > 0 ? BitConverter.Int64BitsToDouble(StackSlots.Bits(L, idx)) : lua_tonumber(L, idx);
 
     private static double Fit(double n, int idx, double min, double maxExclusive, string name)
     {
@@ -30,16 +56,17 @@ internal static class LuaArgs
 
     // Readers for arguments whose Lua type the checked wrapper (rt.wrapchecked) has already tested:
     // one API call each instead of two. Range checks stay, they are about the value, not its type.
-    public static double NumberAt(LuaState s, IntPtr L, int i) => lua_tonumber(L, i);
-    public static bool BooleanAt(LuaState s, IntPtr L, int i) => lua_toboolean(L, i) != 0;
-    public static sbyte SByteAt(LuaState s, IntPtr L, int i) => (sbyte)Fit(lua_tonumber(L, i), i, sbyte.MinValue, 128.0, "sbyte");
-    public static byte ByteAt(LuaState s, IntPtr L, int i) => (byte)Fit(lua_tonumber(L, i), i, 0, 256.0, "byte");
-    public static short Int16At(LuaState s, IntPtr L, int i) => (short)Fit(lua_tonumber(L, i), i, short.MinValue, 32768.0, "short");
-    public static ushort UInt16At(LuaState s, IntPtr L, int i) => (ushort)Fit(lua_tonumber(L, i), i, 0, 65536.0, "ushort");
-    public static int Int32At(LuaState s, IntPtr L, int i) => (int)Fit(lua_tonumber(L, i), i, int.MinValue, 2147483648.0, "int");
-    public static uint UInt32At(LuaState s, IntPtr L, int i) => (uint)Fit(lua_tonumber(L, i), i, 0, 4294967296.0, "uint");
-    public static long Int64At(LuaState s, IntPtr L, int i) => (long)Fit(lua_tonumber(L, i), i, -9223372036854775808.0, 9223372036854775808.0, "long");
-    public static ulong UInt64At(LuaState s, IntPtr L, int i) => (ulong)Fit(lua_tonumber(L, i), i, 0, 18446744073709551616.0, "ulong");
+    public static double NumberAt(LuaState s, IntPtr L, int i) => NumberOf(L, i);
+    public static bool BooleanAt(LuaState s, IntPtr L, int i) =>
+        StackSlots.Available && i > 0 ? StackSlots.Tag(StackSlots.Bits(L, i)) == StackSlots.TrueTag : lua_toboolean(L, i) != 0;
+    public static sbyte SByteAt(LuaState s, IntPtr L, int i) => (sbyte)Fit(NumberOf(L, i), i, sbyte.MinValue, 128.0, "sbyte");
+    public static byte ByteAt(LuaState s, IntPtr L, int i) => (byte)Fit(NumberOf(L, i), i, 0, 256.0, "byte");
+    public static short Int16At(LuaState s, IntPtr L, int i) => (short)Fit(NumberOf(L, i), i, short.MinValue, 32768.0, "short");
+    public static ushort UInt16At(LuaState s, IntPtr L, int i) => (ushort)Fit(NumberOf(L, i), i, 0, 65536.0, "ushort");
+    public static int Int32At(LuaState s, IntPtr L, int i) => (int)Fit(NumberOf(L, i), i, int.MinValue, 2147483648.0, "int");
+    public static uint UInt32At(LuaState s, IntPtr L, int i) => (uint)Fit(NumberOf(L, i), i, 0, 4294967296.0, "uint");
+    public static long Int64At(LuaState s, IntPtr L, int i) => (long)Fit(NumberOf(L, i), i, -9223372036854775808.0, 9223372036854775808.0, "long");
+    public static ulong UInt64At(LuaState s, IntPtr L, int i) => (ulong)Fit(NumberOf(L, i), i, 0, 18446744073709551616.0, "ulong");
 
     /// <summary>The letter rt.wrapchecked tests for a parameter type ('n', 'b'), or '-' when the host reads it fully.</summary>
     internal static char CheckedLetter(Type t) => TypeKinds.Of(t) switch
@@ -72,23 +99,52 @@ internal static class LuaArgs
 
     public static double ReadDouble(LuaState s, IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TNUMBER)
+        if (!TryNumber(L, i, out var n))
             throw Bad(L, i, "number");
-        return lua_tonumber(L, i);
+        return n;
     }
 
     public static float ReadSingle(LuaState s, IntPtr L, int i) => (float)ReadDouble(s, L, i);
 
     public static decimal ReadDecimal(LuaState s, IntPtr L, int i) => (decimal)ReadDouble(s, L, i);
 
-    public static bool ReadBoolean(LuaState s, IntPtr L, int i) => lua_type(L, i) switch
+    public static bool ReadBoolean(LuaState s, IntPtr L, int i)
+    {
+        if (StackSlots.Available && i > 0)
+        {
+            var tag = StackSlots.Tag(StackSlots.Bits(L, i));
+            if (tag is StackSlots.TrueTag or StackSlots.FalseTag or StackSlots.NilTag)
+                return tag == StackSlots.TrueTag;
+            throw Bad(L, i, "boolean");
+        }
+        return BooleanByApi(L, i);
+    }
+
+    private static bool BooleanByApi(IntPtr L, int i) => lua_type(L, i) switch
     {
         LUA_TBOOLEAN => lua_toboolean(L, i) != 0,
         LUA_TNIL or LUA_TNONE => false,
         _ => throw Bad(L, i, "boolean"),
     };
 
-    public static string? ReadString(LuaState s, IntPtr L, int i) => lua_type(L, i) switch
+    public static unsafe string? ReadString(LuaState s, IntPtr L, int i)
+    {
+        if (StackSlots.Available && i > 0)
+        {
+            var bits = StackSlots.Bits(L, i);
+            var tag = StackSlots.Tag(bits);
+            if (tag == StackSlots.StringTag)
+            {
+                var bytes = StackSlots.StringBytes(bits, out var length);
+                return length == 0 ? "" : System.Text.Encoding.UTF8.GetString(bytes, length);
+            }
+            if (tag == StackSlots.NilTag)
+                return null;
+        }
+        return StringByApi(L, i);
+    }
+
+    private static string? StringByApi(IntPtr L, int i) => lua_type(L, i) switch
     {
         LUA_TSTRING => LuaMarshal.StringAt(L, i),
         LUA_TNUMBER => LuaMarshal.ReadString(L, i),

@@ -1,9 +1,12 @@
 namespace Tidewater.Lua.Bridge;
 
 /// <summary>A host function reachable from Lua as a C closure whose upvalue is its registry slot.</summary>
-internal abstract class LuaCallback(LuaState state, string name)
+internal abstract class LuaCallback(LuaState state, string name, bool typedProperty = false)
 {
     internal LuaState State { get; } = state;
+
+    /// <summary>A <see cref="TypedProperty"/>: tested with a field read where a type test would call a helper.</summary>
+    internal bool IsTypedProperty { get; } = typedProperty;
 
     /// <summary>Slot in <see cref="CallbackRegistry"/>; 0 until first pushed.</summary>
     internal int Id { get; set; }

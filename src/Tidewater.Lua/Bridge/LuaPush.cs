@@ -1,5 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Tidewater.Lua.Native;
 using Tidewater.Lua.Values;
 using static Tidewater.Lua.Native.LuaNative;
 
@@ -8,19 +10,37 @@ namespace Tidewater.Lua.Bridge;
 /// <summary>Typed writers to the Lua stack, all of the shape (state, L, value) → number of values pushed.</summary>
 internal static class LuaPush
 {
-    public static int PushSByte(LuaState s, IntPtr L, sbyte v) { lua_pushnumber(L, v); return 1; }
-    public static int PushByte(LuaState s, IntPtr L, byte v) { lua_pushnumber(L, v); return 1; }
-    public static int PushInt16(LuaState s, IntPtr L, short v) { lua_pushnumber(L, v); return 1; }
-    public static int PushUInt16(LuaState s, IntPtr L, ushort v) { lua_pushnumber(L, v); return 1; }
-    public static int PushInt32(LuaState s, IntPtr L, int v) { lua_pushnumber(L, v); return 1; }
-    public static int PushUInt32(LuaState s, IntPtr L, uint v) { lua_pushnumber(L, v); return 1; }
-    public static int PushInt64(LuaState s, IntPtr L, long v) { lua_pushnumber(L, v); return 1; }
-    public static int PushUInt64(LuaState s, IntPtr L, ulong v) { lua_pushnumber(L, v); return 1; }
-    public static int PushSingle(LuaState s, IntPtr L, float v) { lua_pushnumber(L, v); return 1; }
-    public static int PushDouble(LuaState s, IntPtr L, double v) { lua_pushnumber(L, v); return 1; }
-    public static int PushDecimal(LuaState s, IntPtr L, decimal v) { lua_pushnumber(L, (double)v); return 1; }
-    public static int PushBoolean(LuaState s, IntPtr L, bool v) { lua_pushboolean(L, v ? 1 : 0); return 1; }
+    public static int PushSByte(LuaState s, IntPtr L, sbyte v) { Number(L, v); return 1; }
+    public static int PushByte(LuaState s, IntPtr L, byte v) { Number(L, v); return 1; }
+    public static int PushInt16(LuaState s, IntPtr L, short v) { Number(L, v); return 1; }
+    public static int PushUInt16(LuaState s, IntPtr L, ushort v) { Number(L, v); return 1; }
+    public static int PushInt32(LuaState s, IntPtr L, int v) { Number(L, v); return 1; }
+    public static int PushUInt32(LuaState s, IntPtr L, uint v) { Number(L, v); return 1; }
+    public static int PushInt64(LuaState s, IntPtr L, long v) { Number(L, v); return 1; }
+    public static int PushUInt64(LuaState s, IntPtr L, ulong v) { Number(L, v); return 1; }
+    public static int PushSingle(LuaState s, IntPtr L, float v) { Number(L, v); return 1; }
+    public static int PushDouble(LuaState s, IntPtr L, double v) { Number(L, v); return 1; }
+    public static int PushDecimal(LuaState s, IntPtr L, decimal v) { Number(L, (double)v); return 1; }
+    public static int PushBoolean(LuaState s, IntPtr L, bool v) { Boolean(L, v); return 1; }
     public static int PushChar(LuaState s, IntPtr L, char v) { LuaMarshal.PushString(L, v.ToString()); return 1; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Number(IntPtr L, double n)
+    {
+        if (StackSlots.Available)
+            StackSlots.PushNumber(L, n);
+        else
+            lua_pushnumber(L, n);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Boolean(IntPtr L, bool b)
+    {
+        if (StackSlots.Available)
+            StackSlots.PushBoolean(L, b);
+        else
+            lua_pushboolean(L, b ? 1 : 0);
+    }
 
     public static int PushString(LuaState s, IntPtr L, string? v)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -13,6 +15,8 @@ internal sealed unsafe class MemberKeys<T> where T : class
     private IntPtr[] keys = new IntPtr[8];
     private T?[] values = new T?[8];
     private int count;
+    private long lastBits;
+    private T? lastValue;
     private int shift = 61;
 
     // Where lua_topointer gives a string's own address (it does in current LuaJIT 2.1; older builds give
@@ -34,7 +38,8 @@ internal sealed unsafe class MemberKeys<T> where T : class
     /// <summary>Adds the string on the stack top (left there) unless its name is already in.</summary>
     internal void Add(IntPtr L, T value)
     {
-        var key = ByObject(L) ? lua_topointer(L, -1) : (IntPtr)lua_tostringbytes(L, -1, null);
+        var key = StackSlots.Available ? StackSlots.Pointer(StackSlots.Bits(L, lua_gettop(L)))
+            : ByObject(L) ? lua_topointer(L, -1) : (IntPtr)lua_tostringbytes(L, -1, null);
         if (Slot(key) is var s && keys[s] == key)
             return;
         if ((count + 1) * 2 > keys.Length)
@@ -46,7 +51,42 @@ internal sealed unsafe class MemberKeys<T> where T : class
     }
 
     /// <summary>The entry for the key at <paramref name="idx"/>, or null when it names none (or is no string).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T? Find(IntPtr L, int idx)
+    {
+        if (!StackSlots.Available || idx <= 0)
+            return FindByApi(L, idx);
+        // the string object's address, read in place
+        var bits = StackSlots.Bits(L, idx);
+        if (StackSlots.Tag(bits) != StackSlots.StringTag)
+            return null;
+        var key = StackSlots.Pointer(bits);
+        var s = Slot(key);
+        return keys[s] == key ? values[s] : null;
+    }
+
+    /// <summary><see cref="Find"/> for a closure that sees the same key call after call (a loop reading one
+    /// property): the last key found is checked first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T? FindLast(IntPtr L, int idx)
+    {
+        if (StackSlots.Available && idx > 0)
+        {
+            var bits = StackSlots.Bits(L, idx);
+            if (bits == lastBits && bits != 0)
+                return lastValue;
+            var found = Find(L, idx);
+            if (found is not null)
+            {
+                lastBits = bits;
+                lastValue = found;
+            }
+            return found;
+        }
+        return Find(L, idx);
+    }
+
+    private T? FindByApi(IntPtr L, int idx)
     {
         IntPtr key;
         if (byObject > 0)
@@ -66,6 +106,7 @@ internal sealed unsafe class MemberKeys<T> where T : class
     }
 
     // the slot holding the key, or the empty one where it would go
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Slot(IntPtr key)
     {
         var mask = keys.Length - 1;

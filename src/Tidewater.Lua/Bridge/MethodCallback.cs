@@ -32,6 +32,9 @@ internal sealed class MethodCallback : LuaCallback
         choices = OverloadCache.For(group);
     }
 
+    /// <summary>The remembered overload choices, for a group that has them.</summary>
+    internal OverloadCache? Choices => choices;
+
     private Invoker SingleInvoker() => invoker = typesChecked ? single!.CheckedInvoker : single!.Invoker;
 
     internal override int SelfSlots => selfOnStack ? 1 : 0;

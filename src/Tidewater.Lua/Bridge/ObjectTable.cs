@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -19,6 +21,7 @@ internal sealed unsafe class ObjectTable(LuaState state)
     private int cacheRef;
     private IntPtr lastBlock;
     private int lastId;
+    private Type? lastType;
 
     internal int Count { get; private set; }
 
@@ -72,16 +75,39 @@ internal sealed unsafe class ObjectTable(LuaState state)
     /// that object's until its __gc frees the slot (<see cref="Release"/> forgets it then). A hit costs one
     /// call and reads nothing through the pointer.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? GetSelf(IntPtr L, int idx)
     {
-        var p = lua_touserdata(L, idx);
+        var p = StackSlots.Available && idx > 0 ? StackSlots.UserdataBlock(StackSlots.Bits(L, idx)) : lua_touserdata(L, idx);
         if (p == lastBlock && p != IntPtr.Zero)
             return items[lastId];
+        return Remember(L, idx, p);
+    }
+
+    /// <summary><see cref="GetSelf(IntPtr, int)"/> with the object's exact type, remembered with the block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? GetSelf(IntPtr L, int idx, out Type? type)
+    {
+        var p = StackSlots.Available && idx > 0 ? StackSlots.UserdataBlock(StackSlots.Bits(L, idx)) : lua_touserdata(L, idx);
+        if (p == lastBlock && p != IntPtr.Zero)
+        {
+            type = lastType;
+            return items[lastId];
+        }
+        var o = Remember(L, idx, p);
+        type = o is null ? null : lastType;
+        return o;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object? Remember(IntPtr L, int idx, IntPtr p)
+    {
         var id = SlotOf(L, idx);
         if (id <= 0 || id >= next || items[id] is not { } o)
             return null;
         lastBlock = p;
         lastId = id;
+        lastType = o.GetType();
         return o;
     }
 

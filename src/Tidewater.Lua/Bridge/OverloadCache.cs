@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -20,6 +22,7 @@ internal sealed class OverloadCache
     private readonly MethodGroup group;
     private readonly bool[] wholeMatters;
     private Overload?[]? chosen; // made on the first call: 16, 256 or 4,096 slots
+    private LuaCallback?[]? typed; // the typed entries of the chosen overloads, where they have one
 
     private OverloadCache(MethodGroup group, int arity)
     {
@@ -51,22 +54,75 @@ internal sealed class OverloadCache
     /// <summary>Calls the overload for the <see cref="Arity"/> arguments from <paramref name="first"/>.</summary>
     internal int Call(LuaState s, IntPtr L, object? self, int first)
     {
+        var key = Choose(s, L, first, out var o);
+        // the typed entry reads the arguments where the group's call has them (self, when there is one, at 1)
+        if (typed?[key] is { } entry)
+            return entry.Invoke(L);
+        return o.CheckedInvoker(s, L, self, first, Arity);
+    }
+
+    /// <summary>The typed entry of the overload the arguments from <paramref name="first"/> choose, or null
+    /// when that overload has none (its general call is then <see cref="Call"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal LuaCallback? TypedEntry(LuaState s, IntPtr L, int first)
+    {
+        var key = Key(L, first);
+        // a combination seen before with a typed choice needs nothing else
+        if (typed is { } entries && entries[key] is { } entry)
+            return entry;
+        Chosen(s, L, first, key);
+        return typed?[key];
+    }
+
+    private int Choose(LuaState s, IntPtr L, int first, out Overload chosenOverload)
+    {
+        var key = Key(L, first);
+        chosenOverload = Chosen(s, L, first, key);
+        return key;
+    }
+
+    // the combination of the arguments' Lua types (numbers split into whole and fractional where it matters)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Key(IntPtr L, int first)
+    {
+        // one argument whose numbers need no split: its type is the key
+        if (Arity == 1 && !wholeMatters[0] && StackSlots.Available && first > 0)
+            return StackSlots.TypeOf(L, first) + 1;
         var key = 0;
+        var inPlace = StackSlots.Available && first > 0;
         for (var i = 0; i < Arity; i++)
         {
-            var t = lua_type(L, first + i) + 1;
+            var t = (inPlace ? StackSlots.TypeOf(L, first + i) : lua_type(L, first + i)) + 1;
             if (t == LUA_TNUMBER + 1 && wholeMatters[i])
             {
-                var d = lua_tonumber(L, first + i);
+                var d = inPlace ? BitConverter.Int64BitsToDouble(StackSlots.Bits(L, first + i)) : lua_tonumber(L, first + i);
                 if (d == Math.Floor(d))
                     t = Whole;
             }
             key = (key << Bits) | t;
         }
+        return key;
+    }
+
+    // the overload the resolver chose for the combination, chosen on its first call
+    private Overload Chosen(LuaState s, IntPtr L, int first, int key)
+    {
         var table = chosen ??= new Overload?[1 << (Bits * Arity)];
         var o = table[key];
         if (o is null)
+        {
             table[key] = o = OverloadResolver.Choose(s, L, group, first, Arity);
-        return o.CheckedInvoker(s, L, self, first, Arity);
+            if (s.DirectRaise)
+                (typed ??= new LuaCallback?[table.Length])[key] = Typed(s, o);
+        }
+        return o;
+    }
+
+    // the chosen overload's typed entry, if it has one, with that overload alone as its general entry
+    private LuaCallback? Typed(LuaState s, Overload o)
+    {
+        var single = new MethodGroup(group.Name, [o], group.IsInstance);
+        var general = new MethodCallback(s, single) { Raises = true, FixedArgs = Arity + (group.IsInstance ? 1 : 0) };
+        return TypedCallback.For(general, single);
     }
 }

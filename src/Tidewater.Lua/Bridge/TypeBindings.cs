@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Bridge;
@@ -43,7 +44,7 @@ internal sealed class TypeBindings(LuaState state)
             foreach (var g in members.InstanceMethods.Values)
             {
                 LuaMarshal.PushString(L, g.Name);
-                state.PushMethod(L, g);
+                state.PushMethod(L, g, type);
                 lua_rawset(L, -3);
             }
             state.PushGenericMethods(L, type, instance: true);
@@ -79,7 +80,7 @@ internal sealed class TypeBindings(LuaState state)
                 lua_pushnil(L);
             state.Run(L, callTop, 6, 1);
             if (state.DirectRaise)
-                SetDirectAccess(L, held, tname, readable || cget is not null, getters, setters, cget, cset);
+                SetDirectAccess(L, type, held, tname, readable || cget is not null, getters, setters, cget, cset);
 
             LuaMarshal.PushString(L, "__gc");
             CallbackRegistry.PushClosure(L, release ??= new ReleaseCallback(state));
@@ -112,7 +113,7 @@ internal sealed class TypeBindings(LuaState state)
     /// call) and __newindex. They keep the method, getter and setter tables at <paramref name="held"/> as
     /// upvalues, which also keeps the name strings they look up alive.
     /// </summary>
-    private void SetDirectAccess(IntPtr L, int held, string tname, bool index,
+    private void SetDirectAccess(IntPtr L, Type type, int held, string tname, bool index,
         List<(string, LuaCallback)> getters, List<(string, LuaCallback)> setters, LuaCallback? cget, LuaCallback? cset)
     {
         if (index)
@@ -121,14 +122,21 @@ internal sealed class TypeBindings(LuaState state)
             lua_pushnil(L);
             while (lua_next(L, held) != 0)
             {
+                LuaCallback entry = InstanceIndexCallback.Method;
+                if (StackSlots.Available && lua_type(L, -2) == LUA_TSTRING && lua_type(L, -1) == LUA_TFUNCTION)
+                {
+                    var bits = StackSlots.Bits(L, lua_gettop(L));
+                    lua_pushvalue(L, -1);
+                    entry = new MethodValue(state, LuaMarshal.ReadString(L, -3), bits, luaL_ref(L, LUA_REGISTRYINDEX));
+                }
                 lua_pop(L, 1);
                 if (lua_type(L, -1) == LUA_TSTRING)
-                    keys.Add(L, InstanceIndexCallback.Method);
+                    keys.Add(L, entry);
             }
             foreach (var (name, cb) in getters)
             {
                 LuaMarshal.PushString(L, name);
-                keys.Add(L, cb);
+                keys.Add(L, TypedProperty.For(cb, type) ?? cb);
                 lua_pop(L, 1);
             }
             LuaMarshal.PushString(L, "__index");
@@ -142,7 +150,7 @@ internal sealed class TypeBindings(LuaState state)
         foreach (var (name, cb) in setters)
         {
             LuaMarshal.PushString(L, name);
-            setKeys.Add(L, cb);
+            setKeys.Add(L, TypedProperty.For(cb, type) ?? cb);
             lua_pop(L, 1);
         }
         LuaMarshal.PushString(L, "__newindex");

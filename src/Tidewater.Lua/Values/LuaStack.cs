@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tidewater.Lua.Bridge;
+using Tidewater.Lua.Native;
 using static Tidewater.Lua.Native.LuaNative;
 
 namespace Tidewater.Lua.Values;
@@ -9,6 +10,9 @@ namespace Tidewater.Lua.Values;
 public readonly unsafe struct LuaStack
 {
     private readonly IntPtr L;
+
+    /// <summary>The Lua stack itself, for the bridge's own tests.</summary>
+    internal IntPtr Handle => L;
 
     internal LuaStack(LuaState state, IntPtr l)
     {
@@ -28,7 +32,10 @@ public readonly unsafe struct LuaStack
     /// <summary>Throws a conversion error unless the value at the index is a table.</summary>
     public void ExpectTable(int index, string what)
     {
-        if (lua_type(L, index) != LUA_TTABLE)
+        var isTable = StackSlots.Available && index > 0
+            ? StackSlots.Tag(StackSlots.Bits(L, index)) == StackSlots.TableTag
+            : lua_type(L, index) == LUA_TTABLE;
+        if (!isTable)
             throw LuaArgs.Bad(L, index, what);
     }
 
@@ -39,6 +46,17 @@ public readonly unsafe struct LuaStack
         tableIndex = Absolute(tableIndex);
         State.PushKey(L, key);
         lua_rawget(L, tableIndex);
+        if (StackSlots.Available)
+        {
+            // the field read in place: a number as it is, nil as missing
+            var bits = StackSlots.TopBits(L);
+            StackSlots.Pop(L);
+            if (StackSlots.IsNumber(bits))
+                return BitConverter.Int64BitsToDouble(bits);
+            if (StackSlots.Tag(bits) == StackSlots.NilTag)
+                return missing;
+            throw new LuaConversionException(tableIndex, $"field '{System.Text.Encoding.UTF8.GetString(key)}' must be a number");
+        }
         var t = lua_type(L, -1);
         var v = t == LUA_TNUMBER ? lua_tonumber(L, -1) : missing;
         lua_settop(L, -2);
@@ -63,7 +81,10 @@ public readonly unsafe struct LuaStack
     public void SetNumber(ReadOnlySpan<byte> key, double value)
     {
         State.PushKey(L, key);
-        lua_pushnumber(L, value);
+        if (StackSlots.Available)
+            StackSlots.PushNumber(L, value);
+        else
+            lua_pushnumber(L, value);
         lua_rawset(L, -3);
     }
 
@@ -73,7 +94,8 @@ public readonly unsafe struct LuaStack
     {
         State.PushKey(L, globalName);
         lua_rawget(L, LUA_GLOBALSINDEX);
-        if (lua_type(L, -1) != LUA_TTABLE)
+        var isTable = StackSlots.Available ? StackSlots.Tag(StackSlots.TopBits(L)) == StackSlots.TableTag : lua_type(L, -1) == LUA_TTABLE;
+        if (!isTable)
         {
             lua_settop(L, -2);
             return false;
