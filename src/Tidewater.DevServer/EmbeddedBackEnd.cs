@@ -32,6 +32,8 @@ public sealed class EmbeddedBackEnd : IDisposable
     }
 
     private DevContentServer? content;
+    private DevGameServer? game;
+    private DevSocketServer? socket;
     private DevTranslationServices? translation;
     private Task started = Task.CompletedTask;
 
@@ -46,13 +48,33 @@ public sealed class EmbeddedBackEnd : IDisposable
     }
 
     /// <summary>The content server's port, known as soon as its socket listens (before it serves), or null when it is left out.</summary>
-    public int? ContentPort { get; private set; }
+    public int? ContentServerPort { get; private set; }
 
-    /// <summary>The game server, or null when it could not start.</summary>
-    public DevGameServer? Game { get; private set; }
+    /// <summary>The game server, or null when it could not start; waits until the start is over.</summary>
+    public DevGameServer? Game
+    {
+        get
+        {
+            WaitUntilStarted();
+            return game;
+        }
+    }
 
-    /// <summary>The socket server, or null when it could not start.</summary>
-    public DevSocketServer? Socket { get; private set; }
+    /// <summary>The game server's port, known as soon as its socket listens, or null when it is left out.</summary>
+    public int? GameServerPort { get; private set; }
+
+    /// <summary>The socket server, or null when it could not start; waits until the start is over.</summary>
+    public DevSocketServer? Socket
+    {
+        get
+        {
+            WaitUntilStarted();
+            return socket;
+        }
+    }
+
+    /// <summary>The socket server's port, known as soon as its socket listens, or null when it is left out.</summary>
+    public int? SocketServerPort { get; private set; }
 
     /// <summary>Where the game server keeps its players, or null when they live in memory only.</summary>
     public string? DataDirectory { get; private init; }
@@ -83,51 +105,64 @@ public sealed class EmbeddedBackEnd : IDisposable
     }
 
     /// <summary>
-    /// As <see cref="Start"/>, without waiting for the web servers: their ports are taken (and a taken one left out
-    /// with a warning) before this returns, the game and socket servers run, and the content server, then the
-    /// translation services, start on a worker. <paramref name="contentThrottle"/> bytes a second slows the content
-    /// server from its first request (0: full speed); <paramref name="beforeTranslation"/> runs on that worker before
-    /// the translation services accept anyone (to point a client at them). <see cref="Started"/> tells when it is over.
+    /// As <see cref="Start"/>, without waiting for the servers: every port is taken (a taken one left out with a
+    /// warning) before this returns, and the servers start on a worker: the content server first (the game's first
+    /// talk), then the game and socket servers, then the translation services. <paramref name="contentThrottle"/>
+    /// bytes a second slows the content server from its first request (0: full speed); <paramref name="beforeTranslation"/>
+    /// runs on that worker before the translation services accept anyone (to point a client at them).
+    /// <see cref="Started"/> tells when it is over.
     /// </summary>
     public static EmbeddedBackEnd Open(string? updateTree, bool freePorts = false, string? dataDirectory = null, int contentThrottle = 0,
         Action<DevTranslationServices>? beforeTranslation = null)
     {
         int contentPort = freePorts ? 0 : DevContentServer.DefaultPort;
-        int game = freePorts ? 0 : GamePort;
-        int socket = freePorts ? 0 : SocketPort;
+        int gamePort = freePorts ? 0 : GamePort;
+        int socketPort = freePorts ? 0 : SocketPort;
         int http = freePorts ? 0 : DevTranslationServices.DefaultHttpPort, https = freePorts ? 0 : DevTranslationServices.DefaultHttpsPort;
         var b = new EmbeddedBackEnd { DataDirectory = dataDirectory };
-        System.Net.Sockets.Socket? contentSocket = null;
+        var listening = new Listening();
         if (updateTree is null)
             Log.Warning("Embedded back-end: no update tree was found, so the content server does not start");
         else
-            contentSocket = TryStart("content server", contentPort, () => LoopbackSocket.Listen(contentPort));
-        b.ContentPort = contentSocket is null ? null : LoopbackSocket.PortOf(contentSocket);
-        b.Game = TryStart("game server", game, () => DevGameServer.Start(game, store: b.OpenStore()));
-        b.Socket = TryStart("socket server", socket, () => DevSocketServer.Start(socket));
-        var httpSocket = TryStart("translation services", http, () => LoopbackSocket.Listen(http));
-        var httpsSocket = httpSocket is null ? null : TryStart("translation services", https, () => LoopbackSocket.Listen(https));
-        if (httpsSocket is null)
+            listening.Content = TryStart("content server", contentPort, () => LoopbackSocket.Listen(contentPort));
+        listening.Game = TryStart("game server", gamePort, () => LoopbackSocket.Listen(gamePort));
+        listening.Socket = TryStart("socket server", socketPort, () => LoopbackSocket.Listen(socketPort));
+        listening.Http = TryStart("translation services", http, () => LoopbackSocket.Listen(http));
+        listening.Https = listening.Http is null ? null : TryStart("translation services", https, () => LoopbackSocket.Listen(https));
+        if (listening.Https is null)
         {
-            httpSocket?.Dispose();
-            httpSocket = null;
+            listening.Http?.Dispose();
+            listening.Http = null;
         }
-        if (contentSocket is not null || httpSocket is not null)
-            b.started = Task.Run(() => b.StartWebServers(updateTree, contentSocket, contentThrottle, httpSocket, httpsSocket, beforeTranslation));
+        b.ContentServerPort = PortOf(listening.Content);
+        b.GameServerPort = PortOf(listening.Game);
+        b.SocketServerPort = PortOf(listening.Socket);
+        b.started = Task.Run(() => b.StartServers(updateTree, listening, contentThrottle, beforeTranslation));
         return b;
     }
 
     /// <summary>Blocks until <see cref="Started"/> is done.</summary>
     public void WaitUntilStarted() => started.GetAwaiter().GetResult();
 
-    // On the worker. Never throws: a server that cannot start is logged and left out, like a taken port.
-    private void StartWebServers(string? updateTree, System.Net.Sockets.Socket? contentSocket, int throttle,
-        System.Net.Sockets.Socket? httpSocket, System.Net.Sockets.Socket? httpsSocket, Action<DevTranslationServices>? beforeTranslation)
+    private static int? PortOf(System.Net.Sockets.Socket? s) => s is null ? null : LoopbackSocket.PortOf(s);
+
+    /// <summary>The sockets taken for the servers; null where a port was taken by someone else.</summary>
+    private sealed class Listening
     {
-        if (contentSocket is not null)
-            content = StartOrLeaveOut("content server", contentSocket, () => DevContentServer.Start(updateTree!, contentSocket, throttle));
-        if (httpSocket is not null && httpsSocket is not null)
-            translation = StartOrLeaveOut("translation services", httpSocket, () => DevTranslationServices.Start(httpSocket, httpsSocket, beforeServing: beforeTranslation));
+        public System.Net.Sockets.Socket? Content, Game, Socket, Http, Https;
+    }
+
+    // On the worker. Never throws: a server that cannot start is logged and left out, like a taken port.
+    private void StartServers(string? updateTree, Listening on, int throttle, Action<DevTranslationServices>? beforeTranslation)
+    {
+        if (on.Content is { } c)
+            content = StartOrLeaveOut("content server", c, () => DevContentServer.Start(updateTree!, c, throttle));
+        if (on.Game is { } g)
+            game = StartOrLeaveOut("game server", g, () => DevGameServer.Start(g, store: OpenStore()));
+        if (on.Socket is { } s)
+            socket = StartOrLeaveOut("socket server", s, () => DevSocketServer.Start(s));
+        if (on.Http is { } http && on.Https is { } https)
+            translation = StartOrLeaveOut("translation services", http, () => DevTranslationServices.Start(http, https, beforeServing: beforeTranslation));
     }
 
     private static T? StartOrLeaveOut<T>(string what, System.Net.Sockets.Socket socket, Func<T> start)
@@ -140,6 +175,7 @@ public sealed class EmbeddedBackEnd : IDisposable
         }
         catch (Exception e)
         {
+            socket.Dispose();
             Log.Error($"Embedded back-end: the {what} on 127.0.0.1:{port} could not start ({e.GetType().Name}: {e.Message}); it is left out");
             return null;
         }
@@ -184,7 +220,7 @@ public sealed class EmbeddedBackEnd : IDisposable
             return;
         stoppedGamePort = g.Port;
         g.Dispose();
-        Game = null;
+        game = null;
     }
 
     /// <summary>Starts the game server again on the port it had before <see cref="StopGame"/>.</summary>
@@ -193,8 +229,8 @@ public sealed class EmbeddedBackEnd : IDisposable
         if (Game is { } running)
             return running;
         // the store is read again from disk: the server finds what its last run acknowledged
-        Game = DevGameServer.Start(stoppedGamePort ?? throw new InvalidOperationException("the game server was never stopped"), store: OpenStore());
-        return Game;
+        game = DevGameServer.Start(stoppedGamePort ?? throw new InvalidOperationException("the game server was never stopped"), store: OpenStore());
+        return game;
     }
 
     /// <summary>Stops the socket server (every connection closed); <see cref="StartSocket"/> brings it back on the same port.</summary>
@@ -204,7 +240,7 @@ public sealed class EmbeddedBackEnd : IDisposable
             return;
         stoppedSocketPort = s.Port;
         s.Dispose();
-        Socket = null;
+        socket = null;
     }
 
     /// <summary>Starts the socket server again on the port it had before <see cref="StopSocket"/>.</summary>
@@ -212,8 +248,8 @@ public sealed class EmbeddedBackEnd : IDisposable
     {
         if (Socket is { } running)
             return running;
-        Socket = DevSocketServer.Start(stoppedSocketPort ?? throw new InvalidOperationException("the socket server was never stopped"));
-        return Socket;
+        socket = DevSocketServer.Start(stoppedSocketPort ?? throw new InvalidOperationException("the socket server was never stopped"));
+        return socket;
     }
 
     /// <summary>Stops every server that started (after waiting for a start under way).</summary>
@@ -222,12 +258,12 @@ public sealed class EmbeddedBackEnd : IDisposable
         // A start still under way finishes first, so nothing it starts outlives the back-end.
         WaitUntilStarted();
         content?.Dispose();
-        Game?.Dispose();
-        Socket?.Dispose();
+        game?.Dispose();
+        socket?.Dispose();
         translation?.Dispose();
         content = null;
-        Game = null;
-        Socket = null;
+        game = null;
+        socket = null;
         translation = null;
     }
 }

@@ -6,7 +6,7 @@ using Tidewater.Engine.Logging;
 
 namespace Tidewater.DevServer.Tests;
 
-/// <summary>The embedded back-end opened without waiting: ports known at once, the web servers started on a worker.</summary>
+/// <summary>The embedded back-end opened without waiting: ports known at once, the servers started on a worker.</summary>
 public sealed class BackEndStartTests : IDisposable
 {
     private static readonly HttpClient Http = new();
@@ -20,7 +20,7 @@ public sealed class BackEndStartTests : IDisposable
     public async Task The_content_port_is_known_before_the_server_serves_and_a_request_sent_to_it_at_once_is_answered()
     {
         using var servers = EmbeddedBackEnd.Open(root, freePorts: true);
-        var port = Assert.IsType<int>(servers.ContentPort);
+        var port = Assert.IsType<int>(servers.ContentServerPort);
         // sent before anyone waits for the start
         var early = Http.GetAsync(DevContentServer.UpdateUrlOf(port) + "/files.txt");
 
@@ -28,6 +28,8 @@ public sealed class BackEndStartTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         Assert.Equal("lua/lua_update|abc|100\n", await answer.Content.ReadAsStringAsync());
         Assert.Equal(port, servers.Content!.Port);
+        Assert.Equal(servers.GameServerPort, servers.Game!.Port);
+        Assert.Equal(servers.SocketServerPort, servers.Socket!.Port);
     }
 
     [Fact]
@@ -75,9 +77,10 @@ public sealed class BackEndStartTests : IDisposable
         int content, game, socket;
         using (var servers = EmbeddedBackEnd.Open(root, freePorts: true))
         {
-            content = servers.ContentPort!.Value;
-            game = servers.Game!.Port;
-            socket = servers.Socket!.Port;
+            // read before the start is over: the ports are known at once
+            content = servers.ContentServerPort!.Value;
+            game = servers.GameServerPort!.Value;
+            socket = servers.SocketServerPort!.Value;
         }
 
         Assert.All([content, game, socket], port => Assert.False(Accepts(port), $"port {port} still accepts after the back-end stopped"));
