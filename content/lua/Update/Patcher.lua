@@ -225,18 +225,20 @@ end
 local early = nil
 
 local function startEarlyCompare()
-  early = { done = false }
+  -- The coroutine fills its own record: the attempt may have taken (and forgotten) it before it is done.
+  local e = { done = false }
+  early = e
   coroutine.start(function()
-    local ok, found, err, unreachable = xpcall(compare, function(e)
-      print_error("Patcher: " .. debug.traceback(tostring(e)))
-      return e
+    local ok, found, err, unreachable = xpcall(compare, function(x)
+      print_error("Patcher: " .. debug.traceback(tostring(x)))
+      return x
     end)
     if ok then
-      early.found, early.err, early.unreachable = found, err, unreachable
+      e.found, e.err, e.unreachable = found, err, unreachable
     else
-      early.err = tostring(found)
+      e.err = tostring(found)
     end
-    early.done = true
+    e.done = true
   end)
 end
 
