@@ -7,9 +7,11 @@ DESKTOP := src/Tidewater.Desktop/Tidewater.Desktop.csproj
 setup:
 	@scripts/setup
 
+# The precompiled (ReadyToRun) form a player installs: start-up is mostly first-call JIT otherwise.
+RID ?= linux-x64
 run: setup
-	@dotnet build $(DESKTOP) -c Release --nologo --verbosity quiet -clp:ErrorsOnly
-	@dotnet run --project $(DESKTOP) -c Release --no-build -- $(ARGS)
+	@dotnet publish $(DESKTOP) -c Release -r $(RID) --self-contained false -o build/desktop --nologo --verbosity quiet -clp:ErrorsOnly
+	@build/desktop/tidewater $(ARGS)
 
 test: setup
 	@scripts/test

@@ -206,6 +206,52 @@ local function stale(rows)
   return list
 end
 
+-- Fetches the server's list and finds the installed files that differ from it. Reads only, so the first
+-- one can run while the intro plays. Gives the base address, the rows and the stale rows, or nil, the
+-- reason and whether the server was out of reach.
+local function compare()
+  if not Util.NetAvailable then
+    return nil, "there is no network connection", true
+  end
+  local base = AppConst.GetUpdateUrl
+  local rows, err, unreachable = fetchList(base)
+  if rows == nil then
+    return nil, err, unreachable
+  end
+  return { base = base, rows = rows, todo = stale(rows) }
+end
+
+-- The first comparison started under the intro; nil when there is none (later attempts compare afresh).
+local early = nil
+
+local function startEarlyCompare()
+  -- The coroutine fills its own record: the attempt may have taken (and forgotten) it before it is done.
+  local e = { done = false }
+  early = e
+  coroutine.start(function()
+    local ok, found, err, unreachable = xpcall(compare, function(x)
+      print_error("Patcher: " .. debug.traceback(tostring(x)))
+      return x
+    end)
+    if ok then
+      e.found, e.err, e.unreachable = found, err, unreachable
+    else
+      e.err = tostring(found)
+    end
+    e.done = true
+  end)
+end
+
+-- The early comparison's result once it is over (waiting for it if need be), then forgotten.
+local function takeEarlyCompare()
+  local e = early
+  early = nil
+  while not e.done do
+    coroutine.step(1)
+  end
+  return e.found, e.err, e.unreachable
+end
+
 -- One attempt of the whole update; true when the local set matches the server's list. On a failure also
 -- the reason and whether the server was out of reach (as opposed to answering wrongly).
 local function attempt()
@@ -213,15 +259,17 @@ local function attempt()
   state.status = "Checking for updates…"
   state.detail = "Comparing the installed files with the update server."
   state.done, state.total, state.bytesDone, state.bytesTotal, state.fraction = 0, 0, 0, 0, 0
-  if not Util.NetAvailable then
-    return false, "there is no network connection", true
+  local found, err, unreachable
+  if early ~= nil then
+    found, err, unreachable = takeEarlyCompare()
+  else
+    found, err, unreachable = compare()
   end
-  local base = AppConst.GetUpdateUrl
-  local rows, err, unreachable = fetchList(base)
-  if rows == nil then
+  if found == nil then
     return false, err, unreachable
   end
-  local todo = stale(rows)
+  local base, rows = found.base, found.rows
+  local todo = found.todo
   state.total = #todo
   state.done = 0
   for _, row in ipairs(todo) do
@@ -337,6 +385,8 @@ local function run()
   -- intro otherwise); the intro's backdrop is added later, so it stays on top until the movie ends.
   local screen, why = PatcherScreen.Show()
   if hasIntro then
+    -- The file list comes in and is compared while the movie plays; nothing is changed until it is over.
+    startEarlyCompare()
     Intro.Run()
   end
   if screen then

@@ -80,6 +80,9 @@ public static class DesktopApp
         try
         {
             var contentBuild = ContentLocator.Find(options.ContentDirectory, AppContext.BaseDirectory, Environment.CurrentDirectory);
+            // the first bundle read's and the Lua bridge's start-up costs are paid on pool threads while the host builds
+            BundleWarmUp.Start(contentBuild);
+            LuaWarmUp.Start();
             var hostOptions = HostOptionsFor(scratch is null ? options : options with { DataDirectory = Path.Combine(scratch, "data") }, contentBuild);
             hostOptions = hostOptions with
             {

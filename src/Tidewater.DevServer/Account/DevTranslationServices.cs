@@ -1,13 +1,13 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tidewater.DevServer.Net;
 using Tidewater.Engine.Logging;
 using Tidewater.Engine.Web;
 
@@ -57,42 +57,67 @@ public sealed class DevTranslationServices : IDisposable
     public string HttpsAddress => "https://127.0.0.1:" + HttpsPort;
 
     /// <summary>Starts both listeners; port 0 picks a free one. <paramref name="certificate"/> replaces the generated one (tests).</summary>
+    /// <exception cref="System.Net.Sockets.SocketException">A port is taken.</exception>
     public static DevTranslationServices Start(int httpPort = DefaultHttpPort, int httpsPort = DefaultHttpsPort, TranslationEndpoints? endpoints = null, X509Certificate2? certificate = null)
     {
-        endpoints ??= new TranslationEndpoints();
-        certificate ??= CreateCertificate();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o =>
+        var http = LoopbackSocket.Listen(httpPort);
+        System.Net.Sockets.Socket https;
+        try
         {
-            o.Listen(IPAddress.Loopback, httpPort);
-            o.Listen(IPAddress.Loopback, httpsPort, l => l.UseHttps(certificate));
-        });
-        var app = builder.Build();
-        var services = new DevTranslationServices(app, certificate, endpoints);
-
-        app.MapGet("/", (HttpContext c) => c.Request.IsHttps ? endpoints.StartPageAsync(c) : NotFound(c));
-        app.MapGet("/translate_a/single", (HttpContext c) => (c.Request.IsHttps, c.Request.Query["client"].ToString()) switch
-        {
-            (true, "gtx") => endpoints.FreeAsync(c),
-            (false, "t") => endpoints.SignedAsync(c),
-            _ => NotFound(c),
-        });
-        app.MapGet("/language/translate/v2", (HttpContext c) => c.Request.IsHttps ? endpoints.KeyedAsync(c) : NotFound(c));
-        AccountBackEnd.Map(app, endpoints);
-
-        app.StartAsync().GetAwaiter().GetResult();
-        foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
-        {
-            var uri = new Uri(address);
-            if (uri.Scheme == Uri.UriSchemeHttps)
-                services.HttpsPort = uri.Port;
-            else
-                services.HttpPort = uri.Port;
+            https = LoopbackSocket.Listen(httpsPort);
         }
+        catch
+        {
+            http.Dispose();
+            throw;
+        }
+        return Start(http, https, endpoints, certificate);
+    }
 
-        Log.Info("dev translation services on " + services.HttpAddress + " and " + services.HttpsAddress + " (certificate pin " + services.CertificatePin + ")");
-        return services;
+    /// <summary>
+    /// Starts on two sockets that already listen (taken over: closed when the services stop, or at once when they
+    /// cannot start). <paramref name="beforeServing"/> sees the services (their addresses and certificate pin) before
+    /// the first connection is accepted, so a client it configures never meets a certificate it cannot check.
+    /// </summary>
+    public static DevTranslationServices Start(System.Net.Sockets.Socket http, System.Net.Sockets.Socket https, TranslationEndpoints? endpoints = null, X509Certificate2? certificate = null,
+        Action<DevTranslationServices>? beforeServing = null)
+    {
+        try
+        {
+            endpoints ??= new TranslationEndpoints();
+            certificate ??= CreateCertificate();
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            var tls = certificate;
+            LoopbackSocket.UseListening(builder.WebHost, http, https, l => l.UseHttps(tls));
+            var app = builder.Build();
+            var services = new DevTranslationServices(app, certificate, endpoints)
+            {
+                HttpPort = LoopbackSocket.PortOf(http),
+                HttpsPort = LoopbackSocket.PortOf(https),
+            };
+
+            app.MapGet("/", (HttpContext c) => c.Request.IsHttps ? endpoints.StartPageAsync(c) : NotFound(c));
+            app.MapGet("/translate_a/single", (HttpContext c) => (c.Request.IsHttps, c.Request.Query["client"].ToString()) switch
+            {
+                (true, "gtx") => endpoints.FreeAsync(c),
+                (false, "t") => endpoints.SignedAsync(c),
+                _ => NotFound(c),
+            });
+            app.MapGet("/language/translate/v2", (HttpContext c) => c.Request.IsHttps ? endpoints.KeyedAsync(c) : NotFound(c));
+            AccountBackEnd.Map(app, endpoints);
+
+            beforeServing?.Invoke(services);
+            app.StartAsync().GetAwaiter().GetResult();
+            Log.Info("dev translation services on " + services.HttpAddress + " and " + services.HttpsAddress + " (certificate pin " + services.CertificatePin + ")");
+            return services;
+        }
+        catch
+        {
+            http.Dispose();
+            https.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A self-signed server certificate for 127.0.0.1 and localhost with a fresh key, valid for a week.</summary>

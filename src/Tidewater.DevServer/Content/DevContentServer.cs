@@ -2,12 +2,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tidewater.DevServer.Net;
 using Tidewater.Engine.Logging;
 
 namespace Tidewater.DevServer.Content;
@@ -46,7 +43,7 @@ public sealed class DevContentServer : IDisposable
     public int Port { get; private set; }
 
     /// <summary>Base address of the update service of <paramref name="folder"/>, ending in "/update".</summary>
-    public string UpdateUrl(string folder = "dev") => $"http://127.0.0.1:{Port}/{folder}/update";
+    public string UpdateUrl(string folder = "dev") => UpdateUrlOf(Port, folder);
 
     /// <summary>Upper bound on body bytes per second per request; 0 (the default) serves at full speed.</summary>
     public int ThrottleBytesPerSecond
@@ -59,24 +56,40 @@ public sealed class DevContentServer : IDisposable
     public IReadOnlyList<string> Requests => [.. requests];
 
     /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free one (see <see cref="Port"/>).</summary>
-    public static DevContentServer Start(string root, int port = DefaultPort)
+    /// <exception cref="System.Net.Sockets.SocketException">The port is taken.</exception>
+    public static DevContentServer Start(string root, int port = DefaultPort) => Start(root, LoopbackSocket.Listen(port));
+
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on a socket that already listens (taken over: closed when the server
+    /// stops, or at once when it cannot start), slowed to <paramref name="throttleBytesPerSecond"/> from the first request.
+    /// </summary>
+    public static DevContentServer Start(string root, System.Net.Sockets.Socket listening, int throttleBytesPerSecond = 0)
     {
-        var full = Path.GetFullPath(root);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var server = new DevContentServer(app, full);
-        foreach (var folder in Folders)
-            app.MapMethods("/" + folder + "/update/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) => server.ServeAsync(context, path));
-        Account.AccountBackEnd.Map(app);
-        Account.ImageUploadEndpoint.Map(app);
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
-        Log.Info("dev content server on 127.0.0.1:" + server.Port + " serving " + full);
-        return server;
+        try
+        {
+            var full = Path.GetFullPath(root);
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            LoopbackSocket.UseListening(builder.WebHost, listening);
+            var app = builder.Build();
+            var server = new DevContentServer(app, full) { Port = LoopbackSocket.PortOf(listening), ThrottleBytesPerSecond = throttleBytesPerSecond };
+            foreach (var folder in Folders)
+                app.MapMethods("/" + folder + "/update/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) => server.ServeAsync(context, path));
+            Account.AccountBackEnd.Map(app);
+            Account.ImageUploadEndpoint.Map(app);
+            app.StartAsync().GetAwaiter().GetResult();
+            Log.Info("dev content server on 127.0.0.1:" + server.Port + " serving " + full);
+            return server;
+        }
+        catch
+        {
+            listening.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>Base address of the update service of <paramref name="folder"/> on a content server at <paramref name="port"/>.</summary>
+    public static string UpdateUrlOf(int port, string folder = "dev") => $"http://127.0.0.1:{port}/{folder}/update";
 
     /// <summary>
     /// The file below <paramref name="root"/> named by the '/'-path <paramref name="relative"/>, or null when the

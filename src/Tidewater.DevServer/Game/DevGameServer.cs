@@ -54,11 +54,15 @@ public sealed class DevGameServer : IDisposable
     /// Starts listening; port 0 picks a free one (see <see cref="Port"/>). Without <paramref name="store"/> the
     /// players are kept in memory only.
     /// </summary>
-    public static DevGameServer Start(int port = 0, TimeSpan? pushInterval = null, PlayerStore? store = null, TimeSpan? incomeInterval = null, TimeProvider? clock = null)
+    public static DevGameServer Start(int port = 0, TimeSpan? pushInterval = null, PlayerStore? store = null, TimeSpan? incomeInterval = null, TimeProvider? clock = null) =>
+        Start(LoopbackSocket.Listen(port), pushInterval, store, incomeInterval, clock);
+
+    /// <summary>As above, on a socket that already listens (taken over: closed when the server stops).</summary>
+    public static DevGameServer Start(System.Net.Sockets.Socket listening, TimeSpan? pushInterval = null, PlayerStore? store = null, TimeSpan? incomeInterval = null, TimeProvider? clock = null)
     {
         var s = new DevGameServer(pushInterval ?? TimeSpan.FromSeconds(1), incomeInterval ?? TimeSpan.FromSeconds(5),
             store ?? PlayerStore.InMemory(clock), clock ?? TimeProvider.System);
-        s.accept = AcceptLoop.Start(port, (tcp, ct) => new GameConnection(tcp, s).RunAsync(ct));
+        s.accept = AcceptLoop.Start(listening, (tcp, ct) => new GameConnection(tcp, s).RunAsync(ct));
         _ = s.Chat.DemoLoop(s.chatStop.Token);
         Log.Info("dev game server on 127.0.0.1:" + s.Port);
         return s;

@@ -1,26 +1,26 @@
-using System.Net;
 using System.Net.Sockets;
 
 namespace Tidewater.DevServer.Net;
 
-/// <summary>A TCP listener on 127.0.0.1 that serves every accepted client on its own task until stopped;
+/// <summary>A listening TCP socket on 127.0.0.1 that serves every accepted client on its own task until stopped;
 /// stopping closes the listener, cancels every connection and waits (bounded) for them to finish.</summary>
 public sealed class AcceptLoop : IDisposable
 {
-    private readonly TcpListener listener;
+    private readonly System.Net.Sockets.Socket listener;
     private readonly Func<TcpClient, CancellationToken, Task> serve;
     private readonly CancellationTokenSource stop = new();
     private readonly List<Task> connections = [];
     private Task? loop;
 
-    private AcceptLoop(int port, Func<TcpClient, CancellationToken, Task> serve)
+    private AcceptLoop(System.Net.Sockets.Socket listening, Func<TcpClient, CancellationToken, Task> serve)
     {
-        listener = new TcpListener(IPAddress.Loopback, port);
+        listener = listening;
         this.serve = serve;
+        Port = LoopbackSocket.PortOf(listening);
     }
 
     /// <summary>The bound port.</summary>
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port { get; }
 
     /// <summary>Connections being served now.</summary>
     public int Active
@@ -33,10 +33,13 @@ public sealed class AcceptLoop : IDisposable
     }
 
     /// <summary>Starts listening; port 0 picks a free one. <paramref name="serve"/> owns the client it is given.</summary>
-    public static AcceptLoop Start(int port, Func<TcpClient, CancellationToken, Task> serve)
+    /// <exception cref="SocketException">The port is taken.</exception>
+    public static AcceptLoop Start(int port, Func<TcpClient, CancellationToken, Task> serve) => Start(LoopbackSocket.Listen(port), serve);
+
+    /// <summary>Starts accepting on a socket that already listens (taken over: closed when the loop stops).</summary>
+    public static AcceptLoop Start(System.Net.Sockets.Socket listening, Func<TcpClient, CancellationToken, Task> serve)
     {
-        var a = new AcceptLoop(port, serve);
-        a.listener.Start();
+        var a = new AcceptLoop(listening, serve);
         a.loop = a.RunAsync();
         return a;
     }
@@ -47,7 +50,7 @@ public sealed class AcceptLoop : IDisposable
         {
             while (!stop.IsCancellationRequested)
             {
-                var tcp = await listener.AcceptTcpClientAsync(stop.Token);
+                var tcp = new TcpClient { Client = await listener.AcceptAsync(stop.Token) };
                 tcp.NoDelay = true;
                 var run = Task.Run(() => serve(tcp, stop.Token));
                 lock (connections)
@@ -68,7 +71,7 @@ public sealed class AcceptLoop : IDisposable
         if (stop.IsCancellationRequested)
             return;
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
         Task[] running;
         lock (connections)
             running = [.. connections];

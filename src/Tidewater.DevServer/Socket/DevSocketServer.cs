@@ -25,10 +25,13 @@ public sealed class DevSocketServer : IDisposable
     public int Port => accept!.Port;
 
     /// <summary>Starts listening; port 0 picks a free one.</summary>
-    public static DevSocketServer Start(int port = 0)
+    public static DevSocketServer Start(int port = 0) => Start(LoopbackSocket.Listen(port));
+
+    /// <summary>Starts on a socket that already listens (taken over: closed when the server stops).</summary>
+    public static DevSocketServer Start(System.Net.Sockets.Socket listening)
     {
         var s = new DevSocketServer();
-        s.accept = AcceptLoop.Start(port, Serve);
+        s.accept = AcceptLoop.Start(listening, Serve);
         Log.Info("dev socket server on 127.0.0.1:" + s.Port);
         return s;
     }

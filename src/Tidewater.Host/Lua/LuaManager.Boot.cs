@@ -109,6 +109,8 @@ public partial class LuaManager
     /// <summary>Creates the state with the host modules registered; nothing is opened yet.</summary>
     internal void CreateState()
     {
+        // a start-up warm-up of the bridge runs on its own state; the two never run at once
+        Hosting.LuaWarmUp.WaitUntilOver();
         loader = new LuaLoader();
         LuaValueTypes.Register();
         lua = new LuaState();

@@ -1,4 +1,5 @@
 using Tidewater.DevServer;
+using Tidewater.DevServer.Content;
 using Tidewater.Host.Hosting;
 
 namespace Tidewater.EndToEnd.Tests.Support;
@@ -9,18 +10,18 @@ internal static class DevBackEnd
     /// <summary>A back-end factory for <see cref="HostOptions.BackEnd"/>; <paramref name="throttle"/> bytes a second slows the content server.</summary>
     public static Func<BackEndRequest, IHostBackEnd?> Factory(int throttle = 0) => request =>
     {
-        var servers = EmbeddedBackEnd.Start(request.UpdateTree, request.FreePorts, request.DataDirectory);
-        if (throttle > 0 && servers.Content is { } content) content.ThrottleBytesPerSecond = throttle;
-        if (servers.Translation is { } t)
-            Parlevo.GoogleTranslationSetting.UseLocalServices(t.HttpAddress, t.HttpsAddress, t.CertificatePin, t.Endpoints.ApiKey);
+        // The servers start on a worker while the host builds: their ports listen already, and the game
+        // first talks to them later (the translation client is pointed at its stand-in before that one serves).
+        var servers = EmbeddedBackEnd.Open(request.UpdateTree, request.FreePorts, request.DataDirectory, throttle,
+            t => Parlevo.GoogleTranslationSetting.UseLocalServices(t.HttpAddress, t.HttpsAddress, t.CertificatePin, t.Endpoints.ApiKey));
         return new LoopbackBackEnd<EmbeddedBackEnd>(servers, AddressesOf(servers));
     };
 
     /// <summary>Where the client reaches <paramref name="servers"/>.</summary>
     public static ServiceAddresses AddressesOf(EmbeddedBackEnd servers) => new(
-        servers.Content?.UpdateUrl(),
-        servers.Game is { } g ? new HostEndpoint("127.0.0.1", g.Port) : null,
-        servers.Socket is { } s ? new HostEndpoint("127.0.0.1", s.Port) : null);
+        servers.ContentServerPort is { } content ? DevContentServer.UpdateUrlOf(content) : null,
+        servers.GameServerPort is { } g ? new HostEndpoint("127.0.0.1", g) : null,
+        servers.SocketServerPort is { } s ? new HostEndpoint("127.0.0.1", s) : null);
 
     /// <summary>The servers of the back-end <paramref name="host"/> started.</summary>
     public static EmbeddedBackEnd Of(HeadlessHost host) =>

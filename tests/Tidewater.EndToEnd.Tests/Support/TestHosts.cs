@@ -28,6 +28,8 @@ internal static class TestHosts
     public static HeadlessHost Start(bool backEnd = true, int throttle = 0, ServiceAddresses? addresses = null, bool boot = true,
         string? player = ReturningPlayer, string? dataDirectory = null)
     {
+        // as the executable does: the bridge's start-up work on a throwaway state first (once a process)
+        LuaWarmUp.Start();
         var host = new HeadlessHost(new HeadlessHostOptions
         {
             Host = new HostOptions
