@@ -64,7 +64,13 @@ public sealed partial class WindowSuite : IProcessSuite
         try
         {
             var file = Path.Combine(dir, screen.ToLowerInvariant() + ".twrec");
-            ChildRun.Run(["--record-screen", screen.ToLowerInvariant(), file]);
+            try { ChildRun.Run(["--record-screen", screen.ToLowerInvariant(), file]); }
+            catch (InvalidOperationException e)
+            {
+                // one screen's failed recording leaves it unmeasured, not the screens already measured
+                Console.WriteLine($"// the recording of {screen} failed: {Tail(e.Message)}");
+                return null;
+            }
             var run = DesktopRun.Start(repository, data, window: true, "--replay", file);
             if (run.ExitCode != 0)
             {
