@@ -4,7 +4,6 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Exporters.Json;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
-using Perfolizer.Horology;
 using Tidewater.Benchmarks;
 using Tidewater.Benchmarks.Goals;
 using Tidewater.Benchmarks.Processes;
@@ -40,6 +39,7 @@ if (args is ["--cold-registration"])
 var options = BenchOptions.Parse(args);
 PlayMemorySuite.Minutes = options.Quick && !options.Memory ? 3 : 10;
 PlayMemorySuite.Paced = options.Memory;
+DesktopRun.EndAtFirstScreen = options.Quick;
 var repo = BenchOptions.RepositoryRoot();
 var artifacts = Path.Combine(repo, "build", "bench");
 var resultsDir = Path.Combine(artifacts, "results");
@@ -47,26 +47,14 @@ var resultsDir = Path.Combine(artifacts, "results");
 if (!options.TableOnly)
 {
     if (Directory.Exists(resultsDir)) Directory.Delete(resultsDir, recursive: true);
-    var config = ManualConfig.CreateMinimumViable()
-        .AddDiagnoser(MemoryDiagnoser.Default)
-        .AddExporter(JsonExporter.Full)
-        .WithArtifactsPath(artifacts)
-        .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);
-    if (options.Quick)
-    {
-        // A mutator changes each class's own job instead of adding one: a launch, a short warm-up, three
-        // short iterations.
-        config = config.AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(3)
-            .WithIterationTime(TimeInterval.FromMilliseconds(120)).AsMutator());
-    }
     if (options.RunBenchmarkDotNet)
-        BenchmarkSwitcher.FromAssembly(typeof(BenchOptions).Assembly).Run(options.BenchmarkDotNetArgs, config);
+        PhaseTimes.Measure("BenchmarkDotNet suites", () => RunBenchmarkDotNet(options, artifacts), top: true);
 
     var processResults = new List<BenchResult>();
     foreach (var suite in ProcessSuites.All.Where(s => options.Selects(s.Name)))
     {
         Console.WriteLine($"// process suite {suite.Name}");
-        try { processResults.AddRange(suite.Run(repo, options.Quick)); }
+        try { PhaseTimes.Measure("process suite " + suite.Name, () => processResults.AddRange(suite.Run(repo, options.Quick)), top: true); }
         catch (Exception e) { Console.WriteLine($"// process suite {suite.Name} failed: {e.Message}"); }
     }
     BenchResults.SaveProcessResults(resultsDir, processResults);
@@ -80,6 +68,26 @@ Console.WriteLine();
 Console.WriteLine("Goals of this run (also in build/bench/goals.md):");
 Console.WriteLine();
 Console.Write(table);
+if (!options.TableOnly)
+{
+    Console.WriteLine();
+    Console.WriteLine("Where the time of this run went:");
+    Console.Write(PhaseTimes.Summary());
+}
 return 0;
+
+// The quick run keeps BenchmarkDotNet's build of its benchmark executable (under bin/) for the next quick run, which
+// then only builds what changed.
+static void RunBenchmarkDotNet(BenchOptions options, string artifacts)
+{
+    var config = ManualConfig.CreateMinimumViable()
+        .AddDiagnoser(MemoryDiagnoser.Default)
+        .AddExporter(JsonExporter.Full)
+        .WithArtifactsPath(artifacts)
+        .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);
+    if (options.Quick)
+        config = config.AddJob(BenchOptions.QuickJob()).WithOptions(ConfigOptions.KeepBenchmarkFiles);
+    BenchmarkSwitcher.FromAssembly(typeof(BenchOptions).Assembly).Run(options.BenchmarkDotNetArgs, config);
+}
 
 public partial class Program;
