@@ -70,12 +70,12 @@ public sealed class BenchOptions
             .ToList();
 
     /// <summary>
-    /// What <c>--quick</c> changes in every class's own job (a mutator, so each class keeps its run strategy and
-    /// parameters): one launch, one warm-up iteration (the pilot stage before it has already run the case long
-    /// enough for the JIT's tiers) and three iterations of <see cref="QuickIterationMs"/>.
+    /// What <c>--quick</c> changes in every class's own job (a mutator, so each class keeps its warm-up count, run
+    /// strategy and parameters): one launch and three iterations of <see cref="QuickIterationMs"/>. The warm-ups
+    /// stay the class's: with one, the Lua call shapes read up to twice their time.
     /// </summary>
     public static Job QuickJob() =>
-        Job.Default.WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(3)
+        Job.Default.WithLaunchCount(1).WithIterationCount(3)
             .WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs)).AsMutator();
 
     /// <summary>The target length of one iteration of a quick run.</summary>
