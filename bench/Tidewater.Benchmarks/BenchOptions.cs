@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.CsProj;
+using BenchmarkDotNet.Toolchains.DotNetCli;
 using Perfolizer.Horology;
 
 namespace Tidewater.Benchmarks;
@@ -72,11 +74,15 @@ public sealed class BenchOptions
     /// <summary>
     /// What <c>--quick</c> changes in every class's own job (a mutator, so each class keeps its warm-up count, run
     /// strategy and parameters): one launch and three iterations of <see cref="QuickIterationMs"/>. The warm-ups
-    /// stay the class's: with one, the Lua call shapes read up to twice their time.
+    /// stay the class's: with one, the Lua call shapes read up to twice their time. The benchmark executable is
+    /// built through the compiler server (bench/dotnet-with-compiler-server).
     /// </summary>
     public static Job QuickJob() =>
         Job.Default.WithLaunchCount(1).WithIterationCount(3)
-            .WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs)).AsMutator();
+            .WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs))
+            .WithToolchain(CsProjCoreToolchain.From(new NetCoreAppSettings("net10.0", null, ".NET 10.0",
+                customDotNetCliPath: Path.Combine(RepositoryRoot(), "bench", "dotnet-with-compiler-server"))))
+            .AsMutator();
 
     /// <summary>The target length of one iteration of a quick run.</summary>
     public const int QuickIterationMs = 80;
