@@ -77,12 +77,15 @@ public sealed class BenchOptions
     /// stay the class's: with one, the Lua call shapes read up to twice their time. The benchmark executable is
     /// built through the compiler server (bench/dotnet-with-compiler-server).
     /// </summary>
-    public static Job QuickJob() =>
-        Job.Default.WithLaunchCount(1).WithIterationCount(3)
-            .WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs))
-            .WithToolchain(CsProjCoreToolchain.From(new NetCoreAppSettings("net10.0", null, ".NET 10.0",
-                customDotNetCliPath: Path.Combine(RepositoryRoot(), "bench", "dotnet-with-compiler-server"))))
-            .AsMutator();
+    public static Job QuickJob()
+    {
+        var job = Job.Default.WithLaunchCount(1).WithIterationCount(3).WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs));
+        var dotnet = Path.Combine(RepositoryRoot(), "bench", "dotnet-with-compiler-server");
+        // without the wrapper (a runner copied out of the checkout) the build is only slower
+        if (File.Exists(dotnet))
+            job = job.WithToolchain(CsProjCoreToolchain.From(new NetCoreAppSettings("net10.0", null, ".NET 10.0", customDotNetCliPath: dotnet)));
+        return job.AsMutator();
+    }
 
     /// <summary>The target length of one iteration of a quick run.</summary>
     public const int QuickIterationMs = 80;
