@@ -147,7 +147,7 @@ public sealed partial class DesktopRun
             catch (UnauthorizedAccessException) { continue; }
             // "pid (name) state ppid ...": the name may hold spaces and parentheses, so it ends at the last ')'
             int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
-            if (open < 0 || close < open) continue;
+            if (open < 0 || close < open || close + 2 >= stat.Length) continue;
             var rest = stat[(close + 2)..].Split(' ');
             if (rest.Length < 2 || !int.TryParse(rest[1], out int ppid)) continue;
             parents[pid] = ppid;
