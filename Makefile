@@ -21,9 +21,10 @@ fuzz: setup
 	@scripts/fuzz $(ARGS)
 
 # Every suite, then one table of the goals (build/bench/goals.md); ARGS=--quick for a short run.
+# One build of the desktop executable the process suites start and of the benchmarks (bench/bench.slnf).
 bench: setup
-	@dotnet build $(DESKTOP) -c Release --nologo --verbosity quiet -clp:ErrorsOnly
-	@dotnet run --project bench/Tidewater.Benchmarks -c Release -- $(ARGS)
+	@dotnet build bench/bench.slnf -c Release --nologo --verbosity quiet -clp:ErrorsOnly
+	@dotnet bench/Tidewater.Benchmarks/bin/Release/net10.0/Tidewater.Benchmarks.dll $(ARGS)
 
 # The desktop app killed at random moments of a real update, SOAK_KILLS times (default 100); `make test` runs ten.
 SOAK_KILLS ?= 100

@@ -1,4 +1,9 @@
 using System.Text.RegularExpressions;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.CsProj;
+using BenchmarkDotNet.Toolchains.DotNetCli;
+using Perfolizer.Horology;
 
 namespace Tidewater.Benchmarks;
 
@@ -50,14 +55,40 @@ public sealed class BenchOptions
         }
         var options = new BenchOptions { Quick = quick, Memory = memory, TableOnly = table, Filters = filters.ToArray(), BenchmarkDotNetArgs = rest.ToArray() };
         // A filter that only a process suite matches would leave BenchmarkDotNet asking which to run.
-        bool anyBenchmarkClass = typeof(BenchOptions).Assembly.GetTypes()
-            .Where(t => t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false)))
-            .Any(t => options.Selects(t.Name) || filters.Any(f => Glob(f).IsMatch(t.FullName + ".x")));
-        return anyBenchmarkClass ? options : new BenchOptions
+        return options.SelectedBenchmarkClasses().Count > 0 ? options : new BenchOptions
         {
             Quick = quick, Memory = memory, TableOnly = table, Filters = options.Filters, BenchmarkDotNetArgs = options.BenchmarkDotNetArgs, RunBenchmarkDotNet = false,
         };
     }
+
+    /// <summary>The BenchmarkDotNet classes with a benchmark the filters select (by class, or by "Class.Method" as
+    /// BenchmarkDotNet matches them).</summary>
+    public IReadOnlyList<Type> SelectedBenchmarkClasses() =>
+        typeof(BenchOptions).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkAttribute), false)))
+            .Where(t => Selects(t.Name) || t.GetMethods().Where(m => m.IsDefined(typeof(BenchmarkAttribute), false))
+                .Any(m => Filters.Any(f => Glob(f).IsMatch(t.FullName + "." + m.Name))))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .ToList();
+
+    /// <summary>
+    /// What <c>--quick</c> changes in every class's own job (a mutator, so each class keeps its warm-up count, run
+    /// strategy and parameters): one launch and three iterations of <see cref="QuickIterationMs"/>. The warm-ups
+    /// stay the class's: with one, the Lua call shapes read up to twice their time. The benchmark executable is
+    /// built through the compiler server (bench/dotnet-with-compiler-server).
+    /// </summary>
+    public static Job QuickJob()
+    {
+        var job = Job.Default.WithLaunchCount(1).WithIterationCount(3).WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs));
+        var dotnet = Path.Combine(RepositoryRoot(), "bench", "dotnet-with-compiler-server");
+        // without the wrapper (a runner copied out of the checkout) the build is only slower
+        if (File.Exists(dotnet))
+            job = job.WithToolchain(CsProjCoreToolchain.From(new NetCoreAppSettings("net10.0", null, ".NET 10.0", customDotNetCliPath: dotnet)));
+        return job.AsMutator();
+    }
+
+    /// <summary>The target length of one iteration of a quick run.</summary>
+    public const int QuickIterationMs = 80;
 
     /// <summary>Whether a suite named <paramref name="name"/> (a class's simple name) is selected.</summary>
     public bool Selects(string name) =>

@@ -156,12 +156,15 @@ public sealed class PlayDriver : IDisposable
         Until("the city loads", () => Logged("City: map 1 ready"));
     }
 
-    /// <summary>From the city to the sea by the harbour office, the server's ships out.</summary>
+    /// <summary>From the city to the sea by the harbour office's panel and its "Set sail", the server's ships out.</summary>
     public void OpenSea()
     {
         _host.Log.Clear();
         var office = MapMgr.inst!.CurrentMap!.Transform.Find("HarbourOffice")!;
         ClickWorld(office.Position + new Vector3(0, 2, 0));
+        UIComponent? panel = null;
+        Until("the office's panel opens", () => (panel = Screen("BuildingPanel")) is not null, 10);
+        Click(panel, "upgrade");
         Phase = "sea";
         Until("the sea is shown", () => Logged("Sea: at sea"));
         Until("the server's ships are out", () => MapMgr.inst!.SeaMap?.npc?.ChildCount > 0);

@@ -6,7 +6,9 @@ namespace Tidewater.Benchmarks.Processes;
 public static class ChildRun
 {
     /// <summary>Runs the child with <paramref name="args"/>; its standard output, or an exception when it fails.</summary>
-    public static string Run(string[] args)
+    public static string Run(string[] args) => PhaseTimes.Measure("child " + string.Join(' ', args), () => RunChild(args));
+
+    private static string RunChild(string[] args)
     {
         var exe = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var self = typeof(ChildRun).Assembly.Location;

@@ -40,7 +40,7 @@ public sealed partial class WindowSuite : IProcessSuite
         try
         {
             // The run installs the content first (the patcher, about 5 s); the timed last 600 frames are all on Home.
-            var run = DesktopRun.Start(repository, data, window: true, "--frames", quick ? "1080" : "3000");
+            var run = DesktopRun.StartToEnd(repository, data, window: true, "--frames", quick ? "1080" : "3000");
             if (run.Figure(DesktopRun.FirstScreen()) is null)
                 Console.WriteLine("// the window run never showed the game screen");
             else if (Timed("Home", run) is { } home) results.Add(home);
@@ -64,8 +64,14 @@ public sealed partial class WindowSuite : IProcessSuite
         try
         {
             var file = Path.Combine(dir, screen.ToLowerInvariant() + ".twrec");
-            ChildRun.Run(["--record-screen", screen.ToLowerInvariant(), file]);
-            var run = DesktopRun.Start(repository, data, window: true, "--replay", file);
+            try { ChildRun.Run(["--record-screen", screen.ToLowerInvariant(), file]); }
+            catch (InvalidOperationException e)
+            {
+                // one screen's failed recording leaves it unmeasured, not the screens already measured
+                Console.WriteLine($"// the recording of {screen} failed: {Tail(e.Message)}");
+                return null;
+            }
+            var run = DesktopRun.StartToEnd(repository, data, window: true, "--replay", file);
             if (run.ExitCode != 0)
             {
                 Console.WriteLine($"// the window replay of {screen} ended with {run.ExitCode}: {Tail(run.Output)}");
