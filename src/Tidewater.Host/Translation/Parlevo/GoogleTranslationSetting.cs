@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Parlevo;
 
 /// <summary>
@@ -30,8 +32,9 @@ public static class GoogleTranslationSetting
     /// Certificate pins ("sha256/" + base64 of the SHA-256 of the public key), by host, for services whose
     /// certificate no authority vouches for (the dev back-end signs its own at start). A certificate the
     /// system trusts needs no pin; an untrusted one is accepted only when its key matches the pin of its host.
+    /// Concurrent: the embedded back-end pins its stand-in from its start-up worker while requests may be sent.
     /// </summary>
-    public static readonly Dictionary<string, string> CERTIFICATE_PINS = new(StringComparer.OrdinalIgnoreCase);
+    public static readonly ConcurrentDictionary<string, string> CERTIFICATE_PINS = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Seconds before a request of the free or the signed route gives up.</summary>
     public static int REQUEST_TIMEOUT = 10;
