@@ -28,9 +28,11 @@ public static class FrameProfile
 
     private static double Time(Action frame)
     {
-        for (int i = 0; i < 200; i++) frame();
+        // Long enough for tiered compilation to settle: the first frames run unoptimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) frame();
         var best = double.MaxValue;
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < 9; round++)
         {
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < 100; i++) frame();
