@@ -18,13 +18,17 @@ public static class FrameProfile
         var scene = Scene.Active;
         var render = RenderSystem.Current!;
         Console.WriteLine($"{sprites} sprites:");
-        Console.WriteLine($"  whole frame        {Time(() => bench.Frame()):0.000} ms");
-        Console.WriteLine($"  render only        {Time(() => render.RenderFrame(scene)):0.000} ms  ({render.LastFrameDrawCount} drawn)");
+        Line("whole frame", Time(() => bench.Frame()), sprites);
+        // Without the update the transforms stay clean: the render reads world values it need not compute.
+        Line("render only", Time(() => render.RenderFrame(scene)), sprites, $"  ({render.LastFrameDrawCount} drawn)");
         foreach (var r in scene.FindObjectsOfType<SpriteRenderer>()) r.SortingOrder = 0;
-        Console.WriteLine($"  render, no sort    {Time(() => render.RenderFrame(scene)):0.000} ms");
-        Console.WriteLine($"  whole, no sort     {Time(() => bench.Frame()):0.000} ms");
+        Line("render, no sort", Time(() => render.RenderFrame(scene)), sprites);
+        Line("whole, no sort", Time(() => bench.Frame()), sprites);
         bench.Cleanup();
     }
+
+    private static void Line(string what, double ms, int sprites, string extra = "") =>
+        Console.WriteLine($"  {what,-18} {ms:0.000} ms  {ms * 1e6 / sprites,5:0.0} ns a sprite{extra}");
 
     private static double Time(Action frame)
     {
