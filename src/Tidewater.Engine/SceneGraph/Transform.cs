@@ -170,9 +170,18 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         ref var n = ref Node;
+        var children = _children;
+        if (_parent is null && (children is null || children.Count == 0))
+        {
+            // A lone root: its world values are its local ones, computed now while the node is in cache
+            // rather than read back by the render walk a whole scene later.
+            n.LocalToWorld = n.LocalMatrix();
+            n.WorldRotation = n.LocalRotation;
+            n.WorldDirty = false;
+            return;
+        }
         if (n.WorldDirty) return;
         n.WorldDirty = true;
-        var children = _children;
         if (children is null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

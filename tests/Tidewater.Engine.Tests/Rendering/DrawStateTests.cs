@@ -17,7 +17,8 @@ public class DrawStateTests
         "tint b", "new sprite for b", "flip b", "flip b vertically", "b sorts last", "b sorts first",
         "b's material has a later queue", "b's own material tinted", "b's material destroyed", "b's sprite destroyed",
         "b disabled", "b disabled and enabled again", "b's object deactivated and activated again",
-        "b moved", "b's parent moved", "b's parent scaled", "copy of b tinted after a frame",
+        "b moved", "b's parent moved", "b's parent scaled", "a moved, turned and scaled", "a given a child and moved",
+        "copy of b tinted after a frame",
     };
 
     [Theory]
@@ -79,6 +80,16 @@ public class DrawStateTests
             case "b moved": b.Transform.LocalPosition = new Vector3(2f, 3f, 0f); break;
             case "b's parent moved": parent.Transform.Position = new Vector3(-3f, -2f, 0f); break;
             case "b's parent scaled": parent.Transform.LocalScale = new Vector3(2f, 0.5f, 1f); break;
+            case "a moved, turned and scaled":
+                a.Transform.LocalPosition = new Vector3(-5f, 2f, 0f);
+                a.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+                a.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1f);
+                break;
+            case "a given a child and moved":
+                c.Transform.SetParent(a.Transform);
+                a.Transform.Position = new Vector3(-4f, -3f, 0f);
+                c.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+                break;
             case "copy of b tinted after a frame": copy!.GetComponent<SpriteRenderer>()!.Color = Color.Yellow; break;
             default: throw new ArgumentException(change);
         }

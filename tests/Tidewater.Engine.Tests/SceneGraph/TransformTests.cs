@@ -180,6 +180,32 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_lone_root_and_a_root_with_a_child_place_the_same_way()
+    {
+        var lone = new SceneObject("lone");
+        var withChild = new SceneObject("with child");
+        new SceneObject("child").Transform.SetParent(withChild.Transform, worldPositionStays: false);
+        var rotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 1.1f));
+        var expected = Matrix4x4.CreateScale(2f, 0.5f, 3f) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(4f, -1f, 2f);
+        foreach (var t in new[] { lone.Transform, withChild.Transform })
+        {
+            t.LocalScale = new Vector3(2f, 0.5f, 3f);
+            t.LocalRotation = rotation;
+            t.LocalPosition = new Vector3(4f, -1f, 2f);
+        }
+
+        foreach (var t in new[] { lone.Transform, withChild.Transform })
+        {
+            var m = t.LocalToWorldMatrix;
+            for (int row = 0; row < 4; row++)
+                for (int col = 0; col < 4; col++)
+                    Assert.True(MathF.Abs(expected[row, col] - m[row, col]) < 1e-5f, $"{t.Name} [{row},{col}]: expected {expected[row, col]}, got {m[row, col]}");
+            Near(new Vector3(4f, -1f, 2f), t.Position);
+            Assert.True(Quaternion.Dot(rotation, t.Rotation) > 0.99999f, $"{t.Name} rotation {t.Rotation}");
+        }
+    }
+
+    [Fact]
     public void Layers_outside_0_to_31_are_refused()
     {
         var go = new SceneObject();
