@@ -42,7 +42,11 @@ public class EngineFrameBenchmarks
         {
             var p = Transform.LocalPosition;
             Transform.LocalPosition = new Vector3(p.X + Speed, p.Y, p.Z);
-            if (MathF.Abs(p.X) > 16f) Speed = -Speed;
+            // Turned by the side it crossed, so a sprite never sticks outside the band: the share in view
+            // stays about a third however many frames run (a plain sign flip left every sprite jittering at
+            // the edge after a few thousand frames, so small scenes, which run more frames, drew nothing).
+            if (p.X > 16f) Speed = -MathF.Abs(Speed);
+            else if (p.X < -16f) Speed = MathF.Abs(Speed);
         }
     }
 

@@ -18,19 +18,25 @@ public static class FrameProfile
         var scene = Scene.Active;
         var render = RenderSystem.Current!;
         Console.WriteLine($"{sprites} sprites:");
-        Console.WriteLine($"  whole frame        {Time(() => bench.Frame()):0.000} ms");
-        Console.WriteLine($"  render only        {Time(() => render.RenderFrame(scene)):0.000} ms  ({render.LastFrameDrawCount} drawn)");
+        Line("whole frame", Time(() => bench.Frame()), sprites);
+        // Without the update the transforms stay clean: the render reads world values it need not compute.
+        Line("render only", Time(() => render.RenderFrame(scene)), sprites, $"  ({render.LastFrameDrawCount} drawn)");
         foreach (var r in scene.FindObjectsOfType<SpriteRenderer>()) r.SortingOrder = 0;
-        Console.WriteLine($"  render, no sort    {Time(() => render.RenderFrame(scene)):0.000} ms");
-        Console.WriteLine($"  whole, no sort     {Time(() => bench.Frame()):0.000} ms");
+        Line("render, no sort", Time(() => render.RenderFrame(scene)), sprites);
+        Line("whole, no sort", Time(() => bench.Frame()), sprites);
         bench.Cleanup();
     }
 
+    private static void Line(string what, double ms, int sprites, string extra = "") =>
+        Console.WriteLine($"  {what,-18} {ms:0.000} ms  {ms * 1e6 / sprites,5:0.0} ns a sprite{extra}");
+
     private static double Time(Action frame)
     {
-        for (int i = 0; i < 200; i++) frame();
+        // Long enough for tiered compilation to settle: the first frames run unoptimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) frame();
         var best = double.MaxValue;
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < 9; round++)
         {
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < 100; i++) frame();

@@ -145,15 +145,17 @@ public sealed class DrawCommand
     /// <summary>Readies a reused quad for a new renderer; the caller writes its four vertices.</summary>
     internal Span<DrawVertex> RefillQuad(Texture? texture, Material? material, object? source, string? label)
     {
-        _indices = QuadIndices;
-        _texture = texture;
-        _material = material;
-        _clip = null;
-        _mask = null;
-        _blend = DrawBlend.Normal;
-        _depths = null;
-        _source = source;
-        _label = label;
+        // Steady frames hand a quad the same renderer as last frame: comparing first spares the reference
+        // stores their write barriers and leaves the command's memory clean.
+        if (!ReferenceEquals(_indices, QuadIndices)) _indices = QuadIndices;
+        if (!ReferenceEquals(_texture, texture)) _texture = texture;
+        if (!ReferenceEquals(_material, material)) _material = material;
+        if (_clip.HasValue) _clip = null;
+        if (_mask is not null) _mask = null;
+        if (_blend != DrawBlend.Normal) _blend = DrawBlend.Normal;
+        if (_depths is not null) _depths = null;
+        if (!ReferenceEquals(_source, source)) _source = source;
+        if (!ReferenceEquals(_label, label)) _label = label;
         return _vertices.AsSpan(0, 4);
     }
 }

@@ -41,9 +41,13 @@ internal static class RenderPipeline
         try
         {
             // Taken after the hooks, which may change the scene; nothing outside runs while it is walked.
-            bool filtered = renderers is not null;
-            renderers ??= SceneDrawList.For(camera.SceneObject.Scene).Renderers;
-            drawn = DrawSorted(camera, backend, renderers, filtered, depth);
+            if (renderers is not null) drawn = DrawSorted(camera, backend, renderers, null, depth);
+            else
+            {
+                var scene = camera.SceneObject.Scene;
+                var list = SceneDrawList.For(scene);
+                drawn = DrawSorted(camera, backend, list.Renderers, list, depth);
+            }
         }
         finally
         {
@@ -53,7 +57,8 @@ internal static class RenderPipeline
         return drawn;
     }
 
-    private static int DrawSorted(Camera camera, IGraphicsBackend backend, List<Renderer> renderers, bool filtered, int depth)
+    // With the scene's draw list, its entries stand in for the renderers; a given list is walked by object.
+    private static int DrawSorted(Camera camera, IGraphicsBackend backend, List<Renderer> renderers, SceneDrawList? list, int depth)
     {
         var target = camera.TargetTexture;
         target?.Create();
@@ -63,15 +68,50 @@ internal static class RenderPipeline
         int count = 0;
         bool sorted = true;
         bool seesAll = camera.CullingMask == -1;
+        var entries = list?.Entries;
+        var nodes = list is null ? null : camera.SceneObject.Scene.Transforms.Nodes;
         for (int i = 0; i < renderers.Count; i++)
         {
-            var r = renderers[i];
-            if (filtered ? !r.IsAlive : !r.IsVisible) continue;
-            // Most cameras see every layer; they need not look at the object at all.
-            if (!seesAll && !camera.SeesLayer(r.SceneObject.Layer)) continue;
-            var command = r.BuildDrawCommand(view, s_arena);
-            if (command is null) continue;
-            var item = new SortItem(SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue), i, command);
+            DrawCommand? command;
+            long key;
+            if (entries is not null)
+            {
+                ref var e = ref entries[i];
+                if (!e.Enabled) continue;
+                var sprite = e.Sprite;
+                if (sprite is not null)
+                {
+                    // A sprite: drawn from its entry and its transform's slot, its objects untouched.
+                    if (!sprite.IsAlive) continue;
+                    if (!seesAll && !camera.SeesLayer(e.Renderer.SceneObject.Layer)) continue;
+                    TransformStore.EnsureWorld(nodes!, e.Slot);
+                    if (!view.TryQuadToTarget(nodes![e.Slot].LocalToWorld, e.X0, e.Y0, e.X1, e.Y1, out var p0, out var p1, out var p2, out var p3))
+                        continue;
+                    var material = EngineObject.Live(e.Material) ? e.Material! : DefaultMaterials.Sprite;
+                    command = SpriteRenderer.Quad(s_arena, sprite, material, e.Color, (SpriteRenderer)e.Renderer, p0, p1, p2, p3);
+                    key = SortItem.KeyOf(e.SortingOrder, material.RenderQueue);
+                }
+                else
+                {
+                    var r = e.Renderer;
+                    if (!r.IsVisible) continue;
+                    if (!seesAll && !camera.SeesLayer(r.SceneObject.Layer)) continue;
+                    command = r.BuildDrawCommand(view, s_arena);
+                    if (command is null) continue;
+                    key = SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue);
+                }
+            }
+            else
+            {
+                var r = renderers[i];
+                if (!r.IsAlive) continue;
+                // Most cameras see every layer; they need not look at the object at all.
+                if (!seesAll && !camera.SeesLayer(r.SceneObject.Layer)) continue;
+                command = r.BuildDrawCommand(view, s_arena);
+                if (command is null) continue;
+                key = SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue);
+            }
+            var item = new SortItem(key, i, command);
             if (count > 0 && items[count - 1].Key > item.Key) sorted = false;
             items[count++] = item;
         }

@@ -15,18 +15,22 @@ public abstract class Renderer : Behaviour
     [TemplateField] private bool _receiveShadows = true;
     private bool _ownsMaterial;
 
+    // Where this renderer's draw entry sits; set when the scene's draw list is built.
+    internal SceneDrawList? DrawList;
+    internal int DrawIndex = -1;
+
     /// <summary>Order among renderers of one camera; lower draws first (further back).</summary>
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set { _sortingOrder = value; DrawStateChanged(); }
     }
 
     /// <summary>The material as assigned, possibly shared with other renderers; null draws with the default.</summary>
     public Material? SharedMaterial
     {
         get => EngineObject.Live(_sharedMaterial) ? _sharedMaterial : null;
-        set { _sharedMaterial = value; _ownsMaterial = false; }
+        set { _sharedMaterial = value; _ownsMaterial = false; DrawStateChanged(); }
     }
 
     /// <summary>
@@ -41,6 +45,7 @@ public abstract class Renderer : Behaviour
             {
                 _sharedMaterial = new Material(SharedMaterial ?? DefaultMaterial);
                 _ownsMaterial = true;
+                DrawStateChanged();
             }
             return _sharedMaterial!;
         }
@@ -77,10 +82,33 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal abstract DrawCommand? BuildDrawCommand(in CameraView view, DrawCommandArena arena);
 
+    /// <summary>
+    /// Copies what a frame reads of this renderer into its draw entry. A renderer that fills no sprite is
+    /// drawn through <see cref="BuildDrawCommand"/>; every setter of drawn state calls
+    /// <see cref="DrawStateChanged"/> so the entry never lags.
+    /// </summary>
+    internal virtual void FillDrawEntry(ref DrawEntry entry)
+    {
+        entry = new DrawEntry
+        {
+            Renderer = this,
+            Material = _sharedMaterial,
+            SortingOrder = _sortingOrder,
+            Slot = Transform.Slot,
+            Enabled = IsActiveAndEnabled,
+        };
+    }
+
+    /// <summary>Drawn state changed (a setter, enable or disable, fields filled by a template or a copy).</summary>
+    internal void DrawStateChanged() => DrawList?.Refresh(this);
+
+    internal override void EnabledStateChanged() => DrawStateChanged();
+
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         base.CopyFrom(source, map);
         // A copied renderer shares the material until it asks for its own.
         _ownsMaterial = false;
+        DrawStateChanged();
     }
 }

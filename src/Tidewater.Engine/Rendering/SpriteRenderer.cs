@@ -15,27 +15,27 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite
     {
         get => EngineObject.Live(_sprite) ? _sprite : null;
-        set => _sprite = value;
+        set { _sprite = value; DrawStateChanged(); }
     }
 
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set { _color = value; DrawStateChanged(); }
     }
 
     /// <summary>Mirrors the sprite around its pivot horizontally.</summary>
     public bool FlipX
     {
         get => _flipX;
-        set => _flipX = value;
+        set { _flipX = value; DrawStateChanged(); }
     }
 
     /// <summary>Mirrors the sprite around its pivot vertically.</summary>
     public bool FlipY
     {
         get => _flipY;
-        set => _flipY = value;
+        set { _flipY = value; DrawStateChanged(); }
     }
 
     /// <summary>The quad's world-space corners: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -72,11 +72,31 @@ public sealed class SpriteRenderer : Renderer
         // Culled before a command is taken: a sprite outside the view costs only its projection.
         if (!view.TryQuadToTarget(Transform.LocalToWorldMatrix, x0, y0, x1, y1, out var p0, out var p1, out var p2, out var p3))
             return null;
+        return Quad(arena, sprite, EffectiveMaterial, _color, this, p0, p1, p2, p3);
+    }
+
+    internal override void FillDrawEntry(ref DrawEntry entry)
+    {
+        base.FillDrawEntry(ref entry);
+        var sprite = _sprite;
+        if (sprite is null) return;
+        var b = sprite.LocalBounds;
+        float x0 = b.xMin, x1 = b.xMax, y0 = b.yMin, y1 = b.yMax;
+        if (_flipX) (x0, x1) = (-x0, -x1);
+        if (_flipY) (y0, y1) = (-y0, -y1);
+        entry.Sprite = sprite;
+        entry.Color = _color;
+        entry.X0 = x0; entry.Y0 = y0; entry.X1 = x1; entry.Y1 = y1;
+    }
+
+    /// <summary>The quad of a sprite whose corners are already in target pixels.</summary>
+    internal static DrawCommand Quad(DrawCommandArena arena, Sprite sprite, Material material, Color color, SpriteRenderer source,
+        Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
         var uv = sprite.UvRect;
-        var material = EffectiveMaterial;
-        var tint = _color * material.Color;
+        var tint = color * material.Color;
         var command = arena.RentQuad();
-        var v = command.RefillQuad(sprite.Texture, material, this, null);
+        var v = command.RefillQuad(sprite.Texture, material, source, null);
         Vector2 bl = new(uv.xMin, uv.yMin), tl = new(uv.xMin, uv.yMax), tr = new(uv.xMax, uv.yMax), br = new(uv.xMax, uv.yMin);
         v[0] = new DrawVertex(p0, bl, bl, tint);
         v[1] = new DrawVertex(p1, tl, tl, tint);

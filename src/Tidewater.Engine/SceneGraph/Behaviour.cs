@@ -38,6 +38,9 @@ public abstract partial class Behaviour : Component
     /// <summary>True while alive, enabled and in an active hierarchy.</summary>
     public bool IsActiveAndEnabled => IsAlive && EnableCalled;
 
+    /// <summary>The loop started or stopped calling this behaviour (<see cref="IsActiveAndEnabled"/> moved).</summary>
+    internal virtual void EnabledStateChanged() { }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

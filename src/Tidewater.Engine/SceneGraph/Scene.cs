@@ -28,6 +28,9 @@ public sealed class Scene
 
     internal RoutineScheduler Routines { get; } = new();
 
+    /// <summary>The placements of this scene's transforms, one slot each.</summary>
+    internal TransformStore Transforms { get; } = new();
+
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     // The live list, for walks that run no outside code (the render gather) and must not allocate.

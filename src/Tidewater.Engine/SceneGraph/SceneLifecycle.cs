@@ -24,6 +24,7 @@ internal sealed class SceneLifecycle
     {
         if (b.EnableCalled || !b.IsAlive) return;
         b.EnableCalled = true;
+        b.EnabledStateChanged();
         var traits = BehaviourTraits.For(b.GetType());
         if (traits.HasUpdate) _update.Add(b);
         if (traits.HasLateUpdate) _late.Add(b);
@@ -40,6 +41,7 @@ internal sealed class SceneLifecycle
     {
         if (!b.EnableCalled) return;
         b.EnableCalled = false;
+        b.EnabledStateChanged();
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);

@@ -23,7 +23,7 @@ public sealed class SceneObject : EngineObject
         Name = name;
         Scene = scene;
         _held = held;
-        Transform = new Transform();
+        Transform = new Transform(scene.Transforms);
         Transform.Attach(this);
         _components.Add(Transform);
         scene.AddRoot(this);

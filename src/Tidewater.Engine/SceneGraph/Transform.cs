@@ -5,7 +5,8 @@ namespace Tidewater.Engine.SceneGraph;
 
 /// <summary>
 /// Placement of a scene object relative to its parent, and the ordered list of its children.
-/// World values are cached and recomputed lazily after a change anywhere above.
+/// World values are cached and recomputed lazily after a change anywhere above. The values live in a
+/// slot of the scene's <see cref="TransformStore"/>, so per-frame walks read one flat array.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -13,13 +14,25 @@ public sealed class Transform : Component
     private List<Transform>? _children;
     private static readonly List<Transform> s_noChildren = new();
     private Transform? _parent;
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    // The scene's store while the object lives; a store of its own once destroyed (or before it belongs
+    // to an object), so a kept reference still reads its last placement and never another's slot.
+    private TransformStore _store;
+    private int _slot;
 
-    private bool _worldDirty = true;
-    private Matrix4x4 _localToWorld;
-    private Quaternion _worldRotation;
+    /// <summary>A transform outside any scene's store, until it is attached.</summary>
+    public Transform() : this(new TransformStore(1)) { }
+
+    internal Transform(TransformStore store)
+    {
+        _store = store;
+        _slot = store.Allocate();
+    }
+
+    internal TransformStore Store => _store;
+
+    internal int Slot => _slot;
+
+    private ref TransformNode Node => ref _store.Nodes[_slot];
 
     public Transform? Parent
     {
@@ -48,33 +61,34 @@ public sealed class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        get => Node.LocalPosition;
+        set { Node.LocalPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get => Node.LocalRotation;
+        set { Node.LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler degrees (z, then x, then y).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => Geometry.Rotation.ToEuler(_localRotation);
+        get => Geometry.Rotation.ToEuler(Node.LocalRotation);
         set => LocalRotation = Geometry.Rotation.FromEuler(value);
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        get => Node.LocalScale;
+        set { Node.LocalScale = value; MarkDirty(); }
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        ref var n = ref Node;
+        n.LocalPosition = position;
+        n.LocalRotation = Quaternion.Normalize(rotation);
         MarkDirty();
     }
 
@@ -82,13 +96,13 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { EnsureWorld(); return _localToWorld.Translation; }
+        get { EnsureWorld(); return Node.LocalToWorld.Translation; }
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
     {
-        get { EnsureWorld(); return _worldRotation; }
+        get { EnsureWorld(); return Node.WorldRotation; }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -99,12 +113,12 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, ignoring the skew that rotated non-uniform parents would add.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale => _parent is null ? Node.LocalScale : _parent.LossyScale * Node.LocalScale;
 
     /// <summary>Local-to-world matrix in System.Numerics' row-vector convention (v * M).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
-        get { EnsureWorld(); return _localToWorld; }
+        get { EnsureWorld(); return Node.LocalToWorld; }
     }
 
     public Matrix4x4 WorldToLocalMatrix
@@ -112,7 +126,7 @@ public sealed class Transform : Component
         get
         {
             EnsureWorld();
-            return Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            return Matrix4x4.Invert(Node.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
         }
     }
 
@@ -133,38 +147,41 @@ public sealed class Transform : Component
     }
 
     /// <summary>Rotates by Euler degrees about the local axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Geometry.Rotation.FromEuler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Node.LocalRotation * Geometry.Rotation.FromEuler(eulerDegrees);
 
     private void EnsureWorld()
     {
-        if (!_worldDirty) return;
-        // Scale × rotation × translation written out: the rotation's rows scaled, the position as the last
-        // row. The same numbers as the three-matrix product without its two full multiplications.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        var s = _localScale;
-        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
-        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
-        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (_parent is null)
+        if (!Node.WorldDirty) return;
+        if (_parent is null || _parent._store == _store)
         {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
+            TransformStore.EnsureWorld(_store.Nodes, _slot);
+            return;
         }
-        else
-        {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-        }
-        _worldDirty = false;
+        // A destroyed transform keeps its own store but may still name a parent: ask the parent object.
+        var parentWorld = _parent.LocalToWorldMatrix;
+        var parentRotation = _parent.Rotation;
+        ref var n = ref Node;
+        n.LocalToWorld = n.LocalMatrix() * parentWorld;
+        n.WorldRotation = Quaternion.Normalize(parentRotation * n.LocalRotation);
+        n.WorldDirty = false;
     }
 
     // A dirty node always has dirty descendants (a clean child implies a clean parent), so stop early.
     private void MarkDirty()
     {
-        if (_worldDirty) return;
-        _worldDirty = true;
+        ref var n = ref Node;
         var children = _children;
+        if (_parent is null && (children is null || children.Count == 0))
+        {
+            // A lone root: its world values are its local ones, computed now while the node is in cache
+            // rather than read back by the render walk a whole scene later.
+            n.LocalToWorld = n.LocalMatrix();
+            n.WorldRotation = n.LocalRotation;
+            n.WorldDirty = false;
+            return;
+        }
+        if (n.WorldDirty) return;
+        n.WorldDirty = true;
         if (children is null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
@@ -191,11 +208,12 @@ public sealed class Transform : Component
         if (_parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         else _parent._children?.Remove(this);
         _parent = parent;
+        LinkParentSlot();
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
         else (parent._children ??= new()).Add(this);
         SceneObject.Scene.StructureChanged();
 
-        _worldDirty = false; // force the subtree walk below
+        Node.WorldDirty = false; // force the subtree walk below
         MarkDirty();
         if (worldPositionStays)
         {
@@ -213,13 +231,18 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    // The store walks parents by slot; only a parent in the same store can be named that way.
+    private void LinkParentSlot() =>
+        Node.Parent = _parent is not null && _parent._store == _store ? _parent._slot : -1;
+
     /// <summary>Used while building clones: the parent link without placement or activation work.</summary>
     internal void AttachClonedChild(Transform child)
     {
         child.SceneObject.Scene.RemoveRoot(child.SceneObject);
         child._parent = this;
+        child.LinkParentSlot();
         (_children ??= new()).Add(child);
-        child._worldDirty = true;
+        child.Node.WorldDirty = true;
         SceneObject.Scene.StructureChanged();
     }
 
@@ -228,7 +251,25 @@ public sealed class Transform : Component
         if (_parent is null) return;
         _parent._children?.Remove(this);
         _parent = null;
+        LinkParentSlot();
         SceneObject.Scene.StructureChanged();
+    }
+
+    /// <summary>
+    /// The object is gone: the placement moves into a store of its own and the scene's slot is freed for
+    /// reuse. A kept reference still reads the last values (and a surviving parent link, by object).
+    /// </summary>
+    protected internal override void OnRemoved()
+    {
+        var shared = _store;
+        if (shared != SceneObject.Scene.Transforms) return;
+        var own = new TransformStore(1);
+        int slot = own.Allocate();
+        own.Nodes[slot] = shared.Nodes[_slot];
+        own.Nodes[slot].Parent = -1;
+        shared.Release(_slot);
+        _store = own;
+        _slot = slot;
     }
 
     public bool IsChildOf(Transform other)
@@ -282,9 +323,11 @@ public sealed class Transform : Component
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Transform)source;
-        _localPosition = s._localPosition;
-        _localRotation = s._localRotation;
-        _localScale = s._localScale;
-        _worldDirty = true;
+        ref readonly var from = ref s.Node;
+        ref var n = ref Node;
+        n.LocalPosition = from.LocalPosition;
+        n.LocalRotation = from.LocalRotation;
+        n.LocalScale = from.LocalScale;
+        n.WorldDirty = true;
     }
 }

@@ -121,6 +121,8 @@ public sealed class ObjectTemplate : EngineObject
                 Log.Warning($"template {Name}: {e.Message}");
             }
         }
+        // Fields were set behind the setters' backs; a renderer's draw entry reads them again.
+        if (component is Rendering.Renderer r) r.DrawStateChanged();
     }
 
     private EngineObject? ResolveAsset(string text, AssetKind kind)

@@ -115,6 +115,97 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_destroyed_transform_keeps_its_placement_while_new_objects_reuse_its_place()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        Near(new Vector3(11, 2, 3), child.Transform.Position);
+
+        EngineObject.DestroyImmediate(parent);
+        var others = Enumerable.Range(0, 8).Select(i =>
+        {
+            var o = new SceneObject($"n{i}");
+            o.Transform.LocalPosition = new Vector3(100 + i, 0, 0);
+            return o;
+        }).ToArray();
+
+        Near(new Vector3(10, 0, 0), parent.Transform.Position);
+        Near(new Vector3(11, 2, 3), child.Transform.Position);
+        Near(new Vector3(1, 2, 3), child.Transform.LocalPosition);
+        // A kept reference may still be moved; the child follows its old parent, and nothing else moves.
+        parent.Transform.LocalPosition = new Vector3(20, 0, 0);
+        child.Transform.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(21, 2, 3), child.Transform.Position);
+        for (int i = 0; i < others.Length; i++)
+        {
+            Near(new Vector3(100 + i, 0, 0), others[i].Transform.Position);
+            Near(Vector3.One, others[i].Transform.LossyScale);
+        }
+    }
+
+    [Fact]
+    public void Copies_and_reparented_chains_read_the_same_world_values_as_their_originals()
+    {
+        var root = new SceneObject("root");
+        root.Transform.LocalPosition = new Vector3(1, 2, 0);
+        root.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var mid = new SceneObject("mid");
+        mid.Transform.SetParent(root.Transform, worldPositionStays: false);
+        mid.Transform.LocalPosition = new Vector3(3, 0, 0);
+        mid.Transform.LocalScale = new Vector3(2, 1, 1);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(mid.Transform, worldPositionStays: false);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var before = leaf.Transform.Position;
+
+        var copy = SceneObject.Instantiate(root);
+        Near(before, copy.Transform.Find("mid/leaf")!.Position);
+
+        // Moving the original root moves only the original chain.
+        root.Transform.Position = new Vector3(-5, 0, 0);
+        Near(before, copy.Transform.Find("mid/leaf")!.Position);
+        Near(before + new Vector3(-6, -2, 0), leaf.Transform.Position);
+
+        // Out of the chain and back, world placement kept each time.
+        var world = leaf.Transform.Position;
+        leaf.Transform.SetParent(null);
+        Near(world, leaf.Transform.Position);
+        leaf.Transform.SetParent(copy.Transform);
+        Near(world, leaf.Transform.Position);
+        copy.Transform.LocalPosition += new Vector3(1, 0, 0);
+        Near(world + new Vector3(1, 0, 0), leaf.Transform.Position);
+    }
+
+    [Fact]
+    public void A_lone_root_and_a_root_with_a_child_place_the_same_way()
+    {
+        var lone = new SceneObject("lone");
+        var withChild = new SceneObject("with child");
+        new SceneObject("child").Transform.SetParent(withChild.Transform, worldPositionStays: false);
+        var rotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 1.1f));
+        var expected = Matrix4x4.CreateScale(2f, 0.5f, 3f) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(4f, -1f, 2f);
+        foreach (var t in new[] { lone.Transform, withChild.Transform })
+        {
+            t.LocalScale = new Vector3(2f, 0.5f, 3f);
+            t.LocalRotation = rotation;
+            t.LocalPosition = new Vector3(4f, -1f, 2f);
+        }
+
+        foreach (var t in new[] { lone.Transform, withChild.Transform })
+        {
+            var m = t.LocalToWorldMatrix;
+            for (int row = 0; row < 4; row++)
+                for (int col = 0; col < 4; col++)
+                    Assert.True(MathF.Abs(expected[row, col] - m[row, col]) < 1e-5f, $"{t.Name} [{row},{col}]: expected {expected[row, col]}, got {m[row, col]}");
+            Near(new Vector3(4f, -1f, 2f), t.Position);
+            Assert.True(Quaternion.Dot(rotation, t.Rotation) > 0.99999f, $"{t.Name} rotation {t.Rotation}");
+        }
+    }
+
+    [Fact]
     public void Layers_outside_0_to_31_are_refused()
     {
         var go = new SceneObject();
