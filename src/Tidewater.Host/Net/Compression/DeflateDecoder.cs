@@ -1,0 +1,277 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tidewater.Host.Net.Compression;
+
+/// <summary>Decodes one raw deflate stream (RFC 1951) into a buffer of known size, reusing its tables from
+/// stream to stream. Tuned for small frames: the root tables are only as wide as the codes need, the fixed
+/// code's tables are built once, stored blocks are copied in bulk. Every write is checked against the
+/// output's end and every distance against the bytes already written; any fault is an
+/// <see cref="InvalidDataException"/> whose message starts with "bad frame".</summary>
+internal sealed class DeflateDecoder
+{
+    private static readonly uint[] FixedLiteralLengths = new uint[HuffmanTable.Capacity(9, HuffmanTable.LiteralLengthSymbols)];
+    private static readonly uint[] FixedDistances = new uint[HuffmanTable.Capacity(5, HuffmanTable.DistanceSymbols)];
+    private static readonly int FixedLiteralLengthBits;
+    private static readonly int FixedDistanceBits;
+
+    /// <summary>The order in which a dynamic block sends the code-length code's lengths.</summary>
+    private static readonly byte[] CodeLengthOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
+
+    private static readonly uint[] CodeLengthEntries = BuildCodeLengthEntries();
+
+    private readonly uint[] literalLengths = new uint[HuffmanTable.Capacity(HuffmanTable.LiteralLengthRootBits, HuffmanTable.LiteralLengthSymbols)];
+    private readonly uint[] distances = new uint[HuffmanTable.Capacity(HuffmanTable.DistanceRootBits, HuffmanTable.DistanceSymbols)];
+    private readonly uint[] codeLengthTable = new uint[1 << 7];
+    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols];
+
+    static DeflateDecoder()
+    {
+        Span<byte> l = stackalloc byte[HuffmanTable.LiteralLengthSymbols];
+        l[..144].Fill(8);
+        l[144..256].Fill(9);
+        l[256..280].Fill(7);
+        l[280..].Fill(8);
+        FixedLiteralLengthBits = HuffmanTable.Build(l, HuffmanTable.LiteralLengthEntries, FixedLiteralLengths, 9);
+        l[..HuffmanTable.DistanceSymbols].Fill(5);
+        FixedDistanceBits = HuffmanTable.Build(l[..HuffmanTable.DistanceSymbols], HuffmanTable.DistanceEntries, FixedDistances, 5);
+    }
+
+    private static uint[] BuildCodeLengthEntries()
+    {
+        var e = new uint[19];
+        for (var s = 0; s < 19; s++)
+            e[s] = HuffmanTable.Literal | ((uint)s << 16);
+        return e;
+    }
+
+    /// <summary>Decodes the stream at the start of <paramref name="input"/> so that it fills <paramref name="output"/> exactly.</summary>
+    /// <returns>The bytes of <paramref name="input"/> the stream took (whole bytes, up to its final block's end).</returns>
+    /// <exception cref="InvalidDataException">The stream is corrupt, cut short, or inflates to more or less than the output.</exception>
+    internal int Decode(ReadOnlySpan<byte> input, Span<byte> output)
+    {
+        var bits = new BitInput(input);
+        var written = 0;
+        bool final;
+        do
+        {
+            bits.Fill();
+            final = bits.Take(1) != 0;
+            var type = bits.Take(2);
+            switch (type)
+            {
+                case 0:
+                    written = Stored(ref bits, output, written);
+                    break;
+                case 1:
+                    written = Codes(ref bits, output, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits);
+                    break;
+                case 2:
+                    ReadDynamicCodes(ref bits, out var litBits, out var distBits);
+                    written = Codes(ref bits, output, written, literalLengths, litBits, distances, distBits);
+                    break;
+                default:
+                    throw Bad("deflate block of the reserved type 3");
+            }
+        }
+        while (!final);
+        var used = bits.ConsumedBytes();
+        if (used > input.Length)
+            throw Bad("gzip payload is cut short");
+        if (written != output.Length)
+            throw Bad("gzip payload inflates to " + written + " bytes, its trailer says " + output.Length);
+        return used;
+    }
+
+    private static int Stored(ref BitInput bits, Span<byte> output, int written)
+    {
+        bits.AlignToByte();
+        bits.Fill();
+        var len = (int)bits.Take(16);
+        var nlen = (int)bits.Take(16);
+        if ((len ^ 0xFFFF) != nlen)
+            throw Bad("stored deflate block with a broken length");
+        var from = bits.ConsumedBytes();
+        if (from > bits.Input.Length - len)
+            throw Bad("gzip payload is cut short");
+        if (len > output.Length - written)
+            throw Bad("gzip payload inflates past its trailer's length " + output.Length);
+        bits.Input.Slice(from, len).CopyTo(output[written..]);
+        bits.Restart(from + len);
+        return written + len;
+    }
+
+    private void ReadDynamicCodes(ref BitInput bits, out int litBits, out int distBits)
+    {
+        bits.Fill();
+        var hlit = (int)bits.Take(5) + 257;
+        var hdist = (int)bits.Take(5) + 1;
+        var hclen = (int)bits.Take(4) + 4;
+        if (hlit > 286 || hdist > 30)
+            throw Bad("dynamic deflate block with too many codes");
+        Span<byte> clen = stackalloc byte[19];
+        clen.Clear();
+        for (var i = 0; i < hclen; i++)
+        {
+            bits.Fill();
+            clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
+        }
+        var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7);
+        if (clBits < 0)
+            throw Bad("dynamic deflate block with a broken code-length code");
+        var total = hlit + hdist;
+        var all = lengths.AsSpan(0, total);
+        var clMask = (1u << clBits) - 1;
+        for (var i = 0; i < total;)
+        {
+            bits.Fill();
+            var e = codeLengthTable[(int)(bits.Peek() & clMask)];
+            if ((e & HuffmanTable.KindMask) == HuffmanTable.Invalid)
+                throw Bad("dynamic deflate block with an undefined code-length code");
+            bits.Skip((int)(e & 15));
+            var sym = (int)(e >> 16);
+            if (sym < 16)
+            {
+                all[i++] = (byte)sym;
+                continue;
+            }
+            byte value = 0;
+            int repeat;
+            if (sym == 16)
+            {
+                if (i == 0)
+                    throw Bad("dynamic deflate block repeats a length before the first");
+                value = all[i - 1];
+                repeat = 3 + (int)bits.Take(2);
+            }
+            else if (sym == 17)
+                repeat = 3 + (int)bits.Take(3);
+            else
+                repeat = 11 + (int)bits.Take(7);
+            if (repeat > total - i)
+                throw Bad("dynamic deflate block with code lengths past its count");
+            all.Slice(i, repeat).Fill(value);
+            i += repeat;
+        }
+        if (all[256] == 0)
+            throw Bad("dynamic deflate block without an end-of-block code");
+        litBits = HuffmanTable.Build(all[..hlit], HuffmanTable.LiteralLengthEntries, literalLengths, HuffmanTable.LiteralLengthRootBits);
+        distBits = HuffmanTable.Build(all.Slice(hlit, hdist), HuffmanTable.DistanceEntries, distances, HuffmanTable.DistanceRootBits);
+        if (litBits < 0 || distBits < 0)
+            throw Bad("dynamic deflate block with an over-subscribed or incomplete code");
+    }
+
+    /// <summary>One block of literals and matches, until its end-of-block code.</summary>
+    private static int Codes(ref BitInput bits, Span<byte> output, int written, uint[] litTable, int litBits, uint[] distTable, int distBits)
+    {
+        // the state in locals for the loop; written back before anything else reads it
+        var buf = bits.Buffer;
+        var count = bits.Count;
+        var pos = written;
+        var end = output.Length;
+        ref var outRef = ref MemoryMarshal.GetReference(output);
+        ref var lit = ref MemoryMarshal.GetArrayDataReference(litTable);
+        ref var dist = ref MemoryMarshal.GetArrayDataReference(distTable);
+        var litMask = (1ul << litBits) - 1;
+        var distMask = (1ul << distBits) - 1;
+        while (true)
+        {
+            // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
+            if (count < 48)
+            {
+                bits.Buffer = buf;
+                bits.Count = count;
+                bits.Fill();
+                buf = bits.Buffer;
+                count = bits.Count;
+            }
+            // root indexes are masked to the root's size and sub-table entries point inside the table as built
+            var e = Unsafe.Add(ref lit, (nint)(buf & litMask));
+            if ((e & HuffmanTable.KindMask) == HuffmanTable.SubTable)
+            {
+                buf >>= litBits;
+                count -= litBits;
+                e = Unsafe.Add(ref lit, (nint)((e >> 16) + (buf & ((1ul << (int)((e >> 4) & 15)) - 1))));
+            }
+            var n = (int)(e & 15);
+            buf >>= n;
+            count -= n;
+            var kind = e & HuffmanTable.KindMask;
+            if (kind == HuffmanTable.Literal)
+            {
+                if (pos >= end)
+                    throw Bad("gzip payload inflates past its trailer's length " + end);
+                Unsafe.Add(ref outRef, pos++) = (byte)(e >> 16);
+                continue;
+            }
+            if (kind != HuffmanTable.Length)
+            {
+                if (kind == HuffmanTable.EndOfBlock)
+                    break;
+                throw Bad("deflate stream uses an undefined literal/length code");
+            }
+            var extra = (int)((e >> 4) & 15);
+            var length = (int)(e >> 16) + (int)(buf & ((1ul << extra) - 1));
+            buf >>= extra;
+            count -= extra;
+
+            var d = Unsafe.Add(ref dist, (nint)(buf & distMask));
+            if ((d & HuffmanTable.KindMask) == HuffmanTable.SubTable)
+            {
+                buf >>= distBits;
+                count -= distBits;
+                d = Unsafe.Add(ref dist, (nint)((d >> 16) + (buf & ((1ul << (int)((d >> 4) & 15)) - 1))));
+            }
+            if ((d & HuffmanTable.KindMask) != HuffmanTable.Distance)
+                throw Bad("deflate stream uses an undefined distance code");
+            n = (int)(d & 15);
+            buf >>= n;
+            count -= n;
+            extra = (int)((d >> 4) & 15);
+            var distance = (int)(d >> 16) + (int)(buf & ((1ul << extra) - 1));
+            buf >>= extra;
+            count -= extra;
+
+            if (distance > pos)
+                throw Bad("deflate match reaches " + distance + " bytes back from byte " + pos);
+            if (length > end - pos)
+                throw Bad("gzip payload inflates past its trailer's length " + end);
+            Copy(ref outRef, pos, distance, length);
+            pos += length;
+        }
+        bits.Buffer = buf;
+        bits.Count = count;
+        return pos;
+    }
+
+    /// <summary>Copies a match whose bounds were checked: <paramref name="length"/> bytes from
+    /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Copy(ref byte o, int pos, int distance, int length)
+    {
+        ref var dst = ref Unsafe.Add(ref o, pos);
+        ref var src = ref Unsafe.Add(ref o, pos - distance);
+        if (distance >= length)
+        {
+            Unsafe.CopyBlockUnaligned(ref dst, ref src, (uint)length);
+            return;
+        }
+        if (distance == 1)
+        {
+            Unsafe.InitBlockUnaligned(ref dst, src, (uint)length);
+            return;
+        }
+        // the pattern repeats every `distance` bytes: copy it in growing non-overlapping pieces
+        var done = 0;
+        var piece = distance;
+        while (done < length)
+        {
+            var n = Math.Min(piece, length - done);
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, done), ref src, (uint)n);
+            done += n;
+            piece = done + distance;
+        }
+    }
+
+    private static InvalidDataException Bad(string what) => new("bad frame: " + what);
+}

@@ -1,0 +1,175 @@
+namespace Tidewater.Host.Net.Compression;
+
+/// <summary>Decode tables for deflate's prefix codes (RFC 1951), looked up with the next bits of the stream
+/// (least significant first). The root table has only as many bits as the longest code needs, up to a cap;
+/// longer codes go to sub-tables reached from the root. An entry packs, from bit 0: the bits this level
+/// consumes (4), the extra bits that follow (4), the kind (3) and, from bit 16, the value (a literal, a
+/// length or distance base, or a sub-table's start).</summary>
+internal static class HuffmanTable
+{
+    internal const uint KindShift = 8;
+    internal const uint KindMask = 7u << (int)KindShift;
+    internal const uint Literal = 0u << (int)KindShift;
+    internal const uint Length = 1u << (int)KindShift;
+    internal const uint Distance = 1u << (int)KindShift;
+    internal const uint EndOfBlock = 2u << (int)KindShift;
+    internal const uint SubTable = 3u << (int)KindShift;
+    internal const uint Invalid = 4u << (int)KindShift;
+
+    internal const int MaxCodeLength = 15;
+    internal const int LiteralLengthSymbols = 288;
+    internal const int DistanceSymbols = 32;
+    internal const int LiteralLengthRootBits = 10;
+    internal const int DistanceRootBits = 8;
+
+    /// <summary>Room for the root and every sub-table: a sub-table holds at least one code longer than the root.</summary>
+    internal static int Capacity(int rootBits, int symbols) => (1 << rootBits) + symbols * (1 << (MaxCodeLength - rootBits));
+
+    /// <summary>Per literal/length symbol: its entry without the code length.</summary>
+    internal static readonly uint[] LiteralLengthEntries = BuildLiteralLengthEntries();
+
+    /// <summary>Per distance symbol: its entry without the code length.</summary>
+    internal static readonly uint[] DistanceEntries = BuildDistanceEntries();
+
+    private static uint[] BuildLiteralLengthEntries()
+    {
+        var e = new uint[LiteralLengthSymbols];
+        for (var s = 0; s < 256; s++)
+            e[s] = Literal | ((uint)s << 16);
+        e[256] = EndOfBlock;
+        uint baseLength = 3;
+        for (var s = 257; s < 285; s++)
+        {
+            var extra = s < 265 ? 0 : (s - 261) / 4;
+            e[s] = Length | ((uint)extra << 4) | (baseLength << 16);
+            baseLength += 1u << extra;
+        }
+        e[285] = Length | (258u << 16);
+        // 286 and 287 take part in the fixed code but never occur in valid data
+        e[286] = e[287] = Invalid;
+        return e;
+    }
+
+    private static uint[] BuildDistanceEntries()
+    {
+        var e = new uint[DistanceSymbols];
+        uint baseDistance = 1;
+        for (var s = 0; s < 30; s++)
+        {
+            var extra = s < 4 ? 0 : (s - 2) / 2;
+            e[s] = Distance | ((uint)extra << 4) | (baseDistance << 16);
+            baseDistance += 1u << extra;
+        }
+        e[30] = e[31] = Invalid;
+        return e;
+    }
+
+    /// <summary>Fills <paramref name="table"/> for the code with these lengths (0 = symbol unused).</summary>
+    /// <returns>The root bits, or -1 when the lengths over-subscribe the code space or leave room unused
+    /// (other than a lone one-bit code). No lengths at all give a table where every entry is <see cref="Invalid"/>.</returns>
+    internal static int Build(ReadOnlySpan<byte> lengths, ReadOnlySpan<uint> symbolEntries, uint[] table, int maxRootBits)
+    {
+        Span<int> count = stackalloc int[MaxCodeLength + 1];
+        count.Clear();
+        foreach (var l in lengths)
+            count[l]++;
+        count[0] = 0;
+        var maxLength = MaxCodeLength;
+        while (maxLength > 0 && count[maxLength] == 0)
+            maxLength--;
+        if (maxLength == 0)
+        {
+            // no codes at all: anything read is an error
+            table[0] = table[1] = Invalid | 1;
+            return 1;
+        }
+        var left = 1;
+        for (var len = 1; len <= MaxCodeLength; len++)
+        {
+            left = (left << 1) - count[len];
+            if (left < 0)
+                return -1;
+        }
+        // an incomplete code is kept only in its one harmless form: a single code of one bit (a block with
+        // one distance); its other bit pattern decodes as Invalid
+        var incomplete = left > 0;
+        if (incomplete && (maxLength != 1 || count[1] != 1))
+            return -1;
+        var root = Math.Min(maxLength, maxRootBits);
+        if (incomplete)
+            table.AsSpan(0, 1 << root).Fill(Invalid | (uint)root);
+
+        // symbols in canonical order: by length, then by value
+        Span<int> offset = stackalloc int[MaxCodeLength + 2];
+        offset[1] = 0;
+        for (var len = 1; len <= MaxCodeLength; len++)
+            offset[len + 1] = offset[len] + count[len];
+        Span<ushort> sorted = stackalloc ushort[LiteralLengthSymbols];
+        for (var s = 0; s < lengths.Length; s++)
+        {
+            if (lengths[s] != 0)
+                sorted[offset[lengths[s]]++] = (ushort)s;
+        }
+
+        var rootSize = 1u << root;
+        uint code = 0; // the current code, bit-reversed (the stream sends codes most significant bit first)
+        var next = 0;
+        for (var len = 1; len <= root; len++)
+        {
+            var step = 1u << len;
+            for (var n = count[len]; n > 0; n--)
+            {
+                var entry = symbolEntries[sorted[next++]] | (uint)len;
+                for (var j = code; j < rootSize; j += step)
+                    table[j] = entry;
+                code = NextReversed(code, len);
+            }
+        }
+
+        // longer codes: the codes sharing their first root bits are consecutive, and share one sub-table
+        var free = (int)rootSize;
+        var subStart = 0;
+        var subBits = 0;
+        var prefix = uint.MaxValue;
+        for (var len = root + 1; len <= maxLength; len++)
+        {
+            for (; count[len] > 0; count[len]--)
+            {
+                var p = code & (rootSize - 1);
+                if (p != prefix)
+                {
+                    // as many bits as the codes under this prefix need: grow until they fill it
+                    subBits = len - root;
+                    var room = 1 << subBits;
+                    while (subBits + root < maxLength)
+                    {
+                        room -= count[subBits + root];
+                        if (room <= 0)
+                            break;
+                        subBits++;
+                        room <<= 1;
+                    }
+                    subStart = free;
+                    free += 1 << subBits;
+                    table[p] = SubTable | ((uint)subBits << 4) | (uint)root | ((uint)subStart << 16);
+                    prefix = p;
+                }
+                var entry = symbolEntries[sorted[next++]] | (uint)(len - root);
+                var subSize = 1u << subBits;
+                for (var j = code >> root; j < subSize; j += 1u << (len - root))
+                    table[subStart + j] = entry;
+                code = NextReversed(code, len);
+            }
+        }
+        return root;
+    }
+
+    /// <summary>The next code of the same length, both bit-reversed.</summary>
+    private static uint NextReversed(uint code, int len)
+    {
+        var bit = 1u << (len - 1);
+        while ((code & bit) != 0)
+            bit >>= 1;
+        return bit != 0 ? (code & (bit - 1)) + bit : 0;
+    }
+}
