@@ -15,7 +15,7 @@ internal ref struct BitInput
     internal readonly ReadOnlySpan<byte> Input;
     internal ulong Buffer;
     internal int Count;
-    private int pos;
+    internal int Pos;
 
     internal BitInput(ReadOnlySpan<byte> input) => Input = input;
 
@@ -23,14 +23,14 @@ internal ref struct BitInput
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Fill()
     {
-        if (pos <= Input.Length - 8)
+        if (Pos <= Input.Length - 8)
         {
-            var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetReference(Input), pos));
+            var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetReference(Input), Pos));
             if (!BitConverter.IsLittleEndian)
                 word = BinaryPrimitives.ReverseEndianness(word);
             // the bits above Count are the same bytes the next fill reads again, so OR-ing keeps them right
             Buffer |= word << Count;
-            pos += (63 - Count) >> 3;
+            Pos += (63 - Count) >> 3;
             Count |= 56;
             return;
         }
@@ -41,11 +41,11 @@ internal ref struct BitInput
     {
         while (Count <= 56)
         {
-            if (pos >= Input.Length + MaxOverrun)
+            if (Pos >= Input.Length + MaxOverrun)
                 throw new InvalidDataException("bad frame: gzip payload is cut short");
-            ulong b = pos < Input.Length ? Input[pos] : 0u;
+            ulong b = Pos < Input.Length ? Input[Pos] : 0u;
             Buffer |= b << Count;
-            pos++;
+            Pos++;
             Count += 8;
         }
     }
@@ -71,12 +71,12 @@ internal ref struct BitInput
     internal void AlignToByte() => Skip(Count & 7);
 
     /// <summary>Input bytes consumed, a partly read byte included.</summary>
-    internal readonly int ConsumedBytes() => pos - (Count >> 3);
+    internal readonly int ConsumedBytes() => Pos - (Count >> 3);
 
     /// <summary>Continues reading at byte <paramref name="at"/> with an empty buffer.</summary>
     internal void Restart(int at)
     {
-        pos = at;
+        Pos = at;
         Buffer = 0;
         Count = 0;
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -14,6 +15,15 @@ internal sealed class DeflateDecoder
     private static readonly uint[] FixedDistances = new uint[HuffmanTable.Capacity(5, HuffmanTable.DistanceSymbols)];
     private static readonly int FixedLiteralLengthBits;
     private static readonly int FixedDistanceBits;
+
+    /// <summary>The fixed code's literal for each 9-bit lookup (any byte where the code is something else).</summary>
+    private static readonly byte[] FixedLiterals = new byte[512];
+
+    /// <summary>Per first five bits of a fixed code (as read, first bit lowest): bit set when it is a 9-bit literal.</summary>
+    private static readonly uint FixedNine;
+
+    /// <summary>Per first five bits of a fixed code: bit set when it is not a literal (end of block, a length, 286, 287).</summary>
+    private static readonly uint FixedOther;
 
     /// <summary>The order in which a dynamic block sends the code-length code's lengths.</summary>
     private static readonly byte[] CodeLengthOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
@@ -35,6 +45,17 @@ internal sealed class DeflateDecoder
         FixedLiteralLengthBits = HuffmanTable.Build(l, HuffmanTable.LiteralLengthEntries, FixedLiteralLengths, 9);
         l[..HuffmanTable.DistanceSymbols].Fill(5);
         FixedDistanceBits = HuffmanTable.Build(l[..HuffmanTable.DistanceSymbols], HuffmanTable.DistanceEntries, FixedDistances, 5);
+        for (var i = 0; i < FixedLiterals.Length; i++)
+        {
+            var e = FixedLiteralLengths[i];
+            var literal = (e & HuffmanTable.KindMask) == HuffmanTable.Literal;
+            FixedLiterals[i] = (byte)(e >> 16);
+            // the fixed code's kinds part at its fifth bit: every index with the same low five bits agrees
+            if (!literal)
+                FixedOther |= 1u << (i & 31);
+            else if ((e & 15) == 9)
+                FixedNine |= 1u << (i & 31);
+        }
     }
 
     private static uint[] BuildCodeLengthEntries()
@@ -64,7 +85,7 @@ internal sealed class DeflateDecoder
                     written = Stored(ref bits, output, written);
                     break;
                 case 1:
-                    written = Codes(ref bits, output, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits);
+                    written = Codes(ref bits, output, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, pairs: true);
                     break;
                 case 2:
                     ReadDynamicCodes(ref bits, out var litBits, out var distBits);
@@ -162,40 +183,93 @@ internal sealed class DeflateDecoder
     }
 
     /// <summary>One block of literals and matches, until its end-of-block code.</summary>
-    private static int Codes(ref BitInput bits, Span<byte> output, int written, uint[] litTable, int litBits, uint[] distTable, int distBits)
+    /// <param name="pairs">The fixed code: literals are 8 or 9 bits, so the second of two literals is looked up
+    /// at both places at once, and two literals cost one dependent lookup instead of two.</param>
+    private static int Codes(ref BitInput bits, Span<byte> output, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
+        bool pairs = false)
     {
         // the state in locals for the loop; written back before anything else reads it
         var buf = bits.Buffer;
         var count = bits.Count;
+        var inPos = bits.Pos;
+        var fastEnd = bits.Input.Length - 8;
+        ref var inRef = ref MemoryMarshal.GetReference(bits.Input);
         var pos = written;
         var end = output.Length;
         ref var outRef = ref MemoryMarshal.GetReference(output);
+        // root indexes are masked to the root's size and sub-table entries point inside the table as built
         ref var lit = ref MemoryMarshal.GetArrayDataReference(litTable);
         ref var dist = ref MemoryMarshal.GetArrayDataReference(distTable);
         var litMask = (1ul << litBits) - 1;
         var distMask = (1ul << distBits) - 1;
         while (true)
         {
-            // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
+            // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits, filled below
+            if (pairs)
+            {
+                // runs of literals of the fixed code, three at a time, until anything else comes
+                ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
+                while (end - pos >= 3)
+                {
+                    if (count < 27)
+                    {
+                        if (inPos > fastEnd)
+                            break;
+                        var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
+                        if (!BitConverter.IsLittleEndian)
+                            word = BinaryPrimitives.ReverseEndianness(word);
+                        buf |= word << count;
+                        inPos += (63 - count) >> 3;
+                        count |= 56;
+                    }
+                    // a code's first five bits tell its kind: where each literal starts follows from bit masks
+                    // alone, and the table lookups for the bytes stay off that path
+                    var at1 = 8 + (int)((FixedNine >> (int)buf) & 1);
+                    var at2 = at1 + 8 + (int)((FixedNine >> (int)(buf >> at1)) & 1);
+                    var taken = at2 + 8 + (int)((FixedNine >> (int)(buf >> at2)) & 1);
+                    if ((((FixedOther >> (int)buf) | (FixedOther >> (int)(buf >> at1)) | (FixedOther >> (int)(buf >> at2))) & 1) != 0)
+                        break;
+                    ref var o = ref Unsafe.Add(ref outRef, pos);
+                    o = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+                    Unsafe.Add(ref o, 1) = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
+                    Unsafe.Add(ref o, 2) = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
+                    pos += 3;
+                    buf >>= taken;
+                    count -= taken;
+                }
+            }
             if (count < 48)
             {
-                bits.Buffer = buf;
-                bits.Count = count;
-                bits.Fill();
-                buf = bits.Buffer;
-                count = bits.Count;
+                if (inPos <= fastEnd)
+                {
+                    var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
+                    if (!BitConverter.IsLittleEndian)
+                        word = BinaryPrimitives.ReverseEndianness(word);
+                    buf |= word << count;
+                    inPos += (63 - count) >> 3;
+                    count |= 56;
+                }
+                else
+                {
+                    bits.Buffer = buf;
+                    bits.Count = count;
+                    bits.Pos = inPos;
+                    bits.Fill();
+                    buf = bits.Buffer;
+                    count = bits.Count;
+                    inPos = bits.Pos;
+                }
             }
-            // root indexes are masked to the root's size and sub-table entries point inside the table as built
             var e = Unsafe.Add(ref lit, (nint)(buf & litMask));
             if ((e & HuffmanTable.KindMask) == HuffmanTable.SubTable)
             {
                 buf >>= litBits;
                 count -= litBits;
-                e = Unsafe.Add(ref lit, (nint)((e >> 16) + (buf & ((1ul << (int)((e >> 4) & 15)) - 1))));
+                e = Unsafe.Add(ref lit, (nint)((e >> 16) + (buf & ((1ul << ((int)(e >> HuffmanTable.ExtraShift) & 15)) - 1))));
             }
-            var n = (int)(e & 15);
-            buf >>= n;
-            count -= n;
+            // bits 4 and 5 of an entry are clear: it is its own shift count
+            buf >>= (int)e;
+            count -= (int)(e & 15);
             var kind = e & HuffmanTable.KindMask;
             if (kind == HuffmanTable.Literal)
             {
@@ -210,7 +284,7 @@ internal sealed class DeflateDecoder
                     break;
                 throw Bad("deflate stream uses an undefined literal/length code");
             }
-            var extra = (int)((e >> 4) & 15);
+            var extra = (int)(e >> HuffmanTable.ExtraShift) & 15;
             var length = (int)(e >> 16) + (int)(buf & ((1ul << extra) - 1));
             buf >>= extra;
             count -= extra;
@@ -220,14 +294,13 @@ internal sealed class DeflateDecoder
             {
                 buf >>= distBits;
                 count -= distBits;
-                d = Unsafe.Add(ref dist, (nint)((d >> 16) + (buf & ((1ul << (int)((d >> 4) & 15)) - 1))));
+                d = Unsafe.Add(ref dist, (nint)((d >> 16) + (buf & ((1ul << ((int)(d >> HuffmanTable.ExtraShift) & 15)) - 1))));
             }
             if ((d & HuffmanTable.KindMask) != HuffmanTable.Distance)
                 throw Bad("deflate stream uses an undefined distance code");
-            n = (int)(d & 15);
-            buf >>= n;
-            count -= n;
-            extra = (int)((d >> 4) & 15);
+            buf >>= (int)d;
+            count -= (int)(d & 15);
+            extra = (int)(d >> HuffmanTable.ExtraShift) & 15;
             var distance = (int)(d >> 16) + (int)(buf & ((1ul << extra) - 1));
             buf >>= extra;
             count -= extra;
@@ -241,6 +314,7 @@ internal sealed class DeflateDecoder
         }
         bits.Buffer = buf;
         bits.Count = count;
+        bits.Pos = inPos;
         return pos;
     }
 

@@ -3,8 +3,9 @@ namespace Tidewater.Host.Net.Compression;
 /// <summary>Decode tables for deflate's prefix codes (RFC 1951), looked up with the next bits of the stream
 /// (least significant first). The root table has only as many bits as the longest code needs, up to a cap;
 /// longer codes go to sub-tables reached from the root. An entry packs, from bit 0: the bits this level
-/// consumes (4), the extra bits that follow (4), the kind (3) and, from bit 16, the value (a literal, a
-/// length or distance base, or a sub-table's start).</summary>
+/// consumes (4, with bits 4 and 5 clear so the entry itself is the shift count), the kind (3, from bit 8),
+/// the extra bits that follow or a sub-table's bits (4, from bit 11) and, from bit 16, the value (a
+/// literal, a length or distance base, or a sub-table's start).</summary>
 internal static class HuffmanTable
 {
     internal const uint KindShift = 8;
@@ -15,6 +16,7 @@ internal static class HuffmanTable
     internal const uint EndOfBlock = 2u << (int)KindShift;
     internal const uint SubTable = 3u << (int)KindShift;
     internal const uint Invalid = 4u << (int)KindShift;
+    internal const int ExtraShift = 11;
 
     internal const int MaxCodeLength = 15;
     internal const int LiteralLengthSymbols = 288;
@@ -41,7 +43,7 @@ internal static class HuffmanTable
         for (var s = 257; s < 285; s++)
         {
             var extra = s < 265 ? 0 : (s - 261) / 4;
-            e[s] = Length | ((uint)extra << 4) | (baseLength << 16);
+            e[s] = Length | ((uint)extra << ExtraShift) | (baseLength << 16);
             baseLength += 1u << extra;
         }
         e[285] = Length | (258u << 16);
@@ -57,7 +59,7 @@ internal static class HuffmanTable
         for (var s = 0; s < 30; s++)
         {
             var extra = s < 4 ? 0 : (s - 2) / 2;
-            e[s] = Distance | ((uint)extra << 4) | (baseDistance << 16);
+            e[s] = Distance | ((uint)extra << ExtraShift) | (baseDistance << 16);
             baseDistance += 1u << extra;
         }
         e[30] = e[31] = Invalid;
@@ -151,7 +153,7 @@ internal static class HuffmanTable
                     }
                     subStart = free;
                     free += 1 << subBits;
-                    table[p] = SubTable | ((uint)subBits << 4) | (uint)root | ((uint)subStart << 16);
+                    table[p] = SubTable | ((uint)subBits << ExtraShift) | (uint)root | ((uint)subStart << 16);
                     prefix = p;
                 }
                 var entry = symbolEntries[sorted[next++]] | (uint)(len - root);
