@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -16,14 +17,12 @@ internal sealed class DeflateDecoder
     private static readonly int FixedLiteralLengthBits;
     private static readonly int FixedDistanceBits;
 
-    /// <summary>The fixed code's literal for each 9-bit lookup (any byte where the code is something else).</summary>
-    private static readonly byte[] FixedLiterals = new byte[512];
+    /// <summary>The fixed code's literal for each 9-bit lookup, or 0x100 where the code is something else.</summary>
+    private static readonly ushort[] FixedLiterals = new ushort[512];
 
     /// <summary>Per first five bits of a fixed code (as read, first bit lowest): bit set when it is a 9-bit literal.</summary>
     private static readonly uint FixedNine;
 
-    /// <summary>Per first five bits of a fixed code: bit set when it is not a literal (end of block, a length, 286, 287).</summary>
-    private static readonly uint FixedOther;
 
     /// <summary>The order in which a dynamic block sends the code-length code's lengths.</summary>
     private static readonly byte[] CodeLengthOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
@@ -49,11 +48,9 @@ internal sealed class DeflateDecoder
         {
             var e = FixedLiteralLengths[i];
             var literal = (e & HuffmanTable.KindMask) == HuffmanTable.Literal;
-            FixedLiterals[i] = (byte)(e >> 16);
+            FixedLiterals[i] = literal ? (ushort)(e >> 16) : (ushort)0x100;
             // the fixed code's kinds part at its fifth bit: every index with the same low five bits agrees
-            if (!literal)
-                FixedOther |= 1u << (i & 31);
-            else if ((e & 15) == 9)
+            if (literal && (e & 15) == 9)
                 FixedNine |= 1u << (i & 31);
         }
     }
@@ -207,11 +204,11 @@ internal sealed class DeflateDecoder
             // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits, filled below
             if (pairs)
             {
-                // runs of literals of the fixed code, three at a time, until anything else comes
+                // runs of literals of the fixed code, six to a fill of the buffer (six take at most 54 bits)
                 ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
-                while (end - pos >= 3)
+                while (end - pos >= 6)
                 {
-                    if (count < 27)
+                    if (count < 54)
                     {
                         if (inPos > fastEnd)
                             break;
@@ -222,20 +219,44 @@ internal sealed class DeflateDecoder
                         inPos += (63 - count) >> 3;
                         count |= 56;
                     }
-                    // a code's first five bits tell its kind: where each literal starts follows from bit masks
-                    // alone, and the table lookups for the bytes stay off that path
+                    // a code's first five bits tell a literal's length, so where each starts follows from a bit mask
+                    // alone and the table lookups for the bytes stay off that path
                     var at1 = 8 + (int)((FixedNine >> (int)buf) & 1);
                     var at2 = at1 + 8 + (int)((FixedNine >> (int)(buf >> at1)) & 1);
-                    var taken = at2 + 8 + (int)((FixedNine >> (int)(buf >> at2)) & 1);
-                    if ((((FixedOther >> (int)buf) | (FixedOther >> (int)(buf >> at1)) | (FixedOther >> (int)(buf >> at2))) & 1) != 0)
-                        break;
+                    var at3 = at2 + 8 + (int)((FixedNine >> (int)(buf >> at2)) & 1);
+                    var at4 = at3 + 8 + (int)((FixedNine >> (int)(buf >> at3)) & 1);
+                    var at5 = at4 + 8 + (int)((FixedNine >> (int)(buf >> at4)) & 1);
+                    var at6 = at5 + 8 + (int)((FixedNine >> (int)(buf >> at5)) & 1);
+                    int b0 = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+                    int b1 = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
+                    int b2 = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
+                    int b3 = Unsafe.Add(ref fixedLit, (nint)((buf >> at3) & 511));
+                    int b4 = Unsafe.Add(ref fixedLit, (nint)((buf >> at4) & 511));
+                    int b5 = Unsafe.Add(ref fixedLit, (nint)((buf >> at5) & 511));
+                    // bytes past a code that is no literal are written too, and overwritten by what it decodes to
                     ref var o = ref Unsafe.Add(ref outRef, pos);
-                    o = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
-                    Unsafe.Add(ref o, 1) = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
-                    Unsafe.Add(ref o, 2) = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
-                    pos += 3;
-                    buf >>= taken;
-                    count -= taken;
+                    o = (byte)b0;
+                    Unsafe.Add(ref o, 1) = (byte)b1;
+                    Unsafe.Add(ref o, 2) = (byte)b2;
+                    Unsafe.Add(ref o, 3) = (byte)b3;
+                    Unsafe.Add(ref o, 4) = (byte)b4;
+                    Unsafe.Add(ref o, 5) = (byte)b5;
+                    var others = ((b0 & 0x100) | ((b1 & 0x100) << 1) | ((b2 & 0x100) << 2) | ((b3 & 0x100) << 3) | ((b4 & 0x100) << 4) | ((b5 & 0x100) << 5)) >> 8;
+                    if (others == 0)
+                    {
+                        pos += 6;
+                        buf >>= at6;
+                        count -= at6;
+                        continue;
+                    }
+                    // keep the literals before the first other code, which the general step below decodes
+                    var kept = BitOperations.TrailingZeroCount(others);
+                    var starts = ((ulong)at1 << 8) | ((ulong)at2 << 16) | ((ulong)at3 << 24) | ((ulong)at4 << 32) | ((ulong)at5 << 40);
+                    var skip = (int)(starts >> (kept * 8)) & 0xFF;
+                    pos += kept;
+                    buf >>= skip;
+                    count -= skip;
+                    break;
                 }
             }
             if (count < 48)
