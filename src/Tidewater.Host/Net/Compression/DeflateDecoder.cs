@@ -20,9 +20,6 @@ internal sealed class DeflateDecoder
     /// <summary>The fixed code's literal for each 9-bit lookup, or 0x100 where the code is something else.</summary>
     private static readonly ushort[] FixedLiterals = new ushort[512];
 
-    /// <summary>Per first five bits of a fixed code (as read, first bit lowest): bit set when it is a 9-bit literal.</summary>
-    private static readonly uint FixedNine;
-
 
     /// <summary>The order in which a dynamic block sends the code-length code's lengths.</summary>
     private static readonly byte[] CodeLengthOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
@@ -49,9 +46,6 @@ internal sealed class DeflateDecoder
             var e = FixedLiteralLengths[i];
             var literal = (e & HuffmanTable.KindMask) == HuffmanTable.Literal;
             FixedLiterals[i] = literal ? (ushort)(e >> 16) : (ushort)0x100;
-            // the fixed code's kinds part at its fifth bit: every index with the same low five bits agrees
-            if (literal && (e & 15) == 9)
-                FixedNine |= 1u << (i & 31);
         }
     }
 
@@ -219,14 +213,17 @@ internal sealed class DeflateDecoder
                         inPos += (63 - count) >> 3;
                         count |= 56;
                     }
-                    // a code's first five bits tell a literal's length, so where each starts follows from a bit mask
-                    // alone and the table lookups for the bytes stay off that path
-                    var at1 = 8 + (int)((FixedNine >> (int)buf) & 1);
-                    var at2 = at1 + 8 + (int)((FixedNine >> (int)(buf >> at1)) & 1);
-                    var at3 = at2 + 8 + (int)((FixedNine >> (int)(buf >> at2)) & 1);
-                    var at4 = at3 + 8 + (int)((FixedNine >> (int)(buf >> at3)) & 1);
-                    var at5 = at4 + 8 + (int)((FixedNine >> (int)(buf >> at4)) & 1);
-                    var at6 = at5 + 8 + (int)((FixedNine >> (int)(buf >> at5)) & 1);
+                    // A literal of the fixed code has 9 bits when its first bits (as sent) are 11 and not 11000, else 8:
+                    // one mask says that for a code starting at every bit at once, a second for the code after it,
+                    // so that where each literal starts takes one step per two literals
+                    var nine = buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4));
+                    var nextNine = (nine & (nine >> 9)) | (~nine & (nine >> 8));
+                    var at1 = 8 + (int)(nine & 1);
+                    var at2 = at1 + 8 + (int)(nextNine & 1);
+                    var at3 = at2 + 8 + (int)((nine >> at2) & 1);
+                    var at4 = at3 + 8 + (int)((nextNine >> at2) & 1);
+                    var at5 = at4 + 8 + (int)((nine >> at4) & 1);
+                    var at6 = at5 + 8 + (int)((nextNine >> at4) & 1);
                     int b0 = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
                     int b1 = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
                     int b2 = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
