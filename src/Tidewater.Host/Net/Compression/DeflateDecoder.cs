@@ -196,66 +196,8 @@ internal sealed class DeflateDecoder
         while (true)
         {
             // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits, filled below
-            if (pairs)
-            {
-                // runs of literals of the fixed code, six to a fill of the buffer (six take at most 54 bits)
-                ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
-                while (end - pos >= 6)
-                {
-                    if (count < 54)
-                    {
-                        if (inPos > fastEnd)
-                            break;
-                        var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
-                        if (!BitConverter.IsLittleEndian)
-                            word = BinaryPrimitives.ReverseEndianness(word);
-                        buf |= word << count;
-                        inPos += (63 - count) >> 3;
-                        count |= 56;
-                    }
-                    // A literal of the fixed code has 9 bits when its first bits (as sent) are 11 and not 11000, else 8:
-                    // one mask says that for a code starting at every bit at once, a second for the code after it,
-                    // so that where each literal starts takes one step per two literals
-                    var nine = buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4));
-                    var nextNine = (nine & (nine >> 9)) | (~nine & (nine >> 8));
-                    var at1 = 8 + (int)(nine & 1);
-                    var at2 = at1 + 8 + (int)(nextNine & 1);
-                    var at3 = at2 + 8 + (int)((nine >> at2) & 1);
-                    var at4 = at3 + 8 + (int)((nextNine >> at2) & 1);
-                    var at5 = at4 + 8 + (int)((nine >> at4) & 1);
-                    var at6 = at5 + 8 + (int)((nextNine >> at4) & 1);
-                    int b0 = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
-                    int b1 = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
-                    int b2 = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
-                    int b3 = Unsafe.Add(ref fixedLit, (nint)((buf >> at3) & 511));
-                    int b4 = Unsafe.Add(ref fixedLit, (nint)((buf >> at4) & 511));
-                    int b5 = Unsafe.Add(ref fixedLit, (nint)((buf >> at5) & 511));
-                    // bytes past a code that is no literal are written too, and overwritten by what it decodes to
-                    ref var o = ref Unsafe.Add(ref outRef, pos);
-                    o = (byte)b0;
-                    Unsafe.Add(ref o, 1) = (byte)b1;
-                    Unsafe.Add(ref o, 2) = (byte)b2;
-                    Unsafe.Add(ref o, 3) = (byte)b3;
-                    Unsafe.Add(ref o, 4) = (byte)b4;
-                    Unsafe.Add(ref o, 5) = (byte)b5;
-                    var others = ((b0 & 0x100) | ((b1 & 0x100) << 1) | ((b2 & 0x100) << 2) | ((b3 & 0x100) << 3) | ((b4 & 0x100) << 4) | ((b5 & 0x100) << 5)) >> 8;
-                    if (others == 0)
-                    {
-                        pos += 6;
-                        buf >>= at6;
-                        count -= at6;
-                        continue;
-                    }
-                    // keep the literals before the first other code, which the general step below decodes
-                    var kept = BitOperations.TrailingZeroCount(others);
-                    var starts = ((ulong)at1 << 8) | ((ulong)at2 << 16) | ((ulong)at3 << 24) | ((ulong)at4 << 32) | ((ulong)at5 << 40);
-                    var skip = (int)(starts >> (kept * 8)) & 0xFF;
-                    pos += kept;
-                    buf >>= skip;
-                    count -= skip;
-                    break;
-                }
-            }
+            if (pairs && end - pos >= 6 && inPos <= fastEnd)
+                pos = FixedLiteralRun(ref buf, ref count, ref inPos, pos, end, fastEnd, ref inRef, ref outRef);
             if (count < 48)
             {
                 if (inPos <= fastEnd)
@@ -333,6 +275,81 @@ internal sealed class DeflateDecoder
         bits.Buffer = buf;
         bits.Count = count;
         bits.Pos = inPos;
+        return pos;
+    }
+
+    /// <summary>A run of literals of the fixed code, six to a fill of the buffer (six take at most 54 bits), up to
+    /// the first other code or the last few bytes of input or output. Its own method, so that its many values
+    /// stay in registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FixedLiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
+        ref byte inRef, ref byte outRef)
+    {
+        var buf = bufState;
+        var count = countState;
+        var inPos = inPosState;
+        ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
+        while (end - pos >= 6)
+        {
+            if (count < 54)
+            {
+                if (inPos > fastEnd)
+                    break;
+                var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
+                if (!BitConverter.IsLittleEndian)
+                    word = BinaryPrimitives.ReverseEndianness(word);
+                buf |= word << count;
+                inPos += (63 - count) >> 3;
+                count |= 56;
+            }
+            // A literal of the fixed code has 9 bits when its first bits (as sent) are 11 and not 11000, else 8:
+            // one mask says that for a code starting at every bit at once, a second for the code after it,
+            // so that where each literal starts takes one step per two literals
+            var nine = buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4));
+            var nextNine = (nine & (nine >> 9)) | (~nine & (nine >> 8));
+            var at1 = 8 + (int)(nine & 1);
+            var at2 = at1 + 8 + (int)(nextNine & 1);
+            var at3 = at2 + 8 + (int)((nine >> at2) & 1);
+            var at4 = at3 + 8 + (int)((nextNine >> at2) & 1);
+            var at5 = at4 + 8 + (int)((nine >> at4) & 1);
+            var at6 = at5 + 8 + (int)((nextNine >> at4) & 1);
+            int b0 = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+            int b1 = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
+            int b2 = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
+            int b3 = Unsafe.Add(ref fixedLit, (nint)((buf >> at3) & 511));
+            int b4 = Unsafe.Add(ref fixedLit, (nint)((buf >> at4) & 511));
+            int b5 = Unsafe.Add(ref fixedLit, (nint)((buf >> at5) & 511));
+            // bytes past a code that is no literal are written too, and overwritten by what it decodes to
+            ref var o = ref Unsafe.Add(ref outRef, pos);
+            o = (byte)b0;
+            Unsafe.Add(ref o, 1) = (byte)b1;
+            Unsafe.Add(ref o, 2) = (byte)b2;
+            Unsafe.Add(ref o, 3) = (byte)b3;
+            Unsafe.Add(ref o, 4) = (byte)b4;
+            Unsafe.Add(ref o, 5) = (byte)b5;
+            if (((b0 | b1 | b2 | b3 | b4 | b5) & 0x100) == 0)
+            {
+                pos += 6;
+                buf >>= at6;
+                count -= at6;
+                continue;
+            }
+            // a code that is no literal among the six: keep the literals before it, one by one
+            while (true)
+            {
+                var b = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+                if ((b & 0x100) != 0)
+                    break;
+                Unsafe.Add(ref outRef, pos++) = (byte)b;
+                var n = 8 + (int)(buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4)) & 1);
+                buf >>= n;
+                count -= n;
+            }
+            break;
+        }
+        bufState = buf;
+        countState = count;
+        inPosState = inPos;
         return pos;
     }
 
