@@ -8,16 +8,17 @@ namespace Tidewater.Host.Net.Compression;
 /// CRC-32 and the length in its trailer match, and no bytes follow; anything else is an
 /// <see cref="InvalidDataException"/> (an empty payload is empty). The output is sized from the trailer's length, which is checked
 /// first against the cap and against deflate's largest possible ratio, so memory follows bytes received.
-/// Small members go through the managed decoder, which sets up faster; large ones through the system's
-/// libdeflate when it loads, which decodes long runs faster.</summary>
+/// Members whose first block uses the fixed code or is stored (what a fast compressor writes) go through
+/// the managed decoder, which is faster on them at every size; members with dynamic codes (a compressor's
+/// default level) go to the system's libdeflate when it loads, which builds their tables faster.</summary>
 public sealed class GzipInflater : IDisposable
 {
     /// <summary>Deflate cannot expand data by more than about 1032 to 1; a member whose trailer claims more
     /// is a lie, refused before anything is allocated.</summary>
     public const int MaxRatio = 1032;
 
-    /// <summary>Inflated size from which libdeflate takes over by default (measured on the frame benchmark's members).</summary>
-    public const int DefaultNativeFrom = 16 * 1024;
+    /// <summary>By default libdeflate takes only dynamic-coded members, whatever their size.</summary>
+    public const int DefaultNativeFrom = int.MaxValue;
 
     private const int HeaderSize = 10;
     private const int TrailerSize = 8;
@@ -28,8 +29,8 @@ public sealed class GzipInflater : IDisposable
     private byte[] output = [];
 
     /// <param name="maxOutput">Largest inflated payload accepted.</param>
-    /// <param name="useNative">Use the system's libdeflate for large members when it loads (the default); false keeps every member managed.</param>
-    /// <param name="nativeFrom">Inflated size from which libdeflate is used; 0 sends every member to it.</param>
+    /// <param name="useNative">Use the system's libdeflate for dynamic-coded members when it loads (the default); false keeps every member managed.</param>
+    /// <param name="nativeFrom">Inflated size from which libdeflate takes members of any coding; 0 sends every member to it.</param>
     public GzipInflater(int maxOutput, bool useNative = true, int nativeFrom = DefaultNativeFrom)
     {
         MaxOutput = maxOutput;
@@ -41,7 +42,7 @@ public sealed class GzipInflater : IDisposable
     /// <summary>Largest inflated payload accepted.</summary>
     public int MaxOutput { get; }
 
-    /// <summary>True when the system's libdeflate takes the large members.</summary>
+    /// <summary>True when the system's libdeflate takes the dynamic-coded members.</summary>
     public bool IsNative => native is not null;
 
     /// <summary>The inflated bytes; valid until the next call.</summary>
@@ -63,7 +64,8 @@ public sealed class GzipInflater : IDisposable
             output = new byte[Math.Max(n, Math.Min(Math.Max(output.Length * 2, 4096), MaxOutput))];
         // checked here for both decoders: libdeflate skips the optional fields without checking the header's CRC
         var headerEnd = HeaderEnd(member);
-        if (native is not null && n >= nativeFrom)
+        // the first block's type sits in bits 1 and 2 of the first byte after the header (2: dynamic codes)
+        if (native is not null && (n >= nativeFrom || ((member[headerEnd] >> 1) & 3) == 2))
             InflateNative(member, n);
         else
             InflateManaged(member[headerEnd..], member, n);

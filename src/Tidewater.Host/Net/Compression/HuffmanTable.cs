@@ -167,6 +167,7 @@ internal static class HuffmanTable
     }
 
     /// <summary>The next code of the same length, both bit-reversed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static uint NextReversed(uint code, int len)
     {
         var bit = 1u << (len - 1);
