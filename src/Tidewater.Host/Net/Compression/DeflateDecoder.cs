@@ -57,11 +57,18 @@ internal sealed class DeflateDecoder
         return e;
     }
 
-    /// <summary>Decodes the stream at the start of <paramref name="input"/> so that it fills <paramref name="output"/> exactly.</summary>
+    /// <summary>Bytes past the output that a match copy may scribble on (it copies eight at a time).</summary>
+    internal const int Slack = 8;
+
+    /// <summary>Decodes the stream at the start of <paramref name="input"/> so that it fills the first
+    /// <paramref name="size"/> bytes of <paramref name="buffer"/> exactly; the <see cref="Slack"/> bytes after them may change.</summary>
     /// <returns>The bytes of <paramref name="input"/> the stream took (whole bytes, up to its final block's end).</returns>
-    /// <exception cref="InvalidDataException">The stream is corrupt, cut short, or inflates to more or less than the output.</exception>
-    internal int Decode(ReadOnlySpan<byte> input, Span<byte> output)
+    /// <exception cref="InvalidDataException">The stream is corrupt, cut short, or inflates to more or less than <paramref name="size"/>.</exception>
+    internal int Decode(ReadOnlySpan<byte> input, Span<byte> buffer, int size)
     {
+        if ((uint)size > (uint)(buffer.Length - Slack))
+            throw new ArgumentException("the buffer has no room for the output and its slack", nameof(buffer));
+        var output = buffer[..size];
         var bits = new BitInput(input);
         var written = 0;
         bool final;
@@ -76,11 +83,11 @@ internal sealed class DeflateDecoder
                     written = Stored(ref bits, output, written);
                     break;
                 case 1:
-                    written = Codes(ref bits, output, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, pairs: true);
+                    written = Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, pairs: true);
                     break;
                 case 2:
                     ReadDynamicCodes(ref bits, out var litBits, out var distBits);
-                    written = Codes(ref bits, output, written, literalLengths, litBits, distances, distBits);
+                    written = Codes(ref bits, buffer, size, written, literalLengths, litBits, distances, distBits);
                     break;
                 default:
                     throw Bad("deflate block of the reserved type 3");
@@ -176,7 +183,7 @@ internal sealed class DeflateDecoder
     /// <summary>One block of literals and matches, until its end-of-block code.</summary>
     /// <param name="pairs">The fixed code: literals are 8 or 9 bits, so the second of two literals is looked up
     /// at both places at once, and two literals cost one dependent lookup instead of two.</param>
-    private static int Codes(ref BitInput bits, Span<byte> output, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
+    private static int Codes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
         bool pairs = false)
     {
         // the state in locals for the loop; written back before anything else reads it
@@ -186,8 +193,9 @@ internal sealed class DeflateDecoder
         var fastEnd = bits.Input.Length - 8;
         ref var inRef = ref MemoryMarshal.GetReference(bits.Input);
         var pos = written;
-        var end = output.Length;
-        ref var outRef = ref MemoryMarshal.GetReference(output);
+        // writes are checked against the output's end; only match copies use the slack past it
+        var end = size;
+        ref var outRef = ref MemoryMarshal.GetReference(buffer);
         // root indexes are masked to the root's size and sub-table entries point inside the table as built
         ref var lit = ref MemoryMarshal.GetArrayDataReference(litTable);
         ref var dist = ref MemoryMarshal.GetArrayDataReference(distTable);
@@ -354,15 +362,18 @@ internal sealed class DeflateDecoder
     }
 
     /// <summary>Copies a match whose bounds were checked: <paramref name="length"/> bytes from
-    /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length.</summary>
+    /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length. May write
+    /// up to seven bytes past the match, inside the buffer's slack.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Copy(ref byte o, int pos, int distance, int length)
     {
         ref var dst = ref Unsafe.Add(ref o, pos);
         ref var src = ref Unsafe.Add(ref o, pos - distance);
-        if (distance >= length)
+        if (distance >= 8)
         {
-            Unsafe.CopyBlockUnaligned(ref dst, ref src, (uint)length);
+            // eight bytes at a time: each read ends at or before the write it feeds, so overlaps repeat correctly
+            for (var i = 0; i < length; i += 8)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
             return;
         }
         if (distance == 1)
@@ -370,7 +381,7 @@ internal sealed class DeflateDecoder
             Unsafe.InitBlockUnaligned(ref dst, src, (uint)length);
             return;
         }
-        // the pattern repeats every `distance` bytes: copy it in growing non-overlapping pieces
+        // a short pattern: copy it in growing non-overlapping pieces
         var done = 0;
         var piece = distance;
         while (done < length)

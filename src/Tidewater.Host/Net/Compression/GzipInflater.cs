@@ -60,8 +60,9 @@ public sealed class GzipInflater : IDisposable
         if (size > (ulong)member.Length * MaxRatio)
             throw new InvalidDataException("bad frame: gzip trailer claims " + size + " bytes from " + member.Length);
         var n = (int)size;
-        if (output.Length < n)
-            output = new byte[Math.Max(n, Math.Min(Math.Max(output.Length * 2, 4096), MaxOutput))];
+        // room for the managed decoder's slack past the output
+        if (output.Length < n + DeflateDecoder.Slack)
+            output = new byte[Math.Max(n, Math.Min(Math.Max(output.Length * 2, 4096), MaxOutput)) + DeflateDecoder.Slack];
         // checked here for both decoders: libdeflate skips the optional fields without checking the header's CRC
         var headerEnd = HeaderEnd(member);
         // the first block's type sits in bits 1 and 2 of the first byte after the header (2: dynamic codes)
@@ -89,7 +90,7 @@ public sealed class GzipInflater : IDisposable
     {
         var body = afterHeader[..^TrailerSize];
         var inflated = output.AsSpan(0, size);
-        var used = managed.Decode(body, inflated);
+        var used = managed.Decode(body, output, size);
         if (used != body.Length)
             throw new InvalidDataException("bad frame: " + (body.Length - used) + " bytes after the gzip member");
         if (Crc32.Compute(inflated) != BinaryPrimitives.ReadUInt32LittleEndian(member[^8..]))

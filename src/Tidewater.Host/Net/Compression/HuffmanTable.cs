@@ -116,14 +116,22 @@ internal static class HuffmanTable
         var rootSize = 1u << root;
         uint code = 0; // the current code, bit-reversed (the stream sends codes most significant bit first)
         var next = 0;
-        for (var len = 1; len <= root; len++)
+        // the root grows with the code length: doubling it repeats every shorter code for the new bit, so each
+        // code is written once, at its own index (no shorter code is a prefix of it, so that slot is its own)
+        var minLength = 1;
+        while (count[minLength] == 0)
+            minLength++;
+        var size = 1 << Math.Min(minLength, root);
+        for (var len = minLength; len <= root; len++)
         {
-            var step = 1u << len;
+            if (len > minLength)
+            {
+                table.AsSpan(0, size).CopyTo(table.AsSpan(size));
+                size <<= 1;
+            }
             for (var n = count[len]; n > 0; n--)
             {
-                var entry = symbolEntries[sorted[next++]] | (uint)len;
-                for (var j = code; j < rootSize; j += step)
-                    table[j] = entry;
+                table[code] = symbolEntries[sorted[next++]] | (uint)len;
                 code = NextReversed(code, len);
             }
         }
