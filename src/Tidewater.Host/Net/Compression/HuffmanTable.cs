@@ -114,7 +114,9 @@ internal static class HuffmanTable
         }
 
         var rootSize = 1u << root;
-        uint code = 0; // the current code, bit-reversed (the stream sends codes most significant bit first)
+        // canonical codes counted up as such; the index is the code bit-reversed, as the stream sends them
+        // most significant bit first (a table instead of a bit-by-bit loop whose branches the data decides)
+        uint canonical = 0;
         var next = 0;
         // the root grows with the code length: doubling it repeats every shorter code for the new bit, so each
         // code is written once, at its own index (no shorter code is a prefix of it, so that slot is its own)
@@ -130,10 +132,8 @@ internal static class HuffmanTable
                 size <<= 1;
             }
             for (var n = count[len]; n > 0; n--)
-            {
-                table[code] = symbolEntries[sorted[next++]] | (uint)len;
-                code = NextReversed(code, len);
-            }
+                table[Reversed(canonical++, len)] = symbolEntries[sorted[next++]] | (uint)len;
+            canonical <<= 1;
         }
 
         // longer codes: the codes sharing their first root bits are consecutive, and share one sub-table
@@ -145,6 +145,7 @@ internal static class HuffmanTable
         {
             for (; count[len] > 0; count[len]--)
             {
+                var code = Reversed(canonical++, len);
                 var p = code & (rootSize - 1);
                 if (p != prefix)
                 {
@@ -168,19 +169,29 @@ internal static class HuffmanTable
                 var subSize = 1u << subBits;
                 for (var j = code >> root; j < subSize; j += 1u << (len - root))
                     table[subStart + j] = entry;
-                code = NextReversed(code, len);
             }
+            canonical <<= 1;
         }
         return root;
     }
 
-    /// <summary>The next code of the same length, both bit-reversed.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static uint NextReversed(uint code, int len)
+    private static readonly byte[] ReversedBytes = BuildReversedBytes();
+
+    private static byte[] BuildReversedBytes()
     {
-        var bit = 1u << (len - 1);
-        while ((code & bit) != 0)
-            bit >>= 1;
-        return bit != 0 ? (code & (bit - 1)) + bit : 0;
+        var r = new byte[256];
+        for (var i = 0; i < 256; i++)
+        {
+            var v = 0;
+            for (var k = 0; k < 8; k++)
+                v |= ((i >> k) & 1) << (7 - k);
+            r[i] = (byte)v;
+        }
+        return r;
     }
+
+    /// <summary>The low <paramref name="len"/> bits of <paramref name="code"/> (at most 15) in reverse order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static uint Reversed(uint code, int len) =>
+        (uint)((ReversedBytes[(int)(code & 0xFF)] << 8) | ReversedBytes[(int)((code >> 8) & 0xFF)]) >> (16 - len);
 }
