@@ -369,9 +369,11 @@ internal sealed class DeflateDecoder
     {
         ref var dst = ref Unsafe.Add(ref o, pos);
         ref var src = ref Unsafe.Add(ref o, pos - distance);
-        if (distance >= 8)
+        if (distance >= length)
         {
-            // eight bytes at a time: each read ends at or before the write it feeds, so overlaps repeat correctly
+            // no overlap: eight bytes at a time, cheaper than a call for the short matches most are. Bytes read past
+            // the match's source only feed the bytes written past its end. (Overlapping copies go below: eight-byte
+            // reads of bytes just written in pieces stall the store buffer.)
             for (var i = 0; i < length; i += 8)
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
             return;
@@ -381,7 +383,7 @@ internal sealed class DeflateDecoder
             Unsafe.InitBlockUnaligned(ref dst, src, (uint)length);
             return;
         }
-        // a short pattern: copy it in growing non-overlapping pieces
+        // a repeating pattern: copy it in growing non-overlapping pieces
         var done = 0;
         var piece = distance;
         while (done < length)
