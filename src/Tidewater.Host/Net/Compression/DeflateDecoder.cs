@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -19,7 +18,6 @@ internal sealed class DeflateDecoder
 
     /// <summary>The fixed code's literal for each 9-bit lookup, or 0x100 where the code is something else.</summary>
     private static readonly ushort[] FixedLiterals = new ushort[512];
-
 
     /// <summary>The order in which a dynamic block sends the code-length code's lengths.</summary>
     private static readonly byte[] CodeLengthOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
@@ -83,7 +81,7 @@ internal sealed class DeflateDecoder
                     written = Stored(ref bits, output, written);
                     break;
                 case 1:
-                    written = Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, pairs: true);
+                    written = Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
                     break;
                 case 2:
                     ReadDynamicCodes(ref bits, out var litBits, out var distBits);
@@ -181,10 +179,9 @@ internal sealed class DeflateDecoder
     }
 
     /// <summary>One block of literals and matches, until its end-of-block code.</summary>
-    /// <param name="pairs">The fixed code: literals are 8 or 9 bits, so the second of two literals is looked up
-    /// at both places at once, and two literals cost one dependent lookup instead of two.</param>
+    /// <param name="fixedCode">The block uses the fixed code: runs of literals go through <see cref="FixedLiteralRun"/>.</param>
     private static int Codes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
-        bool pairs = false)
+        bool fixedCode = false)
     {
         // the state in locals for the loop; written back before anything else reads it
         var buf = bits.Buffer;
@@ -203,9 +200,9 @@ internal sealed class DeflateDecoder
         var distMask = (1ul << distBits) - 1;
         while (true)
         {
-            // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits, filled below
-            if (pairs && end - pos >= 6 && inPos <= fastEnd)
+            if (fixedCode && end - pos >= 6 && inPos <= fastEnd)
                 pos = FixedLiteralRun(ref buf, ref count, ref inPos, pos, end, fastEnd, ref inRef, ref outRef);
+            // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
             if (count < 48)
             {
                 if (inPos <= fastEnd)
