@@ -24,8 +24,9 @@ internal sealed class DeflateDecoder
 
     private static readonly uint[] CodeLengthEntries = BuildCodeLengthEntries();
 
-    private readonly uint[] literalLengths = new uint[HuffmanTable.Capacity(HuffmanTable.LiteralLengthRootBits, HuffmanTable.LiteralLengthSymbols)];
-    private readonly uint[] distances = new uint[HuffmanTable.Capacity(HuffmanTable.DistanceRootBits, HuffmanTable.DistanceSymbols)];
+    // the dynamic codes' tables (about 60 KB) are made at the first dynamic block: by default those go to libdeflate
+    private uint[] literalLengths = [];
+    private uint[] distances = [];
     private readonly uint[] codeLengthTable = new uint[1 << 7];
     private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols];
 
@@ -120,6 +121,11 @@ internal sealed class DeflateDecoder
 
     private void ReadDynamicCodes(ref BitInput bits, out int litBits, out int distBits)
     {
+        if (literalLengths.Length == 0)
+        {
+            literalLengths = new uint[HuffmanTable.Capacity(HuffmanTable.LiteralLengthRootBits, HuffmanTable.LiteralLengthSymbols)];
+            distances = new uint[HuffmanTable.Capacity(HuffmanTable.DistanceRootBits, HuffmanTable.DistanceSymbols)];
+        }
         bits.Fill();
         var hlit = (int)bits.Take(5) + 257;
         var hdist = (int)bits.Take(5) + 1;
