@@ -19,6 +19,9 @@ namespace Tidewater.Benchmarks;
 [ThroughputGoal("game-server frames (1 KiB) delivered into a Lua handler ≥ 1 GB/s", nameof(ReassembleAndDeliverIntoLua), Frames * Payload, MinBytesPerSecond = 1e9)]
 [AllocationGoal("game-server frames into a Lua handler: ≤ 64 B allocated per frame", nameof(ReassembleAndDeliverIntoLua), MaxBytes = 64, PerUnit = Frames)]
 [ThroughputGoal("gzip game-server frames (1 KiB) inflated ≥ 1 GB/s", nameof(ReassembleGzip), Frames * Payload, MinBytesPerSecond = 1e9)]
+[Report("gzip frames (1 KiB, fixed code), every member through libdeflate (per 1 MiB)", nameof(ReassembleGzipNative))]
+[Report("gzip frames (1 KiB, dynamic codes) as the inflater chooses (per 1 MiB)", nameof(ReassembleGzipDynamic))]
+[Report("gzip frames (1 KiB, dynamic codes) through the managed decoder (per 1 MiB)", nameof(ReassembleGzipDynamicManaged))]
 public class NetFramingBenchmarks
 {
     private const int Frames = 1024;
@@ -30,6 +33,8 @@ public class NetFramingBenchmarks
     private byte[] socketStream = [];
     private byte[][] members = [];
     private FrameAssembler assembler = null!;
+    private byte[] gzipDynamicStream = [];
+    private GzipInflater defaultInflater = null!;
     private GzipInflater nativeInflater = null!;
     private GzipInflater managedInflater = null!;
     private GzipInflater inflater = null!;
@@ -78,6 +83,7 @@ public class NetFramingBenchmarks
         stream = Build(payloads, compress: false);
         members = payloads.Select(p => MinaClient.Gzip(p)).ToArray();
         gzipStream = Build(members, compress: true);
+        gzipDynamicStream = Build(TextPayloads(rng).Select(p => GzipDefault(p)).ToArray(), compress: true);
         using (var ms = new MemoryStream())
         {
             foreach (var p in payloads)
@@ -88,9 +94,10 @@ public class NetFramingBenchmarks
             socketStream = ms.ToArray();
         }
         assembler = new FrameAssembler(16 << 20);
-        nativeInflater = new GzipInflater(16 << 20);
+        defaultInflater = new GzipInflater(16 << 20);
+        nativeInflater = new GzipInflater(16 << 20, nativeFrom: 0);
         managedInflater = new GzipInflater(16 << 20, useNative: false);
-        inflater = nativeInflater;
+        inflater = defaultInflater;
         onFrame = OnFrame;
         socketReader = new SocketFrameReader();
         onMessage = OnMessage;
@@ -99,6 +106,36 @@ public class NetFramingBenchmarks
         client = new MinaClient();
         sink = new Sink();
         Event.registerOut("onEventBackFromServer", sink, nameof(Sink.onEventBackFromServer));
+    }
+
+    /// <summary>1 KiB of words with a stray byte here and there, like a message of names and fields.</summary>
+    private static byte[][] TextPayloads(Random rng)
+    {
+        var words = new[] { "harbour ", "gold ", "timber ", "the ", "ship ", "of ", "and ", "{\"id\":", "},", "stone ", "captain", "\"level\":", "fleet " };
+        var payloads = new byte[Frames][];
+        for (var i = 0; i < Frames; i++)
+        {
+            var p = new byte[Payload];
+            for (var k = 0; k < Payload;)
+            {
+                var w = words[rng.Next(words.Length)];
+                for (var c = 0; c < w.Length && k < Payload; c++, k++)
+                    p[k] = (byte)w[c];
+                if (rng.Next(4) == 0 && k < Payload)
+                    p[k++] = (byte)rng.Next(256);
+            }
+            payloads[i] = p;
+        }
+        return payloads;
+    }
+
+    /// <summary>A member at the compressor's default level, as the game's server writes them: dynamic codes.</summary>
+    private static byte[] GzipDefault(byte[] data)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+            gz.Write(data);
+        return ms.ToArray();
     }
 
     private static byte[] Build(byte[][] bodies, bool compress)
@@ -137,12 +174,14 @@ public class NetFramingBenchmarks
         lua?.Dispose();
     }
 
-    [GlobalCleanup(Targets = [nameof(Reassemble), nameof(ReassembleGzip), nameof(ReassembleGzipManaged), nameof(GzipStreamAlone),
+    [GlobalCleanup(Targets = [nameof(Reassemble), nameof(ReassembleGzip), nameof(ReassembleGzipNative), nameof(ReassembleGzipManaged), nameof(GzipStreamAlone),
+        nameof(ReassembleGzipDynamic), nameof(ReassembleGzipDynamicManaged),
         nameof(ReassembleAndDeliver), nameof(ReassembleAndDeliverGzip), nameof(SocketFraming)])]
     public void Cleanup()
     {
         client.destroy();
         Event.clear();
+        defaultInflater.Dispose();
         nativeInflater.Dispose();
         managedInflater.Dispose();
     }
@@ -162,21 +201,32 @@ public class NetFramingBenchmarks
     [Benchmark(Baseline = true)]
     public long Reassemble() => Feed(stream);
 
-    /// <summary>Re-assembly and gunzip with the connection's reused native inflater (libdeflate).</summary>
+    /// <summary>Re-assembly and gunzip with the connection's reused inflater as it chooses (these members use the
+    /// fixed code: the managed decoder).</summary>
     [Benchmark]
-    public long ReassembleGzip()
-    {
-        inflater = nativeInflater;
-        return Feed(gzipStream);
-    }
+    public long ReassembleGzip() => FeedWith(defaultInflater, gzipStream);
 
-    /// <summary>The same with the managed fallback (GZipStream per frame plus the trailer check).</summary>
+    /// <summary>The same with every member through libdeflate (the path before the managed decoder).</summary>
     [Benchmark]
-    public long ReassembleGzipManaged()
+    public long ReassembleGzipNative() => FeedWith(nativeInflater, gzipStream);
+
+    /// <summary>The same with every member through the managed decoder.</summary>
+    [Benchmark]
+    public long ReassembleGzipManaged() => FeedWith(managedInflater, gzipStream);
+
+    /// <summary>Members with dynamic codes (text-like payloads at the default level), as the inflater chooses: libdeflate.</summary>
+    [Benchmark]
+    public long ReassembleGzipDynamic() => FeedWith(defaultInflater, gzipDynamicStream);
+
+    /// <summary>The same members through the managed decoder.</summary>
+    [Benchmark]
+    public long ReassembleGzipDynamicManaged() => FeedWith(managedInflater, gzipDynamicStream);
+
+    private long FeedWith(GzipInflater with, byte[] bytes)
     {
-        inflater = managedInflater;
-        var n = Feed(gzipStream);
-        inflater = nativeInflater;
+        inflater = with;
+        var n = Feed(bytes);
+        inflater = defaultInflater;
         return n;
     }
 

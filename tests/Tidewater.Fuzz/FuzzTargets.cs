@@ -8,6 +8,7 @@ internal static class FuzzTargets
     public static readonly IFuzzTarget[] All =
     [
         new GameFramesTarget(),
+        new GzipTarget(),
         new SocketFramesTarget(),
         new ByteBufferTarget(),
         new PbDecodeTarget(),

@@ -7,6 +7,7 @@ using Tidewater.DevServer.Protocol;
 using Tidewater.Engine.Bundles;
 using Tidewater.Fuzz.Targets;
 using Tidewater.Host.Net;
+using Tidewater.Host.Net.Mina;
 
 namespace Tidewater.Fuzz.Seeds;
 
@@ -88,6 +89,19 @@ internal static class SeedWriter
             .. GameFrame.Response((short)EventId.Echo, 3, echo, compress: true),
         ]);
         Add("game-frames", "bundle-gzip.bin", GameFrame.Response((short)EventId.Echo, 4, bundles["lua/lua_update"], compress: true));
+
+        // gzip members of each block kind: stored (random bytes), the fixed code (the fast level) and dynamic codes
+        var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("harbour gold timber the ship of ", 40)));
+        var words = new[] { "harbour ", "gold ", "timber ", "ship ", "of ", "{\"id\":", "},", "captain", "fleet " };
+        var rng = new Random(6);
+        var prose = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 150).Select(_ => words[rng.Next(words.Length)])));
+        var noise = new byte[700];
+        new Random(5).NextBytes(noise);
+        Add("gzip", "text-fixed.gz", Gzip(text, CompressionLevel.Fastest));
+        Add("gzip", "text-dynamic.gz", Gzip(prose, CompressionLevel.Optimal));
+        Add("gzip", "noise-text-fixed.gz", Gzip([.. noise, .. text], CompressionLevel.Fastest));
+        Add("gzip", "noise-stored.gz", Gzip(noise, CompressionLevel.Optimal));
+        Add("gzip", "empty.gz", MinaClient.Gzip([]));
 
         // framework socket messages: a key, then fields written the way the scripts write them
         var hello = Message(b => { b.WriteShort(1); b.WriteString("hello"); b.WriteInt(42); });
@@ -172,6 +186,14 @@ internal static class SeedWriter
                 s.Write(File.ReadAllBytes(f));
             }
         }
+        return ms.ToArray();
+    }
+
+    private static byte[] Gzip(byte[] data, CompressionLevel level)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, level, leaveOpen: true))
+            gz.Write(data);
         return ms.ToArray();
     }
 }

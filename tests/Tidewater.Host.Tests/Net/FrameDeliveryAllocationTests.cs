@@ -38,7 +38,8 @@ public class FrameDeliveryAllocationTests
         const int frames = 4000;
         var bytes = Stream(frames, compress);
         var assembler = new FrameAssembler(1 << 20);
-        using var inflater = new GzipInflater(1 << 20, native);
+        // native: every member through libdeflate; managed: every member through the managed decoder
+        using var inflater = new GzipInflater(1 << 20, native, nativeFrom: native ? 0 : GzipInflater.DefaultNativeFrom);
         long total = 0;
         var count = 0;
         FrameHandler onFrame = (_, z, _, call, p) =>
@@ -61,8 +62,6 @@ public class FrameDeliveryAllocationTests
         Assert.Equal(6L * frames * 1024, total);
         if (native)
             Assert.True(inflater.IsNative, "libdeflate0 is missing (scripts/setup installs it)");
-        // the managed fallback makes a stream per frame, a bounded cost that must not grow either
-        var budget = compress && !native ? 4096 : PerFrameBudget;
-        Assert.True(perFrame <= budget, perFrame + " bytes per frame");
+        Assert.True(perFrame <= PerFrameBudget, perFrame + " bytes per frame");
     }
 }

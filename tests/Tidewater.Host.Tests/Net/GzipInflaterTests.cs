@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using Tidewater.Host.Net.Compression;
 using Tidewater.Host.Net.Mina;
 
@@ -47,9 +48,10 @@ public class GzipInflaterTests
         return c;
     }
 
+    /// <summary>Native: every member goes to libdeflate; managed: every member to the managed decoder.</summary>
     private static GzipInflater Make(bool native)
     {
-        var g = new GzipInflater(1 << 20, native);
+        var g = new GzipInflater(1 << 20, native, nativeFrom: 0);
         // on a machine without libdeflate both rows test the managed inflater
         Assert.Equal(native && g.IsNative, g.IsNative);
         return g;
@@ -91,5 +93,179 @@ public class GzipInflaterTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<InvalidDataException>(() => g.Inflate(gz).ToArray());
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+    }
+
+    public static TheoryData<bool, int, string, CompressionLevel> Payloads()
+    {
+        var t = new TheoryData<bool, int, string, CompressionLevel>();
+        foreach (var native in new[] { false, true })
+            foreach (var size in new[] { 1, 2, 3, 7, 100, 257, 1000, 1024, 4096, 33_000, 70_000, 300_000 })
+                foreach (var kind in new[] { "random", "text", "runs", "mixed" })
+                    foreach (var level in new[] { CompressionLevel.NoCompression, CompressionLevel.Fastest, CompressionLevel.Optimal, CompressionLevel.SmallestSize })
+                        t.Add(native, size, kind, level);
+        return t;
+    }
+
+    private static byte[] Payload(int size, string kind, int seed)
+    {
+        var rng = new Random(seed);
+        var p = new byte[size];
+        var words = new[] { "harbour ", "gold ", "timber ", "the ", "ship ", "of ", "and ", "{\"id\":", "},", "stone " };
+        for (var i = 0; i < size;)
+        {
+            var k = kind == "mixed" ? new[] { "random", "text", "runs" }[rng.Next(3)] : kind;
+            var n = Math.Min(size - i, 1 + rng.Next(kind == "mixed" ? 300 : size));
+            switch (k)
+            {
+                case "random":
+                    rng.NextBytes(p.AsSpan(i, n));
+                    break;
+                case "text":
+                    for (var j = 0; j < n; j++)
+                    {
+                        var w = words[rng.Next(words.Length)];
+                        for (var c = 0; c < w.Length && j < n; c++, j++)
+                            p[i + j] = (byte)w[c];
+                        j--;
+                    }
+                    break;
+                default:
+                    // runs of one byte and of short patterns: overlapping matches of every distance below the length
+                    for (var j = 0; j < n;)
+                    {
+                        var period = 1 + rng.Next(9);
+                        var run = Math.Min(n - j, 3 + rng.Next(400));
+                        for (var r = 0; r < run; r++)
+                            p[i + j + r] = (byte)('A' + (r % period) * 7 + period);
+                        j += run;
+                    }
+                    break;
+            }
+            i += n;
+        }
+        return p;
+    }
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void Members_of_every_kind_inflate_as_the_system_gunzip_reads_them(bool native, int size, string kind, CompressionLevel level)
+    {
+        using var g = Make(native);
+        for (var seed = 0; seed < 3; seed++)
+        {
+            var p = Payload(size, kind, seed * 31 + size);
+            using var ms = new MemoryStream();
+            using (var z = new GZipStream(ms, level, leaveOpen: true))
+                z.Write(p);
+            var member = ms.ToArray();
+            using var reference = new MemoryStream();
+            using (var z = new GZipStream(new MemoryStream(member), CompressionMode.Decompress))
+                z.CopyTo(reference);
+            Assert.Equal(reference.ToArray(), g.Inflate(member).ToArray());
+        }
+    }
+
+    // The dynamic blocks below send their code-length code with HCLEN = 18 (the last sent is symbol 1) and
+    // four symbols of length 2, canonically 00, 01, 10, 11 in symbol order; litlen has 257 symbols, distances 1.
+    private static DeflateWriter Dynamic(int hlit, int hdist, params int[] codeLengthSymbols)
+    {
+        var w = new DeflateWriter().Bits(1, 1).Bits(2, 2).Bits((uint)(hlit - 257), 5).Bits((uint)(hdist - 1), 5).Bits(14, 4);
+        foreach (var s in new[] { 16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1 })
+            w.Bits(codeLengthSymbols.Contains(s) ? 2u : 0u, 3);
+        return w;
+    }
+
+    /// <summary>Litlen 'a' 0, end-of-block 10, length 3 11; a single distance code (distance 1) of one bit, 0.</summary>
+    private static DeflateWriter OneDistance() =>
+        Dynamic(258, 1, 0, 1, 2, 18)
+            .Code(3, 2).Bits(86, 7) // 97 zeros
+            .Code(1, 2) // 'a': 1
+            .Code(3, 2).Bits(127, 7).Code(3, 2).Bits(9, 7) // 158 zeros
+            .Code(2, 2).Code(2, 2) // end of block and length 3: 2
+            .Code(1, 2); // distance 1: 1
+
+    private static readonly byte[] A = "a"u8.ToArray();
+    private static readonly byte[] Ab = "ab"u8.ToArray();
+
+    /// <summary>Hand-made members: what they must inflate to, or null when they must be refused.</summary>
+    private static readonly Dictionary<string, (Func<byte[]> Member, byte[]? Inflated)> Crafted = new()
+    {
+        ["stored block"] = (() => new DeflateWriter().Bits(1, 1).Bits(0, 2).Raw(2, 0, 0xfd, 0xff, (byte)'a', (byte)'b').Member(Ab), Ab),
+        ["empty stored block then a fixed one"] = (() => new DeflateWriter().Bits(0, 1).Bits(0, 2).Raw(0, 0, 0xff, 0xff)
+            .Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedLiteral((byte)'b').FixedEnd().Member(Ab), Ab),
+        ["fixed block, literal above 143"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral(200).FixedEnd().Member([200]), [200]),
+        ["a dynamic block with a single distance code"] = (() => OneDistance().Code(0, 1).Code(3, 2).Code(0, 1).Code(2, 2).Member("aaaa"u8.ToArray()), "aaaa"u8.ToArray()),
+        ["header with extra field, name, comment and header CRC"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd()
+            .Member(A, header: WithHeaderCrc([0x1f, 0x8b, 8, 4 | 8 | 16 | 2, 0, 0, 0, 0, 0, 3, 2, 0, 7, 7, (byte)'n', 0, (byte)'c', 0])), A),
+
+        ["reserved block type"] = (() => new DeflateWriter().Bits(1, 1).Bits(3, 2).Raw(0, 0).Member(A), null),
+        ["stored length not matching its complement"] = (() => new DeflateWriter().Bits(1, 1).Bits(0, 2).Raw(1, 0, 1, 0, (byte)'a').Member(A), null),
+        ["stored block longer than the member"] = (() => new DeflateWriter().Bits(1, 1).Bits(0, 2).Raw(9, 0, 0xf6, 0xff, (byte)'a').Member(A), null),
+        ["match before the first byte"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).Code(1, 7).Code(0, 5).FixedEnd().Member([0, 0, 0]), null),
+        ["match further back than written"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').Code(1, 7).Code(1, 5).FixedEnd().Member("aaaa"u8.ToArray()), null),
+        ["literal/length code 286"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').Code(0xC6, 8).FixedEnd().Member(A), null),
+        ["distance code 30"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').Code(1, 7).Code(30, 5).FixedEnd().Member("aaaa"u8.ToArray()), null),
+        ["no final block"] = (() => new DeflateWriter().Bits(0, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd().Member(A), null),
+        ["more bytes than the trailer says"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedLiteral((byte)'b').FixedEnd().Member(Ab, claimedLength: 1), null),
+        ["a match past the trailer's length"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').Code(2, 7).Code(0, 5).FixedEnd().Member("aaaaa"u8.ToArray(), claimedLength: 3), null),
+        ["fewer bytes than the trailer says"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd().Member(A, claimedLength: 2), null),
+        ["too many literal/length codes"] = (() => Dynamic(287, 1, 0, 1, 2, 18).Raw(0, 0, 0, 0).Member(A), null),
+        ["over-subscribed code-length code"] = (() => new DeflateWriter().Bits(1, 1).Bits(2, 2).Bits(0, 5).Bits(0, 5).Bits(15, 4).Bits(0x49249249, 30).Bits(0x49249249, 27).Raw(0, 0, 0).Member(A), null),
+        ["a repeat before the first length"] = (() => Dynamic(257, 1, 0, 1, 16, 18).Code(2, 2).Bits(0, 2).Raw(0, 0, 0).Member(A), null),
+        ["no end-of-block code"] = (() => Dynamic(257, 1, 0, 1, 2, 18).Code(3, 2).Bits(86, 7).Code(2, 2).Code(3, 2).Bits(127, 7).Code(3, 2).Bits(10, 7).Code(1, 2).Raw(0, 0).Member(A), null),
+        ["code lengths past their count"] = (() => Dynamic(257, 1, 0, 1, 2, 18).Code(3, 2).Bits(86, 7).Code(2, 2).Code(3, 2).Bits(127, 7).Code(3, 2).Bits(127, 7).Raw(0, 0).Member(A), null),
+        ["over-subscribed literal/length code"] = (() => Dynamic(257, 1, 0, 1, 2, 18).Code(1, 2).Code(1, 2).Code(1, 2).Code(3, 2).Bits(127, 7).Code(3, 2).Bits(104, 7).Code(1, 2).Code(1, 2).Raw(0, 0).Member(A), null),
+        ["the unused bit of a single distance code"] = (() => OneDistance().Code(0, 1).Code(3, 2).Code(1, 1).Code(2, 2).Member("aaaa"u8.ToArray()), null),
+        ["an incomplete literal/length code"] = (() => Dynamic(257, 1, 0, 1, 2, 18).Code(3, 2).Bits(86, 7).Code(2, 2).Code(3, 2).Bits(127, 7).Code(3, 2).Bits(9, 7)
+            .Code(2, 2).Code(1, 2).Code(0, 2).Code(1, 2).Member(A), null),
+        ["reserved header flags"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd().Member(A, header: [0x1f, 0x8b, 8, 0x20, 0, 0, 0, 0, 0, 3]), null),
+        ["name without its end"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd().Member(A, header: [0x1f, 0x8b, 8, 8, 0, 0, 0, 0, 0, 3, (byte)'n', (byte)'n']), null),
+        ["extra field past the end"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd().Member(A, header: [0x1f, 0x8b, 8, 4, 0, 0, 0, 0, 0, 3, 200, 0]), null),
+        ["wrong header CRC"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd().Member(A, header: [0x1f, 0x8b, 8, 2, 0, 0, 0, 0, 0, 3, 0x12, 0x34]), null),
+    };
+
+    private static byte[] WithHeaderCrc(byte[] header)
+    {
+        var crc = (ushort)System.IO.Hashing.Crc32.HashToUInt32(header);
+        return [.. header, (byte)crc, (byte)(crc >> 8)];
+    }
+
+    public static TheoryData<bool, string> CraftedCases()
+    {
+        var t = new TheoryData<bool, string>();
+        foreach (var native in new[] { false, true })
+            foreach (var name in Crafted.Keys)
+            {
+                // libdeflate reads the unused bit as the one distance there is; the managed decoder refuses it
+                if (!native || name != "the unused bit of a single distance code")
+                    t.Add(native, name);
+            }
+        return t;
+    }
+
+    [Theory]
+    [MemberData(nameof(CraftedCases))]
+    public void A_hand_made_member_inflates_to_its_bytes_or_is_refused_as_a_bad_frame(bool native, string name)
+    {
+        using var g = Make(native);
+        var (member, inflated) = Crafted[name];
+        if (inflated is not null)
+            Assert.Equal(inflated, g.Inflate(member()).ToArray());
+        else
+            Assert.StartsWith("bad frame", Assert.Throws<InvalidDataException>(() => g.Inflate(member()).ToArray()).Message);
+        Assert.Equal(Data, g.Inflate(MinaClient.Gzip(Data)).ToArray());
+    }
+
+    [Fact]
+    public void Members_are_split_between_the_decoders_by_size_and_both_give_the_same_bytes()
+    {
+        using var split = new GzipInflater(1 << 20, useNative: true, nativeFrom: 4096);
+        using var managed = new GzipInflater(1 << 20, useNative: false);
+        foreach (var size in new[] { 100, 4095, 4096, 20_000 })
+        {
+            var member = MinaClient.Gzip(Data[..size]);
+            Assert.Equal(Data[..size], split.Inflate(member).ToArray());
+            Assert.Equal(Data[..size], managed.Inflate(member).ToArray());
+        }
     }
 }

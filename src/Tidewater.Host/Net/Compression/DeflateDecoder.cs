@@ -1,0 +1,402 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tidewater.Host.Net.Compression;
+
+/// <summary>Decodes one raw deflate stream (RFC 1951) into a buffer of known size, reusing its tables from
+/// stream to stream. Tuned for small frames: the root tables are only as wide as the codes need, the fixed
+/// code's tables are built once, stored blocks are copied in bulk. Every write is checked against the
+/// output's end and every distance against the bytes already written; any fault is an
+/// <see cref="InvalidDataException"/> whose message starts with "bad frame".</summary>
+internal sealed class DeflateDecoder
+{
+    private static readonly uint[] FixedLiteralLengths = new uint[HuffmanTable.Capacity(9, HuffmanTable.LiteralLengthSymbols)];
+    private static readonly uint[] FixedDistances = new uint[HuffmanTable.Capacity(5, HuffmanTable.DistanceSymbols)];
+    private static readonly int FixedLiteralLengthBits;
+    private static readonly int FixedDistanceBits;
+
+    /// <summary>The fixed code's literal for each 9-bit lookup, or 0x100 where the code is something else.</summary>
+    private static readonly ushort[] FixedLiterals = new ushort[512];
+
+    /// <summary>The order in which a dynamic block sends the code-length code's lengths.</summary>
+    private static readonly byte[] CodeLengthOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
+
+    private static readonly uint[] CodeLengthEntries = BuildCodeLengthEntries();
+
+    // the dynamic codes' tables (about 60 KB) are made at the first dynamic block: by default those go to libdeflate
+    private uint[] literalLengths = [];
+    private uint[] distances = [];
+    private readonly uint[] codeLengthTable = new uint[1 << 7];
+    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols];
+
+    static DeflateDecoder()
+    {
+        Span<byte> l = stackalloc byte[HuffmanTable.LiteralLengthSymbols];
+        l[..144].Fill(8);
+        l[144..256].Fill(9);
+        l[256..280].Fill(7);
+        l[280..].Fill(8);
+        FixedLiteralLengthBits = HuffmanTable.Build(l, HuffmanTable.LiteralLengthEntries, FixedLiteralLengths, 9);
+        l[..HuffmanTable.DistanceSymbols].Fill(5);
+        FixedDistanceBits = HuffmanTable.Build(l[..HuffmanTable.DistanceSymbols], HuffmanTable.DistanceEntries, FixedDistances, 5);
+        for (var i = 0; i < FixedLiterals.Length; i++)
+        {
+            var e = FixedLiteralLengths[i];
+            var literal = (e & HuffmanTable.KindMask) == HuffmanTable.Literal;
+            FixedLiterals[i] = literal ? (ushort)(e >> 16) : (ushort)0x100;
+        }
+    }
+
+    private static uint[] BuildCodeLengthEntries()
+    {
+        var e = new uint[19];
+        for (var s = 0; s < 19; s++)
+            e[s] = HuffmanTable.Literal | ((uint)s << 16);
+        return e;
+    }
+
+    /// <summary>Bytes past the output that a match copy may scribble on (it copies eight at a time).</summary>
+    internal const int Slack = 8;
+
+    /// <summary>Decodes the stream at the start of <paramref name="input"/> so that it fills the first
+    /// <paramref name="size"/> bytes of <paramref name="buffer"/> exactly; the <see cref="Slack"/> bytes after them may change.</summary>
+    /// <returns>The bytes of <paramref name="input"/> the stream took (whole bytes, up to its final block's end).</returns>
+    /// <exception cref="InvalidDataException">The stream is corrupt, cut short, or inflates to more or less than <paramref name="size"/>.</exception>
+    internal int Decode(ReadOnlySpan<byte> input, Span<byte> buffer, int size)
+    {
+        if ((uint)size > (uint)(buffer.Length - Slack))
+            throw new ArgumentException("the buffer has no room for the output and its slack", nameof(buffer));
+        var output = buffer[..size];
+        var bits = new BitInput(input);
+        var written = 0;
+        bool final;
+        do
+        {
+            bits.Fill();
+            final = bits.Take(1) != 0;
+            var type = bits.Take(2);
+            switch (type)
+            {
+                case 0:
+                    written = Stored(ref bits, output, written);
+                    break;
+                case 1:
+                    written = Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
+                    break;
+                case 2:
+                    ReadDynamicCodes(ref bits, out var litBits, out var distBits);
+                    written = Codes(ref bits, buffer, size, written, literalLengths, litBits, distances, distBits);
+                    break;
+                default:
+                    throw Bad("deflate block of the reserved type 3");
+            }
+        }
+        while (!final);
+        var used = bits.ConsumedBytes();
+        if (used > input.Length)
+            throw Bad("gzip payload is cut short");
+        if (written != output.Length)
+            throw Bad("gzip payload inflates to " + written + " bytes, its trailer says " + output.Length);
+        return used;
+    }
+
+    private static int Stored(ref BitInput bits, Span<byte> output, int written)
+    {
+        bits.AlignToByte();
+        bits.Fill();
+        var len = (int)bits.Take(16);
+        var nlen = (int)bits.Take(16);
+        if ((len ^ 0xFFFF) != nlen)
+            throw Bad("stored deflate block with a broken length");
+        var from = bits.ConsumedBytes();
+        if (from > bits.Input.Length - len)
+            throw Bad("gzip payload is cut short");
+        if (len > output.Length - written)
+            throw Bad("gzip payload inflates past its trailer's length " + output.Length);
+        bits.Input.Slice(from, len).CopyTo(output[written..]);
+        bits.Restart(from + len);
+        return written + len;
+    }
+
+    private void ReadDynamicCodes(ref BitInput bits, out int litBits, out int distBits)
+    {
+        if (literalLengths.Length == 0)
+        {
+            literalLengths = new uint[HuffmanTable.Capacity(HuffmanTable.LiteralLengthRootBits, HuffmanTable.LiteralLengthSymbols)];
+            distances = new uint[HuffmanTable.Capacity(HuffmanTable.DistanceRootBits, HuffmanTable.DistanceSymbols)];
+        }
+        bits.Fill();
+        var hlit = (int)bits.Take(5) + 257;
+        var hdist = (int)bits.Take(5) + 1;
+        var hclen = (int)bits.Take(4) + 4;
+        if (hlit > 286 || hdist > 30)
+            throw Bad("dynamic deflate block with too many codes");
+        Span<byte> clen = stackalloc byte[19];
+        clen.Clear();
+        for (var i = 0; i < hclen; i++)
+        {
+            bits.Fill();
+            clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
+        }
+        var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7);
+        if (clBits < 0)
+            throw Bad("dynamic deflate block with a broken code-length code");
+        var total = hlit + hdist;
+        var all = lengths.AsSpan(0, total);
+        var clMask = (1u << clBits) - 1;
+        for (var i = 0; i < total;)
+        {
+            bits.Fill();
+            var e = codeLengthTable[(int)(bits.Peek() & clMask)];
+            if ((e & HuffmanTable.KindMask) == HuffmanTable.Invalid)
+                throw Bad("dynamic deflate block with an undefined code-length code");
+            bits.Skip((int)(e & 15));
+            var sym = (int)(e >> 16);
+            if (sym < 16)
+            {
+                all[i++] = (byte)sym;
+                continue;
+            }
+            byte value = 0;
+            int repeat;
+            if (sym == 16)
+            {
+                if (i == 0)
+                    throw Bad("dynamic deflate block repeats a length before the first");
+                value = all[i - 1];
+                repeat = 3 + (int)bits.Take(2);
+            }
+            else if (sym == 17)
+                repeat = 3 + (int)bits.Take(3);
+            else
+                repeat = 11 + (int)bits.Take(7);
+            if (repeat > total - i)
+                throw Bad("dynamic deflate block with code lengths past its count");
+            all.Slice(i, repeat).Fill(value);
+            i += repeat;
+        }
+        if (all[256] == 0)
+            throw Bad("dynamic deflate block without an end-of-block code");
+        litBits = HuffmanTable.Build(all[..hlit], HuffmanTable.LiteralLengthEntries, literalLengths, HuffmanTable.LiteralLengthRootBits);
+        distBits = HuffmanTable.Build(all.Slice(hlit, hdist), HuffmanTable.DistanceEntries, distances, HuffmanTable.DistanceRootBits);
+        if (litBits < 0 || distBits < 0)
+            throw Bad("dynamic deflate block with an over-subscribed or incomplete code");
+    }
+
+    /// <summary>One block of literals and matches, until its end-of-block code.</summary>
+    /// <param name="fixedCode">The block uses the fixed code: runs of literals go through <see cref="FixedLiteralRun"/>.</param>
+    private static int Codes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
+        bool fixedCode = false)
+    {
+        // the state in locals for the loop; written back before anything else reads it
+        var buf = bits.Buffer;
+        var count = bits.Count;
+        var inPos = bits.Pos;
+        var fastEnd = bits.Input.Length - 8;
+        ref var inRef = ref MemoryMarshal.GetReference(bits.Input);
+        var pos = written;
+        // writes are checked against the output's end; only match copies use the slack past it
+        var end = size;
+        ref var outRef = ref MemoryMarshal.GetReference(buffer);
+        // root indexes are masked to the root's size and sub-table entries point inside the table as built
+        ref var lit = ref MemoryMarshal.GetArrayDataReference(litTable);
+        ref var dist = ref MemoryMarshal.GetArrayDataReference(distTable);
+        var litMask = (1ul << litBits) - 1;
+        var distMask = (1ul << distBits) - 1;
+        while (true)
+        {
+            if (fixedCode && end - pos >= 6 && inPos <= fastEnd)
+                pos = FixedLiteralRun(ref buf, ref count, ref inPos, pos, end, fastEnd, ref inRef, ref outRef);
+            // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
+            if (count < 48)
+            {
+                if (inPos <= fastEnd)
+                {
+                    var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
+                    if (!BitConverter.IsLittleEndian)
+                        word = BinaryPrimitives.ReverseEndianness(word);
+                    buf |= word << count;
+                    inPos += (63 - count) >> 3;
+                    count |= 56;
+                }
+                else
+                {
+                    bits.Buffer = buf;
+                    bits.Count = count;
+                    bits.Pos = inPos;
+                    bits.Fill();
+                    buf = bits.Buffer;
+                    count = bits.Count;
+                    inPos = bits.Pos;
+                }
+            }
+            var e = Unsafe.Add(ref lit, (nint)(buf & litMask));
+            if ((e & HuffmanTable.KindMask) == HuffmanTable.SubTable)
+            {
+                buf >>= litBits;
+                count -= litBits;
+                e = Unsafe.Add(ref lit, (nint)((e >> 16) + (buf & ((1ul << ((int)(e >> HuffmanTable.ExtraShift) & 15)) - 1))));
+            }
+            // bits 4 and 5 of an entry are clear: it is its own shift count
+            buf >>= (int)e;
+            count -= (int)(e & 15);
+            var kind = e & HuffmanTable.KindMask;
+            if (kind == HuffmanTable.Literal)
+            {
+                if (pos >= end)
+                    throw Bad("gzip payload inflates past its trailer's length " + end);
+                Unsafe.Add(ref outRef, pos++) = (byte)(e >> 16);
+                continue;
+            }
+            if (kind != HuffmanTable.Length)
+            {
+                if (kind == HuffmanTable.EndOfBlock)
+                    break;
+                throw Bad("deflate stream uses an undefined literal/length code");
+            }
+            var extra = (int)(e >> HuffmanTable.ExtraShift) & 15;
+            var length = (int)(e >> 16) + (int)(buf & ((1ul << extra) - 1));
+            buf >>= extra;
+            count -= extra;
+
+            var d = Unsafe.Add(ref dist, (nint)(buf & distMask));
+            if ((d & HuffmanTable.KindMask) == HuffmanTable.SubTable)
+            {
+                buf >>= distBits;
+                count -= distBits;
+                d = Unsafe.Add(ref dist, (nint)((d >> 16) + (buf & ((1ul << ((int)(d >> HuffmanTable.ExtraShift) & 15)) - 1))));
+            }
+            if ((d & HuffmanTable.KindMask) != HuffmanTable.Distance)
+                throw Bad("deflate stream uses an undefined distance code");
+            buf >>= (int)d;
+            count -= (int)(d & 15);
+            extra = (int)(d >> HuffmanTable.ExtraShift) & 15;
+            var distance = (int)(d >> 16) + (int)(buf & ((1ul << extra) - 1));
+            buf >>= extra;
+            count -= extra;
+
+            if (distance > pos)
+                throw Bad("deflate match reaches " + distance + " bytes back from byte " + pos);
+            if (length > end - pos)
+                throw Bad("gzip payload inflates past its trailer's length " + end);
+            Copy(ref outRef, pos, distance, length);
+            pos += length;
+        }
+        bits.Buffer = buf;
+        bits.Count = count;
+        bits.Pos = inPos;
+        return pos;
+    }
+
+    /// <summary>A run of literals of the fixed code, six to a fill of the buffer (six take at most 54 bits), up to
+    /// the first other code or the last few bytes of input or output. Its own method, so that its many values
+    /// stay in registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FixedLiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
+        ref byte inRef, ref byte outRef)
+    {
+        var buf = bufState;
+        var count = countState;
+        var inPos = inPosState;
+        ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
+        while (end - pos >= 6)
+        {
+            if (count < 54)
+            {
+                if (inPos > fastEnd)
+                    break;
+                var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
+                if (!BitConverter.IsLittleEndian)
+                    word = BinaryPrimitives.ReverseEndianness(word);
+                buf |= word << count;
+                inPos += (63 - count) >> 3;
+                count |= 56;
+            }
+            // A literal of the fixed code has 9 bits when its first bits (as sent) are 11 and not 11000, else 8:
+            // one mask says that for a code starting at every bit at once, a second for the code after it,
+            // so that where each literal starts takes one step per two literals
+            var nine = buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4));
+            var nextNine = (nine & (nine >> 9)) | (~nine & (nine >> 8));
+            var at1 = 8 + (int)(nine & 1);
+            var at2 = at1 + 8 + (int)(nextNine & 1);
+            var at3 = at2 + 8 + (int)((nine >> at2) & 1);
+            var at4 = at3 + 8 + (int)((nextNine >> at2) & 1);
+            var at5 = at4 + 8 + (int)((nine >> at4) & 1);
+            var at6 = at5 + 8 + (int)((nextNine >> at4) & 1);
+            int b0 = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+            int b1 = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
+            int b2 = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
+            int b3 = Unsafe.Add(ref fixedLit, (nint)((buf >> at3) & 511));
+            int b4 = Unsafe.Add(ref fixedLit, (nint)((buf >> at4) & 511));
+            int b5 = Unsafe.Add(ref fixedLit, (nint)((buf >> at5) & 511));
+            // bytes past a code that is no literal are written too, and overwritten by what it decodes to
+            ref var o = ref Unsafe.Add(ref outRef, pos);
+            o = (byte)b0;
+            Unsafe.Add(ref o, 1) = (byte)b1;
+            Unsafe.Add(ref o, 2) = (byte)b2;
+            Unsafe.Add(ref o, 3) = (byte)b3;
+            Unsafe.Add(ref o, 4) = (byte)b4;
+            Unsafe.Add(ref o, 5) = (byte)b5;
+            if (((b0 | b1 | b2 | b3 | b4 | b5) & 0x100) == 0)
+            {
+                pos += 6;
+                buf >>= at6;
+                count -= at6;
+                continue;
+            }
+            // a code that is no literal among the six: keep the literals before it, one by one
+            while (true)
+            {
+                var b = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+                if ((b & 0x100) != 0)
+                    break;
+                Unsafe.Add(ref outRef, pos++) = (byte)b;
+                var n = 8 + (int)(buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4)) & 1);
+                buf >>= n;
+                count -= n;
+            }
+            break;
+        }
+        bufState = buf;
+        countState = count;
+        inPosState = inPos;
+        return pos;
+    }
+
+    /// <summary>Copies a match whose bounds were checked: <paramref name="length"/> bytes from
+    /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length. May write
+    /// up to seven bytes past the match, inside the buffer's slack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Copy(ref byte o, int pos, int distance, int length)
+    {
+        ref var dst = ref Unsafe.Add(ref o, pos);
+        ref var src = ref Unsafe.Add(ref o, pos - distance);
+        if (distance >= length)
+        {
+            // no overlap: eight bytes at a time, cheaper than a call for the short matches most are. Bytes read past
+            // the match's source only feed the bytes written past its end. (Overlapping copies go below: eight-byte
+            // reads of bytes just written in pieces stall the store buffer.)
+            for (var i = 0; i < length; i += 8)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
+            return;
+        }
+        if (distance == 1)
+        {
+            Unsafe.InitBlockUnaligned(ref dst, src, (uint)length);
+            return;
+        }
+        // a repeating pattern: copy it in growing non-overlapping pieces
+        var done = 0;
+        var piece = distance;
+        while (done < length)
+        {
+            var n = Math.Min(piece, length - done);
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, done), ref src, (uint)n);
+            done += n;
+            piece = done + distance;
+        }
+    }
+
+    private static InvalidDataException Bad(string what) => new("bad frame: " + what);
+}

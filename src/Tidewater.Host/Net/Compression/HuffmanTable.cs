@@ -1,0 +1,197 @@
+namespace Tidewater.Host.Net.Compression;
+
+/// <summary>Decode tables for deflate's prefix codes (RFC 1951), looked up with the next bits of the stream
+/// (least significant first). The root table has only as many bits as the longest code needs, up to a cap;
+/// longer codes go to sub-tables reached from the root. An entry packs, from bit 0: the bits this level
+/// consumes (4, with bits 4 and 5 clear so the entry itself is the shift count), the kind (3, from bit 8),
+/// the extra bits that follow or a sub-table's bits (4, from bit 11) and, from bit 16, the value (a
+/// literal, a length or distance base, or a sub-table's start).</summary>
+internal static class HuffmanTable
+{
+    internal const uint KindShift = 8;
+    internal const uint KindMask = 7u << (int)KindShift;
+    internal const uint Literal = 0u << (int)KindShift;
+    internal const uint Length = 1u << (int)KindShift;
+    internal const uint Distance = 1u << (int)KindShift;
+    internal const uint EndOfBlock = 2u << (int)KindShift;
+    internal const uint SubTable = 3u << (int)KindShift;
+    internal const uint Invalid = 4u << (int)KindShift;
+    internal const int ExtraShift = 11;
+
+    internal const int MaxCodeLength = 15;
+    internal const int LiteralLengthSymbols = 288;
+    internal const int DistanceSymbols = 32;
+    internal const int LiteralLengthRootBits = 10;
+    internal const int DistanceRootBits = 8;
+
+    /// <summary>Room for the root and every sub-table: a sub-table holds at least one code longer than the root.</summary>
+    internal static int Capacity(int rootBits, int symbols) => (1 << rootBits) + symbols * (1 << (MaxCodeLength - rootBits));
+
+    /// <summary>Per literal/length symbol: its entry without the code length.</summary>
+    internal static readonly uint[] LiteralLengthEntries = BuildLiteralLengthEntries();
+
+    /// <summary>Per distance symbol: its entry without the code length.</summary>
+    internal static readonly uint[] DistanceEntries = BuildDistanceEntries();
+
+    private static uint[] BuildLiteralLengthEntries()
+    {
+        var e = new uint[LiteralLengthSymbols];
+        for (var s = 0; s < 256; s++)
+            e[s] = Literal | ((uint)s << 16);
+        e[256] = EndOfBlock;
+        uint baseLength = 3;
+        for (var s = 257; s < 285; s++)
+        {
+            var extra = s < 265 ? 0 : (s - 261) / 4;
+            e[s] = Length | ((uint)extra << ExtraShift) | (baseLength << 16);
+            baseLength += 1u << extra;
+        }
+        e[285] = Length | (258u << 16);
+        // 286 and 287 take part in the fixed code but never occur in valid data
+        e[286] = e[287] = Invalid;
+        return e;
+    }
+
+    private static uint[] BuildDistanceEntries()
+    {
+        var e = new uint[DistanceSymbols];
+        uint baseDistance = 1;
+        for (var s = 0; s < 30; s++)
+        {
+            var extra = s < 4 ? 0 : (s - 2) / 2;
+            e[s] = Distance | ((uint)extra << ExtraShift) | (baseDistance << 16);
+            baseDistance += 1u << extra;
+        }
+        e[30] = e[31] = Invalid;
+        return e;
+    }
+
+    /// <summary>Fills <paramref name="table"/> for the code with these lengths (0 = symbol unused).</summary>
+    /// <returns>The root bits, or -1 when the lengths over-subscribe the code space or leave room unused
+    /// (other than a lone one-bit code). No lengths at all give a table where every entry is <see cref="Invalid"/>.</returns>
+    internal static int Build(ReadOnlySpan<byte> lengths, ReadOnlySpan<uint> symbolEntries, uint[] table, int maxRootBits)
+    {
+        Span<int> count = stackalloc int[MaxCodeLength + 1];
+        count.Clear();
+        foreach (var l in lengths)
+            count[l]++;
+        count[0] = 0;
+        var maxLength = MaxCodeLength;
+        while (maxLength > 0 && count[maxLength] == 0)
+            maxLength--;
+        if (maxLength == 0)
+        {
+            // no codes at all: anything read is an error
+            table[0] = table[1] = Invalid | 1;
+            return 1;
+        }
+        var left = 1;
+        for (var len = 1; len <= MaxCodeLength; len++)
+        {
+            left = (left << 1) - count[len];
+            if (left < 0)
+                return -1;
+        }
+        // an incomplete code is kept only in its one harmless form: a single code of one bit (a block with
+        // one distance); its other bit pattern decodes as Invalid
+        var incomplete = left > 0;
+        if (incomplete && (maxLength != 1 || count[1] != 1))
+            return -1;
+        var root = Math.Min(maxLength, maxRootBits);
+        if (incomplete)
+            table.AsSpan(0, 1 << root).Fill(Invalid | (uint)root);
+
+        // symbols in canonical order: by length, then by value
+        Span<int> offset = stackalloc int[MaxCodeLength + 2];
+        offset[1] = 0;
+        for (var len = 1; len <= MaxCodeLength; len++)
+            offset[len + 1] = offset[len] + count[len];
+        Span<ushort> sorted = stackalloc ushort[LiteralLengthSymbols];
+        for (var s = 0; s < lengths.Length; s++)
+        {
+            if (lengths[s] != 0)
+                sorted[offset[lengths[s]]++] = (ushort)s;
+        }
+
+        var rootSize = 1u << root;
+        // canonical codes counted up as such; the index is the code bit-reversed, as the stream sends them
+        // most significant bit first (a table instead of a bit-by-bit loop whose branches the data decides)
+        uint canonical = 0;
+        var next = 0;
+        // the root grows with the code length: doubling it repeats every shorter code for the new bit, so each
+        // code is written once, at its own index (no shorter code is a prefix of it, so that slot is its own)
+        var minLength = 1;
+        while (count[minLength] == 0)
+            minLength++;
+        var size = 1 << Math.Min(minLength, root);
+        for (var len = minLength; len <= root; len++)
+        {
+            if (len > minLength)
+            {
+                table.AsSpan(0, size).CopyTo(table.AsSpan(size));
+                size <<= 1;
+            }
+            for (var n = count[len]; n > 0; n--)
+                table[Reversed(canonical++, len)] = symbolEntries[sorted[next++]] | (uint)len;
+            canonical <<= 1;
+        }
+
+        // longer codes: the codes sharing their first root bits are consecutive, and share one sub-table
+        var free = (int)rootSize;
+        var subStart = 0;
+        var subBits = 0;
+        var prefix = uint.MaxValue;
+        for (var len = root + 1; len <= maxLength; len++)
+        {
+            for (; count[len] > 0; count[len]--)
+            {
+                var code = Reversed(canonical++, len);
+                var p = code & (rootSize - 1);
+                if (p != prefix)
+                {
+                    // as many bits as the codes under this prefix need: grow until they fill it
+                    subBits = len - root;
+                    var room = 1 << subBits;
+                    while (subBits + root < maxLength)
+                    {
+                        room -= count[subBits + root];
+                        if (room <= 0)
+                            break;
+                        subBits++;
+                        room <<= 1;
+                    }
+                    subStart = free;
+                    free += 1 << subBits;
+                    table[p] = SubTable | ((uint)subBits << ExtraShift) | (uint)root | ((uint)subStart << 16);
+                    prefix = p;
+                }
+                var entry = symbolEntries[sorted[next++]] | (uint)(len - root);
+                var subSize = 1u << subBits;
+                for (var j = code >> root; j < subSize; j += 1u << (len - root))
+                    table[subStart + j] = entry;
+            }
+            canonical <<= 1;
+        }
+        return root;
+    }
+
+    private static readonly byte[] ReversedBytes = BuildReversedBytes();
+
+    private static byte[] BuildReversedBytes()
+    {
+        var r = new byte[256];
+        for (var i = 0; i < 256; i++)
+        {
+            var v = 0;
+            for (var k = 0; k < 8; k++)
+                v |= ((i >> k) & 1) << (7 - k);
+            r[i] = (byte)v;
+        }
+        return r;
+    }
+
+    /// <summary>The low <paramref name="len"/> bits of <paramref name="code"/> (at most 15) in reverse order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static uint Reversed(uint code, int len) =>
+        (uint)((ReversedBytes[(int)(code & 0xFF)] << 8) | ReversedBytes[(int)((code >> 8) & 0xFF)]) >> (16 - len);
+}
