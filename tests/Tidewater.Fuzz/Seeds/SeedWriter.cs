@@ -40,9 +40,15 @@ internal static class SeedWriter
             set[name] = bytes;
         }
 
-        // bundles as shipped, and the documents inside them
+        // bundles as shipped (an art bundle past the fuzzers' input cap is left out: its documents below
+        // still come in), and the documents inside them
         foreach (var (name, bytes) in bundles)
-            Add("bundle", Slug(name), bytes);
+        {
+            if (bytes.Length <= MaxSeed)
+                Add("bundle", Slug(name), bytes);
+            else
+                Console.WriteLine($"bundle: {name} left out ({bytes.Length} bytes, over the {MaxSeed}-byte seed cap)");
+        }
         foreach (var (name, bytes) in bundles)
         {
             var b = AssetBundle.LoadFromMemory(bytes, name) ?? throw new InvalidOperationException(name + " is not a bundle");
