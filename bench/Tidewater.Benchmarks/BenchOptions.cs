@@ -79,7 +79,11 @@ public sealed class BenchOptions
     /// </summary>
     public static Job QuickJob()
     {
-        var job = Job.Default.WithLaunchCount(1).WithIterationCount(3).WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs));
+        // Tier-up normally waits until no method has been compiled for 100 ms; a short run would then measure
+        // first-tier code for whatever was still compiling (a racing step read 4 × its steady time). Without
+        // the delay methods reach their optimised tier (with its profile) within the warm-ups.
+        var job = Job.Default.WithLaunchCount(1).WithIterationCount(3).WithIterationTime(TimeInterval.FromMilliseconds(QuickIterationMs))
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"));
         var dotnet = Path.Combine(RepositoryRoot(), "bench", "dotnet-with-compiler-server");
         // without the wrapper (a runner copied out of the checkout) the build is only slower
         if (File.Exists(dotnet))
