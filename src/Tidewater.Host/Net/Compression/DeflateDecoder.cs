@@ -28,7 +28,8 @@ internal sealed class DeflateDecoder
     private uint[] literalLengths = [];
     private uint[] distances = [];
     private readonly uint[] codeLengthTable = new uint[1 << 7];
-    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols];
+    // eight bytes of slack for the repeats' eight-byte writes
+    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols + 8];
 
     static DeflateDecoder()
     {
@@ -144,38 +145,86 @@ internal sealed class DeflateDecoder
             throw Bad("dynamic deflate block with a broken code-length code");
         var total = hlit + hdist;
         var all = lengths.AsSpan(0, total);
-        var clMask = (1u << clBits) - 1;
+        var clMask = (1ul << clBits) - 1;
+        // the bit buffer in locals, as in the block loop; a code (7 bits at most) and its extra bits (7) take 14
+        var buf = bits.Buffer;
+        var count = bits.Count;
+        var inPos = bits.Pos;
+        var fastEnd = bits.Input.Length - 8;
+        ref var inRef = ref MemoryMarshal.GetReference(bits.Input);
+        ref var cl = ref MemoryMarshal.GetArrayDataReference(codeLengthTable);
+        ref var len = ref MemoryMarshal.GetArrayDataReference(lengths);
         for (var i = 0; i < total;)
         {
-            bits.Fill();
-            var e = codeLengthTable[(int)(bits.Peek() & clMask)];
+            if (count < 14)
+            {
+                if (inPos <= fastEnd)
+                {
+                    var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
+                    if (!BitConverter.IsLittleEndian)
+                        word = BinaryPrimitives.ReverseEndianness(word);
+                    buf |= word << count;
+                    inPos += (63 - count) >> 3;
+                    count |= 56;
+                }
+                else
+                {
+                    bits.Buffer = buf;
+                    bits.Count = count;
+                    bits.Pos = inPos;
+                    bits.Fill();
+                    buf = bits.Buffer;
+                    count = bits.Count;
+                    inPos = bits.Pos;
+                }
+            }
+            // the table has 1 << clBits entries and clMask keeps the index inside it
+            var e = Unsafe.Add(ref cl, (nint)(buf & clMask));
             if ((e & HuffmanTable.KindMask) == HuffmanTable.Invalid)
                 throw Bad("dynamic deflate block with an undefined code-length code");
-            bits.Skip((int)(e & 15));
+            buf >>= (int)(e & 15);
+            count -= (int)(e & 15);
             var sym = (int)(e >> 16);
             if (sym < 16)
             {
-                all[i++] = (byte)sym;
+                Unsafe.Add(ref len, i++) = (byte)sym;
                 continue;
             }
-            byte value = 0;
+            ulong value = 0;
             int repeat;
             if (sym == 16)
             {
                 if (i == 0)
                     throw Bad("dynamic deflate block repeats a length before the first");
-                value = all[i - 1];
-                repeat = 3 + (int)bits.Take(2);
+                value = Unsafe.Add(ref len, i - 1);
+                repeat = 3 + (int)(buf & 3);
+                buf >>= 2;
+                count -= 2;
             }
             else if (sym == 17)
-                repeat = 3 + (int)bits.Take(3);
+            {
+                repeat = 3 + (int)(buf & 7);
+                buf >>= 3;
+                count -= 3;
+            }
             else
-                repeat = 11 + (int)bits.Take(7);
+            {
+                repeat = 11 + (int)(buf & 127);
+                buf >>= 7;
+                count -= 7;
+            }
             if (repeat > total - i)
                 throw Bad("dynamic deflate block with code lengths past its count");
-            all.Slice(i, repeat).Fill(value);
+            // eight at a time: what lands past the run is overwritten by the lengths after it, or lies past
+            // the count inside the array's slack
+            value *= 0x0101010101010101ul;
+            for (var k = 0; k < repeat; k += 8)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref len, i + k), value);
             i += repeat;
         }
+        bits.Buffer = buf;
+        bits.Count = count;
+        bits.Pos = inPos;
         if (all[256] == 0)
             throw Bad("dynamic deflate block without an end-of-block code");
         litBits = HuffmanTable.Build(all[..hlit], HuffmanTable.LiteralLengthEntries, literalLengths, HuffmanTable.LiteralLengthRootBits);

@@ -71,10 +71,22 @@ internal static class HuffmanTable
     /// (other than a lone one-bit code). No lengths at all give a table where every entry is <see cref="Invalid"/>.</returns>
     internal static int Build(ReadOnlySpan<byte> lengths, ReadOnlySpan<uint> symbolEntries, uint[] table, int maxRootBits)
     {
+        // counted in four interleaved histograms: one counter bumped by consecutive symbols waits for its own
+        // last store, four in turn do not
+        Span<int> counts = stackalloc int[4 * 16];
+        var s4 = 0;
+        for (; s4 + 4 <= lengths.Length; s4 += 4)
+        {
+            counts[lengths[s4] & 15]++;
+            counts[16 + (lengths[s4 + 1] & 15)]++;
+            counts[32 + (lengths[s4 + 2] & 15)]++;
+            counts[48 + (lengths[s4 + 3] & 15)]++;
+        }
+        for (; s4 < lengths.Length; s4++)
+            counts[lengths[s4] & 15]++;
         Span<int> count = stackalloc int[MaxCodeLength + 1];
-        count.Clear();
-        foreach (var l in lengths)
-            count[l]++;
+        for (var l = 1; l <= MaxCodeLength; l++)
+            count[l] = counts[l] + counts[16 + l] + counts[32 + l] + counts[48 + l];
         count[0] = 0;
         var maxLength = MaxCodeLength;
         while (maxLength > 0 && count[maxLength] == 0)
