@@ -28,8 +28,8 @@ internal sealed class DeflateDecoder
     private uint[] literalLengths = [];
     private uint[] distances = [];
     private readonly uint[] codeLengthTable = new uint[1 << 7];
-    // eight bytes of slack for the repeats' eight-byte writes
-    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols + 8];
+    // sixteen bytes of slack for the code lengths' eight-byte writes
+    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols + 16];
 
     static DeflateDecoder()
     {
@@ -49,11 +49,20 @@ internal sealed class DeflateDecoder
         }
     }
 
+    /// <summary>A code-length symbol's entry (from bit 16): the length it writes (8 bits), whether it repeats the
+    /// previous length instead (1 bit), and how many it writes before its extra bits are added (7 bits); its
+    /// extra bits in the usual place.</summary>
+    private const int RepeatsPrevious = 1 << 24;
+    private const int RepeatShift = 25;
+
     private static uint[] BuildCodeLengthEntries()
     {
         var e = new uint[19];
-        for (var s = 0; s < 19; s++)
-            e[s] = HuffmanTable.Literal | ((uint)s << 16);
+        for (var s = 0; s < 16; s++)
+            e[s] = HuffmanTable.Literal | ((uint)s << 16) | (1u << RepeatShift);
+        e[16] = HuffmanTable.Literal | (2u << HuffmanTable.ExtraShift) | RepeatsPrevious | (3u << RepeatShift);
+        e[17] = HuffmanTable.Literal | (3u << HuffmanTable.ExtraShift) | (3u << RepeatShift);
+        e[18] = HuffmanTable.Literal | (7u << HuffmanTable.ExtraShift) | (11u << RepeatShift);
         return e;
     }
 
@@ -83,11 +92,11 @@ internal sealed class DeflateDecoder
                     written = Stored(ref bits, output, written);
                     break;
                 case 1:
-                    written = Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
+                    written = FixedCodes(ref bits, buffer, size, written);
                     break;
                 case 2:
                     ReadDynamicCodes(ref bits, out var litBits, out var distBits);
-                    written = Codes(ref bits, buffer, size, written, literalLengths, litBits, distances, distBits);
+                    written = DynamicCodes(ref bits, buffer, size, written, literalLengths, litBits, distances, distBits);
                     break;
                 default:
                     throw Bad("deflate block of the reserved type 3");
@@ -184,41 +193,25 @@ internal sealed class DeflateDecoder
                 throw Bad("dynamic deflate block with an undefined code-length code");
             buf >>= (int)(e & 15);
             count -= (int)(e & 15);
-            var sym = (int)(e >> 16);
-            if (sym < 16)
-            {
-                Unsafe.Add(ref len, i++) = (byte)sym;
-                continue;
-            }
-            ulong value = 0;
-            int repeat;
-            if (sym == 16)
-            {
-                if (i == 0)
-                    throw Bad("dynamic deflate block repeats a length before the first");
-                value = Unsafe.Add(ref len, i - 1);
-                repeat = 3 + (int)(buf & 3);
-                buf >>= 2;
-                count -= 2;
-            }
-            else if (sym == 17)
-            {
-                repeat = 3 + (int)(buf & 7);
-                buf >>= 3;
-                count -= 3;
-            }
-            else
-            {
-                repeat = 11 + (int)(buf & 127);
-                buf >>= 7;
-                count -= 7;
-            }
+            // one length and a run of them take the same path: which one it is would be a branch the data decides
+            var extra = (int)(e >> HuffmanTable.ExtraShift) & 15;
+            var repeat = (int)(e >> RepeatShift) + (int)(buf & ((1ul << extra) - 1));
+            buf >>= extra;
+            count -= extra;
+            var previous = (e & RepeatsPrevious) != 0;
+            if (previous & i == 0)
+                throw Bad("dynamic deflate block repeats a length before the first");
             if (repeat > total - i)
                 throw Bad("dynamic deflate block with code lengths past its count");
-            // eight at a time: what lands past the run is overwritten by the lengths after it, or lies past
-            // the count inside the array's slack
-            value *= 0x0101010101010101ul;
-            for (var k = 0; k < repeat; k += 8)
+            ulong own = (e >> 16) & 0xFF;
+            ulong last = Unsafe.Add(ref len, Math.Max(i, 1) - 1);
+            var pick = 0ul - ((e >> 24) & 1);
+            var value = ((last & pick) | (own & ~pick)) * 0x0101010101010101ul;
+            // sixteen at once, more in eights for long runs: what lands past the run is overwritten by the lengths
+            // after it, or lies past the count inside the array's slack
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref len, i), value);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref len, i + 8), value);
+            for (var k = 16; k < repeat; k += 8)
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref len, i + k), value);
             i += repeat;
         }
@@ -233,10 +226,21 @@ internal sealed class DeflateDecoder
             throw Bad("dynamic deflate block with an over-subscribed or incomplete code");
     }
 
+    /// <summary>A block of the fixed code: <see cref="Codes"/> with its literal runs.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FixedCodes(ref BitInput bits, Span<byte> buffer, int size, int written) =>
+        Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
+
+    /// <summary>A block of dynamic codes: <see cref="Codes"/> compiled on its own, without the fixed code's runs and their registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DynamicCodes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits) =>
+        Codes(ref bits, buffer, size, written, litTable, litBits, distTable, distBits, fixedCode: false);
+
     /// <summary>One block of literals and matches, until its end-of-block code.</summary>
     /// <param name="fixedCode">The block uses the fixed code: runs of literals go through <see cref="FixedLiteralRun"/>.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Codes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
-        bool fixedCode = false)
+        bool fixedCode)
     {
         // the state in locals for the loop; written back before anything else reads it
         var buf = bits.Buffer;
@@ -256,7 +260,16 @@ internal sealed class DeflateDecoder
         while (true)
         {
             if (fixedCode && end - pos >= 6 && inPos <= fastEnd)
-                pos = FixedLiteralRun(ref buf, ref count, ref inPos, pos, end, fastEnd, ref inRef, ref outRef);
+            {
+                // through copies: a local whose address is taken lives in memory, and these are on every symbol's path
+                var runBuf = buf;
+                var runCount = count;
+                var runPos = inPos;
+                pos = FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
+                buf = runBuf;
+                count = runCount;
+                inPos = runPos;
+            }
             // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
             if (count < 48)
             {
