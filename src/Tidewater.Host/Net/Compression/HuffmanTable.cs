@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tidewater.Host.Net.Compression;
 
 /// <summary>Decode tables for deflate's prefix codes (RFC 1951), looked up with the next bits of the stream
@@ -71,22 +74,20 @@ internal static class HuffmanTable
     /// (other than a lone one-bit code). No lengths at all give a table where every entry is <see cref="Invalid"/>.</returns>
     internal static int Build(ReadOnlySpan<byte> lengths, ReadOnlySpan<uint> symbolEntries, uint[] table, int maxRootBits)
     {
-        // counted in four interleaved histograms: one counter bumped by consecutive symbols waits for its own
-        // last store, four in turn do not
-        Span<int> counts = stackalloc int[4 * 16];
-        var s4 = 0;
-        for (; s4 + 4 <= lengths.Length; s4 += 4)
+        // the symbols in use first, without a branch per symbol: which lengths are zero is the data's to decide,
+        // and a small code's table leaves most of them zero
+        Span<ushort> used = stackalloc ushort[LiteralLengthSymbols];
+        ref var lengthRef = ref MemoryMarshal.GetReference(lengths);
+        var inUse = 0;
+        for (var s = 0; s < lengths.Length; s++)
         {
-            counts[lengths[s4] & 15]++;
-            counts[16 + (lengths[s4 + 1] & 15)]++;
-            counts[32 + (lengths[s4 + 2] & 15)]++;
-            counts[48 + (lengths[s4 + 3] & 15)]++;
+            used[inUse] = (ushort)s;
+            inUse += Unsafe.Add(ref lengthRef, s) != 0 ? 1 : 0;
         }
-        for (; s4 < lengths.Length; s4++)
-            counts[lengths[s4] & 15]++;
         Span<int> count = stackalloc int[MaxCodeLength + 1];
-        for (var l = 1; l <= MaxCodeLength; l++)
-            count[l] = counts[l] + counts[16 + l] + counts[32 + l] + counts[48 + l];
+        count.Clear();
+        for (var i = 0; i < inUse; i++)
+            count[lengths[used[i]] & 15]++;
         count[0] = 0;
         var maxLength = MaxCodeLength;
         while (maxLength > 0 && count[maxLength] == 0)
@@ -119,10 +120,10 @@ internal static class HuffmanTable
         for (var len = 1; len <= MaxCodeLength; len++)
             offset[len + 1] = offset[len] + count[len];
         Span<ushort> sorted = stackalloc ushort[LiteralLengthSymbols];
-        for (var s = 0; s < lengths.Length; s++)
+        for (var i = 0; i < inUse; i++)
         {
-            if (lengths[s] != 0)
-                sorted[offset[lengths[s]]++] = (ushort)s;
+            var s = used[i];
+            sorted[offset[lengths[s]]++] = s;
         }
 
         var rootSize = 1u << root;
