@@ -66,8 +66,8 @@ internal sealed class DeflateDecoder
         return e;
     }
 
-    /// <summary>Bytes past the output that a match copy may scribble on (it copies eight at a time).</summary>
-    internal const int Slack = 8;
+    /// <summary>Bytes past the output that a match copy may scribble on (it copies sixteen at once, then eight at a time).</summary>
+    internal const int Slack = 16;
 
     /// <summary>Decodes the stream at the start of <paramref name="input"/> so that it fills the first
     /// <paramref name="size"/> bytes of <paramref name="buffer"/> exactly; the <see cref="Slack"/> bytes after them may change.</summary>
@@ -428,7 +428,7 @@ internal sealed class DeflateDecoder
 
     /// <summary>Copies a match whose bounds were checked: <paramref name="length"/> bytes from
     /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length. May write
-    /// up to seven bytes past the match, inside the buffer's slack.</summary>
+    /// up to fifteen bytes past the match, inside the buffer's slack.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Copy(ref byte o, int pos, int distance, int length)
     {
@@ -439,7 +439,10 @@ internal sealed class DeflateDecoder
             // no overlap: eight bytes at a time, cheaper than a call for the short matches most are. Bytes read past
             // the match's source only feed the bytes written past its end. (Overlapping copies go below: eight-byte
             // reads of bytes just written in pieces stall the store buffer.)
-            for (var i = 0; i < length; i += 8)
+            // The first sixteen unconditionally: how many pieces a short match takes would be a branch the data decides.
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<ulong>(ref src));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, 8)));
+            for (var i = 16; i < length; i += 8)
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
             return;
         }
