@@ -28,6 +28,8 @@ internal sealed class DeflateDecoder
     private uint[] literalLengths = [];
     private uint[] distances = [];
     private readonly uint[] codeLengthTable = new uint[1 << 7];
+    private readonly byte[] codeLengthLengths = new byte[19];
+    private readonly HuffmanTable.BuildScratch scratch = new();
     // sixteen bytes of slack for the code lengths' eight-byte writes
     private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols + 16];
 
@@ -142,14 +144,14 @@ internal sealed class DeflateDecoder
         var hclen = (int)bits.Take(4) + 4;
         if (hlit > 286 || hdist > 30)
             throw Bad("dynamic deflate block with too many codes");
-        Span<byte> clen = stackalloc byte[19];
+        var clen = codeLengthLengths.AsSpan();
         clen.Clear();
         for (var i = 0; i < hclen; i++)
         {
             bits.Fill();
             clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
         }
-        var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7);
+        var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7, scratch);
         if (clBits < 0)
             throw Bad("dynamic deflate block with a broken code-length code");
         var total = hlit + hdist;
@@ -220,8 +222,8 @@ internal sealed class DeflateDecoder
         bits.Pos = inPos;
         if (all[256] == 0)
             throw Bad("dynamic deflate block without an end-of-block code");
-        litBits = HuffmanTable.Build(all[..hlit], HuffmanTable.LiteralLengthEntries, literalLengths, HuffmanTable.LiteralLengthRootBits);
-        distBits = HuffmanTable.Build(all.Slice(hlit, hdist), HuffmanTable.DistanceEntries, distances, HuffmanTable.DistanceRootBits);
+        litBits = HuffmanTable.Build(all[..hlit], HuffmanTable.LiteralLengthEntries, literalLengths, HuffmanTable.LiteralLengthRootBits, scratch);
+        distBits = HuffmanTable.Build(all.Slice(hlit, hdist), HuffmanTable.DistanceEntries, distances, HuffmanTable.DistanceRootBits, scratch);
         if (litBits < 0 || distBits < 0)
             throw Bad("dynamic deflate block with an over-subscribed or incomplete code");
     }
