@@ -24,7 +24,7 @@ internal sealed class DeflateDecoder
 
     private static readonly uint[] CodeLengthEntries = BuildCodeLengthEntries();
 
-    // the dynamic codes' tables (about 43 KB) are made at the first dynamic block: a connection that never sees one goes without
+    // the dynamic codes' tables (about 60 KB) are made at the first dynamic block: a connection that never sees one goes without
     private uint[] literalLengths = [];
     private uint[] distances = [];
     private readonly uint[] codeLengthTable = new uint[1 << 7];

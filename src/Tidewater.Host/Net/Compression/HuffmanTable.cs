@@ -24,7 +24,7 @@ internal static class HuffmanTable
     internal const int MaxCodeLength = 15;
     internal const int LiteralLengthSymbols = 288;
     internal const int DistanceSymbols = 32;
-    internal const int LiteralLengthRootBits = 12;
+    internal const int LiteralLengthRootBits = 10;
     internal const int DistanceRootBits = 8;
 
     /// <summary>Room for the root and every sub-table: a sub-table holds at least one code longer than the root.</summary>
