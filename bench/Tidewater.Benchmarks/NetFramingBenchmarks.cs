@@ -22,6 +22,7 @@ namespace Tidewater.Benchmarks;
 [Report("gzip frames (1 KiB, fixed code), every member through libdeflate (per 1 MiB)", nameof(ReassembleGzipNative))]
 [Report("gzip frames (1 KiB, dynamic codes) as the inflater chooses (per 1 MiB)", nameof(ReassembleGzipDynamic))]
 [Report("gzip frames (1 KiB, dynamic codes) through the managed decoder (per 1 MiB)", nameof(ReassembleGzipDynamicManaged))]
+[Report("gzip frames (1 KiB, dynamic codes) through libdeflate (per 1 MiB)", nameof(ReassembleGzipDynamicNative))]
 public class NetFramingBenchmarks
 {
     private const int Frames = 1024;
@@ -175,7 +176,7 @@ public class NetFramingBenchmarks
     }
 
     [GlobalCleanup(Targets = [nameof(Reassemble), nameof(ReassembleGzip), nameof(ReassembleGzipNative), nameof(ReassembleGzipManaged), nameof(GzipStreamAlone),
-        nameof(ReassembleGzipDynamic), nameof(ReassembleGzipDynamicManaged),
+        nameof(ReassembleGzipDynamic), nameof(ReassembleGzipDynamicManaged), nameof(ReassembleGzipDynamicNative),
         nameof(ReassembleAndDeliver), nameof(ReassembleAndDeliverGzip), nameof(SocketFraming)])]
     public void Cleanup()
     {
@@ -214,13 +215,17 @@ public class NetFramingBenchmarks
     [Benchmark]
     public long ReassembleGzipManaged() => FeedWith(managedInflater, gzipStream);
 
-    /// <summary>Members with dynamic codes (text-like payloads at the default level), as the inflater chooses: libdeflate.</summary>
+    /// <summary>Members with dynamic codes (text-like payloads at the default level), as the inflater chooses: at 1 KiB the managed decoder.</summary>
     [Benchmark]
     public long ReassembleGzipDynamic() => FeedWith(defaultInflater, gzipDynamicStream);
 
     /// <summary>The same members through the managed decoder.</summary>
     [Benchmark]
     public long ReassembleGzipDynamicManaged() => FeedWith(managedInflater, gzipDynamicStream);
+
+    /// <summary>The same members through libdeflate (where they went before the managed decoder took them).</summary>
+    [Benchmark]
+    public long ReassembleGzipDynamicNative() => FeedWith(nativeInflater, gzipDynamicStream);
 
     private long FeedWith(GzipInflater with, byte[] bytes)
     {

@@ -256,6 +256,31 @@ public class GzipInflaterTests
         Assert.Equal(Data, g.Inflate(MinaClient.Gzip(Data)).ToArray());
     }
 
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(GzipInflater.DefaultDynamicManagedUpTo)]
+    [InlineData(GzipInflater.DefaultDynamicManagedUpTo + 1)]
+    [InlineData(5000)]
+    public void Dynamic_members_either_side_of_the_managed_limit_inflate_alike_on_every_path(int size)
+    {
+        using var chosen = new GzipInflater(1 << 20);
+        using var managed = new GzipInflater(1 << 20, useNative: false);
+        using var native = new GzipInflater(1 << 20, nativeFrom: 0);
+        for (var seed = 0; seed < 3; seed++)
+        {
+            var p = Payload(size, "text", seed * 7 + size);
+            using var ms = new MemoryStream();
+            using (var z = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+                z.Write(p);
+            var member = ms.ToArray();
+            // the first block has dynamic codes: these are the members the limit is about
+            Assert.Equal(2, (member[10] >> 1) & 3);
+            Assert.Equal(p, chosen.Inflate(member).ToArray());
+            Assert.Equal(p, managed.Inflate(member).ToArray());
+            Assert.Equal(p, native.Inflate(member).ToArray());
+        }
+    }
+
     [Fact]
     public void Members_are_split_between_the_decoders_by_size_and_both_give_the_same_bytes()
     {

@@ -24,11 +24,14 @@ internal sealed class DeflateDecoder
 
     private static readonly uint[] CodeLengthEntries = BuildCodeLengthEntries();
 
-    // the dynamic codes' tables (about 60 KB) are made at the first dynamic block: by default those go to libdeflate
+    // the dynamic codes' tables (about 60 KB) are made at the first dynamic block: a connection that never sees one goes without
     private uint[] literalLengths = [];
     private uint[] distances = [];
     private readonly uint[] codeLengthTable = new uint[1 << 7];
-    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols];
+    private readonly byte[] codeLengthLengths = new byte[19];
+    private readonly HuffmanTable.BuildScratch scratch = new();
+    // sixteen bytes of slack for the code lengths' eight-byte writes
+    private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols + 16];
 
     static DeflateDecoder()
     {
@@ -48,16 +51,25 @@ internal sealed class DeflateDecoder
         }
     }
 
+    /// <summary>A code-length symbol's entry (from bit 16): the length it writes (8 bits), whether it repeats the
+    /// previous length instead (1 bit), and how many it writes before its extra bits are added (7 bits); its
+    /// extra bits in the usual place.</summary>
+    private const int RepeatsPrevious = 1 << 24;
+    private const int RepeatShift = 25;
+
     private static uint[] BuildCodeLengthEntries()
     {
         var e = new uint[19];
-        for (var s = 0; s < 19; s++)
-            e[s] = HuffmanTable.Literal | ((uint)s << 16);
+        for (var s = 0; s < 16; s++)
+            e[s] = HuffmanTable.Literal | ((uint)s << 16) | (1u << RepeatShift);
+        e[16] = HuffmanTable.Literal | (2u << HuffmanTable.ExtraShift) | RepeatsPrevious | (3u << RepeatShift);
+        e[17] = HuffmanTable.Literal | (3u << HuffmanTable.ExtraShift) | (3u << RepeatShift);
+        e[18] = HuffmanTable.Literal | (7u << HuffmanTable.ExtraShift) | (11u << RepeatShift);
         return e;
     }
 
-    /// <summary>Bytes past the output that a match copy may scribble on (it copies eight at a time).</summary>
-    internal const int Slack = 8;
+    /// <summary>Bytes past the output that a match copy may scribble on (it copies sixteen at once, then eight at a time).</summary>
+    internal const int Slack = 16;
 
     /// <summary>Decodes the stream at the start of <paramref name="input"/> so that it fills the first
     /// <paramref name="size"/> bytes of <paramref name="buffer"/> exactly; the <see cref="Slack"/> bytes after them may change.</summary>
@@ -82,11 +94,11 @@ internal sealed class DeflateDecoder
                     written = Stored(ref bits, output, written);
                     break;
                 case 1:
-                    written = Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
+                    written = FixedCodes(ref bits, buffer, size, written);
                     break;
                 case 2:
                     ReadDynamicCodes(ref bits, out var litBits, out var distBits);
-                    written = Codes(ref bits, buffer, size, written, literalLengths, litBits, distances, distBits);
+                    written = DynamicCodes(ref bits, buffer, size, written, literalLengths, litBits, distances, distBits);
                     break;
                 default:
                     throw Bad("deflate block of the reserved type 3");
@@ -132,62 +144,105 @@ internal sealed class DeflateDecoder
         var hclen = (int)bits.Take(4) + 4;
         if (hlit > 286 || hdist > 30)
             throw Bad("dynamic deflate block with too many codes");
-        Span<byte> clen = stackalloc byte[19];
+        var clen = codeLengthLengths.AsSpan();
         clen.Clear();
         for (var i = 0; i < hclen; i++)
         {
             bits.Fill();
             clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
         }
-        var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7);
+        var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7, scratch);
         if (clBits < 0)
             throw Bad("dynamic deflate block with a broken code-length code");
         var total = hlit + hdist;
         var all = lengths.AsSpan(0, total);
-        var clMask = (1u << clBits) - 1;
+        var clMask = (1ul << clBits) - 1;
+        // the bit buffer in locals, as in the block loop; a code (7 bits at most) and its extra bits (7) take 14
+        var buf = bits.Buffer;
+        var count = bits.Count;
+        var inPos = bits.Pos;
+        var fastEnd = bits.Input.Length - 8;
+        ref var inRef = ref MemoryMarshal.GetReference(bits.Input);
+        ref var cl = ref MemoryMarshal.GetArrayDataReference(codeLengthTable);
+        ref var len = ref MemoryMarshal.GetArrayDataReference(lengths);
         for (var i = 0; i < total;)
         {
-            bits.Fill();
-            var e = codeLengthTable[(int)(bits.Peek() & clMask)];
+            if (count < 14)
+            {
+                if (inPos <= fastEnd)
+                {
+                    var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
+                    if (!BitConverter.IsLittleEndian)
+                        word = BinaryPrimitives.ReverseEndianness(word);
+                    buf |= word << count;
+                    inPos += (63 - count) >> 3;
+                    count |= 56;
+                }
+                else
+                {
+                    bits.Buffer = buf;
+                    bits.Count = count;
+                    bits.Pos = inPos;
+                    bits.Fill();
+                    buf = bits.Buffer;
+                    count = bits.Count;
+                    inPos = bits.Pos;
+                }
+            }
+            // the table has 1 << clBits entries and clMask keeps the index inside it
+            var e = Unsafe.Add(ref cl, (nint)(buf & clMask));
             if ((e & HuffmanTable.KindMask) == HuffmanTable.Invalid)
                 throw Bad("dynamic deflate block with an undefined code-length code");
-            bits.Skip((int)(e & 15));
-            var sym = (int)(e >> 16);
-            if (sym < 16)
-            {
-                all[i++] = (byte)sym;
-                continue;
-            }
-            byte value = 0;
-            int repeat;
-            if (sym == 16)
-            {
-                if (i == 0)
-                    throw Bad("dynamic deflate block repeats a length before the first");
-                value = all[i - 1];
-                repeat = 3 + (int)bits.Take(2);
-            }
-            else if (sym == 17)
-                repeat = 3 + (int)bits.Take(3);
-            else
-                repeat = 11 + (int)bits.Take(7);
+            buf >>= (int)(e & 15);
+            count -= (int)(e & 15);
+            // one length and a run of them take the same path: which one it is would be a branch the data decides
+            var extra = (int)(e >> HuffmanTable.ExtraShift) & 15;
+            var repeat = (int)(e >> RepeatShift) + (int)(buf & ((1ul << extra) - 1));
+            buf >>= extra;
+            count -= extra;
+            var previous = (e & RepeatsPrevious) != 0;
+            if (previous & i == 0)
+                throw Bad("dynamic deflate block repeats a length before the first");
             if (repeat > total - i)
                 throw Bad("dynamic deflate block with code lengths past its count");
-            all.Slice(i, repeat).Fill(value);
+            ulong own = (e >> 16) & 0xFF;
+            ulong last = Unsafe.Add(ref len, Math.Max(i, 1) - 1);
+            var pick = 0ul - ((e >> 24) & 1);
+            var value = ((last & pick) | (own & ~pick)) * 0x0101010101010101ul;
+            // sixteen at once, more in eights for long runs: what lands past the run is overwritten by the lengths
+            // after it, or lies past the count inside the array's slack
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref len, i), value);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref len, i + 8), value);
+            for (var k = 16; k < repeat; k += 8)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref len, i + k), value);
             i += repeat;
         }
+        bits.Buffer = buf;
+        bits.Count = count;
+        bits.Pos = inPos;
         if (all[256] == 0)
             throw Bad("dynamic deflate block without an end-of-block code");
-        litBits = HuffmanTable.Build(all[..hlit], HuffmanTable.LiteralLengthEntries, literalLengths, HuffmanTable.LiteralLengthRootBits);
-        distBits = HuffmanTable.Build(all.Slice(hlit, hdist), HuffmanTable.DistanceEntries, distances, HuffmanTable.DistanceRootBits);
+        litBits = HuffmanTable.Build(all[..hlit], HuffmanTable.LiteralLengthEntries, literalLengths, HuffmanTable.LiteralLengthRootBits, scratch);
+        distBits = HuffmanTable.Build(all.Slice(hlit, hdist), HuffmanTable.DistanceEntries, distances, HuffmanTable.DistanceRootBits, scratch);
         if (litBits < 0 || distBits < 0)
             throw Bad("dynamic deflate block with an over-subscribed or incomplete code");
     }
 
+    /// <summary>A block of the fixed code: <see cref="Codes"/> with its literal runs.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FixedCodes(ref BitInput bits, Span<byte> buffer, int size, int written) =>
+        Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
+
+    /// <summary>A block of dynamic codes: <see cref="Codes"/> compiled on its own, without the fixed code's runs and their registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DynamicCodes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits) =>
+        Codes(ref bits, buffer, size, written, litTable, litBits, distTable, distBits, fixedCode: false);
+
     /// <summary>One block of literals and matches, until its end-of-block code.</summary>
     /// <param name="fixedCode">The block uses the fixed code: runs of literals go through <see cref="FixedLiteralRun"/>.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Codes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
-        bool fixedCode = false)
+        bool fixedCode)
     {
         // the state in locals for the loop; written back before anything else reads it
         var buf = bits.Buffer;
@@ -207,7 +262,16 @@ internal sealed class DeflateDecoder
         while (true)
         {
             if (fixedCode && end - pos >= 6 && inPos <= fastEnd)
-                pos = FixedLiteralRun(ref buf, ref count, ref inPos, pos, end, fastEnd, ref inRef, ref outRef);
+            {
+                // through copies: a local whose address is taken lives in memory, and these are on every symbol's path
+                var runBuf = buf;
+                var runCount = count;
+                var runPos = inPos;
+                pos = FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
+                buf = runBuf;
+                count = runCount;
+                inPos = runPos;
+            }
             // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
             if (count < 48)
             {
@@ -366,7 +430,7 @@ internal sealed class DeflateDecoder
 
     /// <summary>Copies a match whose bounds were checked: <paramref name="length"/> bytes from
     /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length. May write
-    /// up to seven bytes past the match, inside the buffer's slack.</summary>
+    /// up to fifteen bytes past the match, inside the buffer's slack.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Copy(ref byte o, int pos, int distance, int length)
     {
@@ -377,7 +441,10 @@ internal sealed class DeflateDecoder
             // no overlap: eight bytes at a time, cheaper than a call for the short matches most are. Bytes read past
             // the match's source only feed the bytes written past its end. (Overlapping copies go below: eight-byte
             // reads of bytes just written in pieces stall the store buffer.)
-            for (var i = 0; i < length; i += 8)
+            // The first sixteen unconditionally: how many pieces a short match takes would be a branch the data decides.
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<ulong>(ref src));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, 8)));
+            for (var i = 16; i < length; i += 8)
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
             return;
         }

@@ -9,8 +9,9 @@ namespace Tidewater.Host.Net.Compression;
 /// <see cref="InvalidDataException"/> (an empty payload is empty). The output is sized from the trailer's length, which is checked
 /// first against the cap and against deflate's largest possible ratio, so memory follows bytes received.
 /// Members whose first block uses the fixed code or is stored (what a fast compressor writes) go through
-/// the managed decoder, which is faster on them at every size; members with dynamic codes (a compressor's
-/// default level) go to the system's libdeflate when it loads, which builds their tables faster.</summary>
+/// the managed decoder, which is faster on them at every size; so do members with dynamic codes (a
+/// compressor's default level) up to <see cref="DefaultDynamicManagedUpTo"/> bytes, where its table build is
+/// cheaper; larger dynamic ones go to the system's libdeflate when it loads, whose block loop is faster.</summary>
 public sealed class GzipInflater : IDisposable
 {
     /// <summary>Deflate cannot expand data by more than about 1032 to 1; a member whose trailer claims more
@@ -20,21 +21,28 @@ public sealed class GzipInflater : IDisposable
     /// <summary>By default libdeflate takes only dynamic-coded members, whatever their size.</summary>
     public const int DefaultNativeFrom = int.MaxValue;
 
+    /// <summary>Dynamic-coded members up to this inflated size stay managed: measured faster than libdeflate at
+    /// 1 KiB of text-like data, slower from 2 KiB.</summary>
+    public const int DefaultDynamicManagedUpTo = 1536;
+
     private const int HeaderSize = 10;
     private const int TrailerSize = 8;
 
     private readonly LibDeflate.Decompressor? native;
     private readonly DeflateDecoder managed = new();
     private readonly int nativeFrom;
+    private readonly int dynamicManagedUpTo;
     private byte[] output = [];
 
     /// <param name="maxOutput">Largest inflated payload accepted.</param>
     /// <param name="useNative">Use the system's libdeflate for dynamic-coded members when it loads (the default); false keeps every member managed.</param>
     /// <param name="nativeFrom">Inflated size from which libdeflate takes members of any coding; 0 sends every member to it.</param>
-    public GzipInflater(int maxOutput, bool useNative = true, int nativeFrom = DefaultNativeFrom)
+    /// <param name="dynamicManagedUpTo">Inflated size up to which dynamic-coded members stay managed; -1 sends all of them to libdeflate.</param>
+    public GzipInflater(int maxOutput, bool useNative = true, int nativeFrom = DefaultNativeFrom, int dynamicManagedUpTo = DefaultDynamicManagedUpTo)
     {
         MaxOutput = maxOutput;
         this.nativeFrom = nativeFrom;
+        this.dynamicManagedUpTo = dynamicManagedUpTo;
         if (useNative && LibDeflate.Available)
             native = LibDeflate.libdeflate_alloc_decompressor();
     }
@@ -42,7 +50,7 @@ public sealed class GzipInflater : IDisposable
     /// <summary>Largest inflated payload accepted.</summary>
     public int MaxOutput { get; }
 
-    /// <summary>True when the system's libdeflate takes the dynamic-coded members.</summary>
+    /// <summary>True when the system's libdeflate takes the larger dynamic-coded members.</summary>
     public bool IsNative => native is not null;
 
     /// <summary>The inflated bytes; valid until the next call.</summary>
@@ -66,7 +74,7 @@ public sealed class GzipInflater : IDisposable
         // checked here for both decoders: libdeflate skips the optional fields without checking the header's CRC
         var headerEnd = HeaderEnd(member);
         // the first block's type sits in bits 1 and 2 of the first byte after the header (2: dynamic codes)
-        if (native is not null && (n >= nativeFrom || ((member[headerEnd] >> 1) & 3) == 2))
+        if (native is not null && (n >= nativeFrom || (n > dynamicManagedUpTo && ((member[headerEnd] >> 1) & 3) == 2)))
             InflateNative(member, n);
         else
             InflateManaged(member[headerEnd..], member, n);

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tidewater.Host.Net.Compression;
 
 /// <summary>Decode tables for deflate's prefix codes (RFC 1951), looked up with the next bits of the stream
@@ -69,12 +72,36 @@ internal static class HuffmanTable
     /// <summary>Fills <paramref name="table"/> for the code with these lengths (0 = symbol unused).</summary>
     /// <returns>The root bits, or -1 when the lengths over-subscribe the code space or leave room unused
     /// (other than a lone one-bit code). No lengths at all give a table where every entry is <see cref="Invalid"/>.</returns>
-    internal static int Build(ReadOnlySpan<byte> lengths, ReadOnlySpan<uint> symbolEntries, uint[] table, int maxRootBits)
+    internal static int Build(ReadOnlySpan<byte> lengths, ReadOnlySpan<uint> symbolEntries, uint[] table, int maxRootBits) =>
+        Build(lengths, symbolEntries, table, maxRootBits, new BuildScratch());
+
+    /// <summary>The working space of <see cref="Build(ReadOnlySpan{byte}, ReadOnlySpan{uint}, uint[], int, BuildScratch)"/>,
+    /// kept by its caller: stack space would be cleared on every call, and a method with stack allocations is not re-compiled with its profile.</summary>
+    internal sealed class BuildScratch
     {
-        Span<int> count = stackalloc int[MaxCodeLength + 1];
+        internal readonly ushort[] Used = new ushort[LiteralLengthSymbols];
+        internal readonly ushort[] Sorted = new ushort[LiteralLengthSymbols];
+        internal readonly int[] Count = new int[MaxCodeLength + 1];
+        internal readonly int[] Offset = new int[MaxCodeLength + 2];
+    }
+
+    /// <inheritdoc cref="Build(ReadOnlySpan{byte}, ReadOnlySpan{uint}, uint[], int)"/>
+    internal static int Build(ReadOnlySpan<byte> lengths, ReadOnlySpan<uint> symbolEntries, uint[] table, int maxRootBits, BuildScratch scratch)
+    {
+        // the symbols in use first, without a branch per symbol: which lengths are zero is the data's to decide,
+        // and a small code's table leaves most of them zero
+        Span<ushort> used = scratch.Used;
+        ref var lengthRef = ref MemoryMarshal.GetReference(lengths);
+        var inUse = 0;
+        for (var s = 0; s < lengths.Length; s++)
+        {
+            used[inUse] = (ushort)s;
+            inUse += Unsafe.Add(ref lengthRef, s) != 0 ? 1 : 0;
+        }
+        Span<int> count = scratch.Count;
         count.Clear();
-        foreach (var l in lengths)
-            count[l]++;
+        for (var i = 0; i < inUse; i++)
+            count[lengths[used[i]] & 15]++;
         count[0] = 0;
         var maxLength = MaxCodeLength;
         while (maxLength > 0 && count[maxLength] == 0)
@@ -102,15 +129,15 @@ internal static class HuffmanTable
             table.AsSpan(0, 1 << root).Fill(Invalid | (uint)root);
 
         // symbols in canonical order: by length, then by value
-        Span<int> offset = stackalloc int[MaxCodeLength + 2];
+        Span<int> offset = scratch.Offset;
         offset[1] = 0;
         for (var len = 1; len <= MaxCodeLength; len++)
             offset[len + 1] = offset[len] + count[len];
-        Span<ushort> sorted = stackalloc ushort[LiteralLengthSymbols];
-        for (var s = 0; s < lengths.Length; s++)
+        Span<ushort> sorted = scratch.Sorted;
+        for (var i = 0; i < inUse; i++)
         {
-            if (lengths[s] != 0)
-                sorted[offset[lengths[s]]++] = (ushort)s;
+            var s = used[i];
+            sorted[offset[lengths[s]]++] = s;
         }
 
         var rootSize = 1u << root;
