@@ -324,19 +324,23 @@ public static class CabinArtGenerator
         using (var edge = Stroke("#2a1a0e", 1.5f)) c.DrawRoundRect(outer, 12, 12, edge);
     }
 
+    // A filled rounded card, and the canvas saved and clipped to it for what is drawn on the card (the caller restores).
+    private static void RoundCard(SKCanvas c, SKRect card, float round, string colour)
+    {
+        using (var fill = Fill(colour)) c.DrawRoundRect(card, round, round, fill);
+        c.Save();
+        using var clip = new SKPath();
+        clip.AddRoundRect(card, round, round);
+        c.ClipPath(clip, antialias: true);
+    }
+
     // The silver cover: brushed foil with "rub here" lettering and a row of coin marks, darker at the rim.
     // The lettering keeps to the upper band and the marks to the lower one; between them the foil is plain.
     private static void Foil(SKCanvas c, float w, float h, string text)
     {
         var card = new SKRect(2, 2, w - 2, h - 2);
         float round = Math.Min(w, h) / 5;
-        using (var silver = Fill("#a9b3bb")) c.DrawRoundRect(card, round, round, silver);
-        c.Save();
-        using (var clip = new SKPath())
-        {
-            clip.AddRoundRect(card, round, round);
-            c.ClipPath(clip, antialias: true);
-        }
+        RoundCard(c, card, round, "#a9b3bb");
         using (var light = Stroke("#b2bcc4", 1f))
         using (var dark = Stroke("#a2acb4", 1f))
             for (float y = 3; y < h; y += 3)
@@ -381,13 +385,7 @@ public static class CabinArtGenerator
     {
         var card = new SKRect(1.5f, 1.5f, w - 1.5f, h - 1.5f);
         float round = Math.Min(w, h) / 5;
-        using (var gold = Fill("#f6d36b")) c.DrawRoundRect(card, round, round, gold);
-        c.Save();
-        using (var clip = new SKPath())
-        {
-            clip.AddRoundRect(card, round, round);
-            c.ClipPath(clip, antialias: true);
-        }
+        RoundCard(c, card, round, "#f6d36b");
         var centre = new SKPoint(w / 2, h * 0.36f);
         using (var ray = Fill("#f9de86"))
             for (int i = 0; i < 16; i += 2)
