@@ -36,8 +36,18 @@ end
 
 case("a pushed line of another captain is shown and translated through the dev back-end", function()
   opened()
-  Check.truthy(wait_until("a demo captain speaks", function() return #Chat.lines > 0 end, 30), "a pushed line")
-  local line = Chat.lines[1]
+  -- A line in another script: a phrase in a Latin-script language can read the same in English ("No" in
+  -- Spanish), and its honest translation would then equal the original.
+  local line
+  Check.truthy(wait_until("a demo captain speaks Chinese or Russian", function()
+    for _, l in ipairs(Chat.lines) do
+      if l.language == "zh-CN" or l.language == "ru" then
+        line = l
+        return true
+      end
+    end
+    return false
+  end, 30), "a pushed line")
   Check.matches(line.captain, "^Captain ", "a captain said it")
   Check.truthy(line.language ~= "" and line.language ~= Settings.Language(), "written in another language: " .. line.language)
   local row = rowOf(line.id)
