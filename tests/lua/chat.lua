@@ -36,12 +36,12 @@ end
 
 case("a pushed line of another captain is shown and translated through the dev back-end", function()
   opened()
-  -- A line in another script: a phrase in a Latin-script language can read the same in English ("No" in
-  -- Spanish), and its honest translation would then equal the original.
+  -- Not a Spanish line: Spanish "No" is the one phrase that reads the same in English, and its honest
+  -- translation would then equal the original.
   local line
-  Check.truthy(wait_until("a demo captain speaks Chinese or Russian", function()
+  Check.truthy(wait_until("a demo captain speaks, not in Spanish", function()
     for _, l in ipairs(Chat.lines) do
-      if l.language == "zh-CN" or l.language == "ru" then
+      if l.language ~= "es" then
         line = l
         return true
       end
