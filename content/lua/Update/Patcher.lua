@@ -33,7 +33,8 @@ Patcher.MaxRounds = 3
 -- Seconds between attempts after a failure.
 Patcher.RetryDelay = 2
 -- Seconds of host time a small download may wait, used only where the worker itself would wait for ever (its
--- time-out set to 0). Otherwise the patcher keeps the worker's own time-outs (below).
+-- time-out set to 0); otherwise the patcher keeps the worker's own time-outs (below). Either way a download
+-- the patcher stops waiting for is cancelled.
 Patcher.SmallTimeout = 30
 
 -- Filled field by field: a constant table constructor becomes a template whose key order follows the

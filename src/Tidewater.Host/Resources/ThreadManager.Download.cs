@@ -42,14 +42,16 @@ public partial class ThreadManager
 
     /// <summary>
     /// Ends every download into <paramref name="targetPath"/>: queued ones are dropped, running ones stop at once.
-    /// Once this returns, none of them writes to the file or sends a report; the bytes a stopped transfer had
-    /// written are deleted. True when there was such a download; false when there was none (or it had already
-    /// received all its bytes, whose report then still arrives).
+    /// Once this returns, none of them writes to the file or sends another report (one sent just before may still
+    /// be delivered at the next frame); the bytes a stopped transfer had written are deleted. True when there was
+    /// such a download; false when there was none, or it had already received all its bytes (its report then still
+    /// arrives), or the run is a replay.
     /// </summary>
     public bool CancelDownload(string targetPath)
     {
         var full = UpdatePaths.InsideDataDirectory(targetPath);
-        if (full is null)
+        // A replay plays back what the recorded transfer reported before its cancel, no more: nothing to stop.
+        if (full is null || Replay.RecordSession.Player is not null)
             return false;
         bool any = false;
         lock (m_lockObject)
