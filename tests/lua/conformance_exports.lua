@@ -70,7 +70,7 @@ Conformance.classes = {
   { path = "Manager", built = true, make = manager("GetPanelManager"), members = with_base({}) },
   { path = "View", built = true, make = component("View"), members = with_base({ OnMessage = IM }) },
   { path = "Tidewater.ThreadManager", built = true, make = function() return H.GetComponent(H.GetGameManager().SceneObject, "ThreadManager") end,
-    members = with_base({ AddEvent = IM }) },
+    members = with_base({ AddEvent = IM, CancelDownload = IM, connectTimeout = IFW, idleTimeout = IFW }) },
   { path = "Tidewater.Zipper", built = true, make = function() return Tidewater.Zipper.New("none.zip", "none") end, members = {
       progress = IP, error = IP, isDone = IP, isError = IP, UnZipFile = IM } },
   { path = "Tidewater.ZipperAsyncOperation", built = true,

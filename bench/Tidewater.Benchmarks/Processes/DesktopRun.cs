@@ -126,7 +126,7 @@ public sealed partial class DesktopRun
     private static bool Terminate(int? pid) => pid is { } id && SendSignal(id, SigTerm) == 0;
 
     // the kernel keeps the first 15 characters of a process name
-    private static string ExecutableName(string executable)
+    internal static string ExecutableName(string executable)
     {
         var name = Path.GetFileName(executable);
         return name.Length > 15 ? name[..15] : name;
@@ -134,7 +134,7 @@ public sealed partial class DesktopRun
 
     /// <summary>The process below <paramref name="root"/> (xvfb-run starts the executable as its child) named
     /// <paramref name="name"/>; null when there is none (any more).</summary>
-    private static int? Descendant(int root, string name)
+    internal static int? Descendant(int root, string name)
     {
         var parents = new Dictionary<int, int>();
         var names = new Dictionary<int, string>();

@@ -32,7 +32,9 @@ Patcher.LargeFile = 64 * 1024
 Patcher.MaxRounds = 3
 -- Seconds between attempts after a failure.
 Patcher.RetryDelay = 2
--- Seconds of host time a small download may take before it counts as failed (the worker reports no failures).
+-- Seconds of host time a small download may wait, used only where the worker itself would wait for ever (its
+-- time-out set to 0); otherwise the patcher keeps the worker's own time-outs (below). Either way a download
+-- the patcher stops waiting for is cancelled.
 Patcher.SmallTimeout = 30
 
 -- Filled field by field: a constant table constructor becomes a template whose key order follows the
@@ -111,22 +113,45 @@ local function downloadLarge(url, path, sizeHint)
   return last, dl.error
 end
 
--- Waits for the worker's "UpdateDownload" report of this path; returns true when it came in time.
+-- How long a small download may stay silent, in seconds: until its first report the worker's connect and
+-- idle time-outs together (the answer's headers, then its first bytes), after any report its idle time-out.
+-- The worker reports no failures, so these are the patcher's only way to learn of one; with the worker's own
+-- figures it does not give up on a transfer the worker still lets run.
+local function smallWaits()
+  local tm = threadManager()
+  local connect, idle = tonumber(tm.connectTimeout) or 0, tonumber(tm.idleTimeout) or 0
+  if connect <= 0 then connect = Patcher.SmallTimeout end
+  if idle <= 0 then idle = Patcher.SmallTimeout end
+  return connect + idle, idle
+end
+
+-- Waits for the worker's "UpdateDownload" report of this path; true when it came, else false and why. A
+-- download given up on is cancelled, so it cannot finish later into the file (or report) a retry is using.
 local function downloadSmall(url, path)
-  local arrived = false
+  local arrived, heard = false, false
+  local first, idle = smallWaits()
+  local deadline = Time.unscaledTime + first
   Util.FileDelete(path)
   threadManager():AddEvent(Tx.DownloadEvent(url, path), function(data)
     if data.evName == "UpdateProgress" then
       state.speed = tostring(data.evParam)
+      heard = true
+      deadline = Time.unscaledTime + idle
     elseif data.evName == "UpdateDownload" and data.evParam == path then
       arrived = true
     end
   end)
-  local deadline = Time.unscaledTime + Patcher.SmallTimeout
   while not arrived and Time.unscaledTime <= deadline do
     coroutine.step(1)
   end
-  return arrived
+  if arrived then
+    return true
+  end
+  threadManager():CancelDownload(path)
+  if heard then
+    return false, string.format("nothing received for %g s", idle)
+  end
+  return false, string.format("no answer within %g s", first)
 end
 
 -- Parses "path|md5|size" lines; nil when the text is not a list.
@@ -179,8 +204,7 @@ local function stageOne(base, row)
       code, why = downloadLarge(url, staged, row.size)
       ok = code == 1
     else
-      ok = downloadSmall(url, staged)
-      why = not ok and ("no answer within " .. Patcher.SmallTimeout .. " s") or nil
+      ok, why = downloadSmall(url, staged)
     end
     -- A cut transfer keeps its bytes in staging, so the next attempt resumes after them.
     if not ok then

@@ -20,6 +20,92 @@ public partial class ThreadManager
     /// Starts as the range downloader's <see cref="WebRequestDownLoad.DefaultIdleTimeout"/>.</summary>
     public float idleTimeout = WebRequestDownLoad.DefaultIdleTimeout;
 
+    // Transfers under way, so a caller that stops waiting for one can end it (CancelDownload).
+    private readonly List<Transfer> _transfers = new();
+
+    /// <summary>One running transfer. Its file is written, and its reports are sent, only under its own lock and
+    /// only while it is not cancelled, so nothing of it lands once <see cref="CancelDownload"/> has returned.</summary>
+    private sealed class Transfer(string url, string full, CancellationTokenSource stop)
+    {
+        public string Url { get; } = url;
+
+        public string Full { get; } = full;
+
+        public CancellationTokenSource Stop { get; } = stop;
+
+        public FileStream? File;
+
+        public bool Cancelled;
+
+        public bool Finished;
+    }
+
+    /// <summary>
+    /// Ends every download into <paramref name="targetPath"/>: queued ones are dropped, running ones stop at once.
+    /// Once this returns, none of them writes to the file or sends another report (one sent just before may still
+    /// be delivered at the next frame); the bytes a stopped transfer had written are deleted. True when there was
+    /// such a download; false when there was none, or it had already received all its bytes (its report then still
+    /// arrives), or the run is a replay.
+    /// </summary>
+    public bool CancelDownload(string targetPath)
+    {
+        var full = UpdatePaths.InsideDataDirectory(targetPath);
+        // A replay plays back what the recorded transfer reported before its cancel, no more: nothing to stop.
+        if (full is null || Replay.RecordSession.Player is not null)
+            return false;
+        bool any = false;
+        lock (m_lockObject)
+        {
+            int before = events.Count;
+            var kept = events.Where(e => !IsDownloadInto(e, full)).ToList();
+            if (kept.Count != before)
+            {
+                events.Clear();
+                foreach (var e in kept) events.Enqueue(e);
+                any = true;
+            }
+        }
+
+        List<Transfer> running;
+        lock (_transfers)
+            running = _transfers.Where(t => t.Full == full).ToList();
+        foreach (var t in running)
+        {
+            lock (t)
+            {
+                if (t.Finished || t.Cancelled)
+                    continue;
+                t.Cancelled = true;
+                t.Stop.Cancel();
+                if (t.File is { } file)
+                {
+                    file.Dispose();
+                    t.File = null;
+                    TryDelete(full);
+                }
+            }
+            any = true;
+            Log.Info("ThreadManager: download of " + t.Url + " cancelled");
+        }
+        return any;
+    }
+
+    private static bool IsDownloadInto(ThreadEvent e, string full) =>
+        e.Key == NotiConst.UPDATE_DOWNLOAD && e.evParams.Count >= 2 && e.evParams[1] is { } target
+        && UpdatePaths.InsideDataDirectory(Convert.ToString(target, CultureInfo.InvariantCulture)) == full;
+
+    private static void TryDelete(string full)
+    {
+        try
+        {
+            File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ThreadManager: the cancelled download's file " + full + " could not be deleted: " + e.Message);
+        }
+    }
+
     /// <summary>Starts the transfer of evParams[0] (URL) into evParams[1] (target path) and returns at once.</summary>
     private void OnDownloadFile(List<object?> evParams, long work)
     {
@@ -49,7 +135,11 @@ public partial class ThreadManager
         }
         var connect = Seconds(connectTimeout);
         var idle = Seconds(idleTimeout);
-        _ = Task.Run(() => TransferAsync(url, target, full, work, connect, idle));
+        // Registered before the worker lets go of the lock, so a cancel from the main thread always finds it.
+        var transfer = new Transfer(url, full, new CancellationTokenSource());
+        lock (_transfers)
+            _transfers.Add(transfer);
+        _ = Task.Run(() => TransferAsync(transfer, target, work, connect, idle));
     }
 
     private void ReplayTransfer(Replay.RunPlayer player, long work, string full)
@@ -74,14 +164,36 @@ public partial class ThreadManager
         }
     }
 
-    private async Task TransferAsync(string url, string target, string full, long work, TimeSpan connect, TimeSpan idle)
+    private async Task TransferAsync(Transfer transfer, string target, long work, TimeSpan connect, TimeSpan idle)
     {
+        try
+        {
+            await TransferBodyAsync(transfer, target, work, connect, idle).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (transfer)
+            {
+                transfer.Finished = true;
+                transfer.File?.Dispose();
+                transfer.File = null;
+            }
+            lock (_transfers)
+                _transfers.Remove(transfer);
+            transfer.Stop.Dispose();
+        }
+    }
+
+    private async Task TransferBodyAsync(Transfer transfer, string target, long work, TimeSpan connect, TimeSpan idle)
+    {
+        string url = transfer.Url, full = transfer.Full;
         int part = 0;
         long received = 0;
         long total = -1;
         // One timer for both time-outs: the connect time until the headers are in, then the idle time re-armed
         // after every read, so a server that accepts and then goes quiet ends the transfer instead of holding it.
-        using var stall = new CancellationTokenSource();
+        // A cancel uses the same source; the transfer's flag tells the two apart.
+        var stall = transfer.Stop;
         bool headersIn = false;
         try
         {
@@ -92,24 +204,50 @@ public partial class ThreadManager
             headersIn = true;
             response.EnsureSuccessStatusCode();
             total = response.Content.Headers.ContentLength ?? -1;
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             stall.CancelAfter(idle);
-            await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read))
+            await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            lock (transfer)
             {
-                var buffer = new byte[64 * 1024];
-                int n;
-                while ((n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
+                if (transfer.Cancelled)
+                    return;
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                transfer.File = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            }
+            var buffer = new byte[64 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
+            {
+                stall.CancelAfter(idle);
+                // Written synchronously under the transfer's lock: a cancel waits for this piece and then
+                // closes the file, so no piece lands after it.
+                lock (transfer)
                 {
-                    stall.CancelAfter(idle);
-                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                    if (transfer.Cancelled)
+                        return;
+                    transfer.File!.Write(buffer, 0, n);
                     received += n;
                     OnProgress(received, work, ref part);
                 }
             }
+
+            lock (transfer)
+            {
+                if (transfer.Cancelled)
+                    return;
+                transfer.File!.Dispose();
+                transfer.File = null;
+                transfer.Finished = true;
+            }
         }
         catch (Exception e)
         {
+            lock (transfer)
+            {
+                // Cancelled by the caller: it stopped waiting and knows; nothing to add.
+                if (transfer.Cancelled)
+                    return;
+                transfer.Finished = true;
+            }
             // A failed transfer sends no report; the patcher notices the missing "UpdateDownload". A stall fails
             // the same way, with the range downloader's wording for it.
             string why = !stall.IsCancellationRequested ? e.Message : headersIn

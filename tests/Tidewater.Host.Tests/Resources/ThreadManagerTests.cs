@@ -181,4 +181,88 @@ public sealed class ThreadManagerTests : IDisposable
 
         Assert.Equal(_server.Files["/slow.bin"], File.ReadAllBytes(target));
     }
+
+    [Fact]
+    public void A_cancelled_download_writes_and_reports_nothing_more_and_the_next_one_into_its_file_arrives()
+    {
+        using var log = CapturingLogSink.AttachGlobal();
+        // Twenty pieces 200 ms apart: the transfer is well under way, and far from done, when it is cancelled.
+        _server.Files["/slow.bin"] = Enumerable.Range(0, 20 * 1024).Select(i => (byte)(i * 7)).ToArray();
+        _server.Paces["/slow.bin"] = new BodyPace(1024, (_, _) => TimeSpan.FromMilliseconds(200));
+        var reports = new List<NotiData>();
+        var target = _scope.Data("StreamingAssets/slow.bin");
+        string url = _server.Url("/slow.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, url, target), reports.Add);
+        Pump(() => reports.Any(r => r.evName == NotiConst.UPDATE_PROGRESS));
+
+        Assert.True(_threads.CancelDownload(target));
+        Assert.False(File.Exists(target), "the cancelled transfer's bytes are deleted");
+
+        // The server sees the connection go away while it still had pieces to send.
+        Pump(() => _server.Endings.Count == 1);
+        Assert.Equal("/slow.bin #1 cut", Assert.Single(_server.Endings));
+        Assert.Contains(log.Entries, e => e.Message == "ThreadManager: download of " + url + " cancelled");
+        Assert.False(_threads.CancelDownload(target), "nothing is left to cancel");
+
+        // A new download into the same file: only its bytes and its report land.
+        _server.Paces.Remove("/slow.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, url, target), reports.Add);
+        Pump(() => reports.Any(r => r.evName == NotiConst.UPDATE_DOWNLOAD));
+        _scope.Loop.RunFrames(3);
+        Assert.Equal(target, Assert.Single(reports, r => r.evName == NotiConst.UPDATE_DOWNLOAD).evParam);
+        Assert.Equal(_server.Files["/slow.bin"], File.ReadAllBytes(target));
+        Assert.Equal(["/slow.bin #1 cut", "/slow.bin #2 sent"], _server.Endings);
+    }
+
+    [Fact]
+    public void A_download_cancelled_while_queued_never_starts_and_others_go_on()
+    {
+        var reports = new List<NotiData>();
+        var a = _scope.Data("StreamingAssets/a.bin");
+        var b = _scope.Data("StreamingAssets/b.bin");
+        // Holding the queue's lock keeps the worker from taking the item before the cancel.
+        lock (ThreadManager.m_lockObject)
+        {
+            _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/a.bin"), a), reports.Add);
+            _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/b.bin"), b), reports.Add);
+            Assert.True(_threads.CancelDownload(a));
+        }
+
+        Pump(() => reports.Any(r => r.evName == NotiConst.UPDATE_DOWNLOAD));
+        _scope.Loop.RunFrames(3);
+
+        Assert.Equal(b, Assert.Single(reports, r => r.evName == NotiConst.UPDATE_DOWNLOAD).evParam);
+        Assert.DoesNotContain(_server.Requests, r => r.StartsWith("GET /a.bin", StringComparison.Ordinal));
+        Assert.False(File.Exists(a));
+        lock (ThreadManager.m_lockObject)
+            Assert.Empty(ThreadManager.events);
+    }
+
+    [Theory]
+    [InlineData("StreamingAssets/none.bin")]
+    [InlineData("../outside.bin")]
+    public void Cancelling_where_nothing_downloads_changes_nothing(string target)
+    {
+        var kept = _scope.Data("StreamingAssets/kept.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllBytes(kept, [1, 2, 3]);
+
+        Assert.False(_threads.CancelDownload(_scope.Data(target)));
+        Assert.False(_threads.CancelDownload(kept));
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void Cancelling_a_download_that_has_arrived_keeps_its_file()
+    {
+        var reports = new List<NotiData>();
+        var target = _scope.Data("StreamingAssets/b.bin");
+        _threads.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.Url("/b.bin"), target), reports.Add);
+        Pump(() => reports.Any(r => r.evName == NotiConst.UPDATE_DOWNLOAD));
+
+        Assert.False(_threads.CancelDownload(target));
+
+        Assert.Equal(_server.Files["/b.bin"], File.ReadAllBytes(target));
+    }
 }

@@ -41,6 +41,18 @@ internal sealed class UpdateTestServer : LoopbackHttpServer
     /// <summary>The length Content-Range claims for the file, when it should lie.</summary>
     public long? ClaimedLength { get; set; }
 
+    /// <summary>Per path, a GET body sent in paced pieces instead (see <see cref="BodyPace"/>).</summary>
+    public Dictionary<string, BodyPace> Paces { get; } = new();
+
+    private readonly List<string> _endings = new();
+    private readonly Dictionary<string, int> _gets = new();
+
+    /// <summary>How each GET body ended, as "path #n sent" or "path #n cut" (the client went away first, or the server stopped).</summary>
+    public List<string> Endings
+    {
+        get { lock (_endings) return [.. _endings]; }
+    }
+
     /// <summary>Requests seen as "METHOD path range".</summary>
     public List<string> Requests
     {
@@ -93,7 +105,74 @@ internal sealed class UpdateTestServer : LoopbackHttpServer
         }
 
         var body = new ArraySegment<byte>(file, (int)start, (int)(end - start + 1));
-        Reply(stream, contentRange is null ? 200 : 206, contentRange is null ? "OK" : "Partial Content", body, contentRange, method);
+        int number = 0;
+        if (method == "GET")
+        {
+            lock (_gets)
+                _gets[path] = number = _gets.GetValueOrDefault(path) + 1;
+        }
+        BodyPace? pace;
+        lock (Paces)
+            pace = method == "GET" ? Paces.GetValueOrDefault(path) : null;
+        string ending = "sent";
+        try
+        {
+            if (pace is null)
+                Reply(stream, contentRange is null ? 200 : 206, contentRange is null ? "OK" : "Partial Content", body, contentRange, method);
+            else if (!PacedReply(stream, body, contentRange, pace, number))
+                ending = "cut";
+        }
+        catch (IOException)
+        {
+            ending = "cut";
+            throw;
+        }
+        finally
+        {
+            if (method == "GET")
+            {
+                lock (_endings)
+                    _endings.Add($"{path} #{number} {ending}");
+            }
+        }
+    }
+
+    // False when the client closed the connection before the body was out.
+    private bool PacedReply(NetworkStream stream, ArraySegment<byte> body, string? contentRange, BodyPace pace, int number)
+    {
+        var head = new StringBuilder()
+            .Append(contentRange is null ? "HTTP/1.1 200 OK\r\n" : "HTTP/1.1 206 Partial Content\r\n")
+            .Append($"Content-Type: application/octet-stream\r\nContent-Length: {body.Count}\r\nAccept-Ranges: bytes\r\nConnection: close\r\n");
+        if (contentRange is not null)
+            head.Append($"Content-Range: {contentRange}\r\n");
+        stream.Write(Encoding.ASCII.GetBytes(head.Append("\r\n").ToString()));
+        int piece = 0;
+        for (int off = 0; off < body.Count; off += pace.PieceBytes, piece++)
+        {
+            stream.Write(body.Array!, body.Offset + off, Math.Min(pace.PieceBytes, body.Count - off));
+            stream.Flush();
+            if (off + pace.PieceBytes < body.Count && !Pause(stream.Socket, pace.PauseAfter(number, piece)))
+                return false;
+        }
+        return true;
+    }
+
+    // Waits, watching for the client's close (readable with nothing to read); false when it closed.
+    private bool Pause(Socket socket, TimeSpan pause)
+    {
+        var until = DateTime.UtcNow + pause;
+        while (DateTime.UtcNow < until)
+        {
+            if (Stopping.IsCancellationRequested)
+                return false;
+            if (socket.Poll(20_000, SelectMode.SelectRead))
+            {
+                if (socket.Available == 0)
+                    return false;
+                Thread.Sleep(20);
+            }
+        }
+        return true;
     }
 
     private void Reply(NetworkStream stream, int status, string reason, ArraySegment<byte> body, string? contentRange, string method)
