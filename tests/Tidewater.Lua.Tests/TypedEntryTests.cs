@@ -112,6 +112,9 @@ public class TypedEntryTests
         // (TIDEWATER_LUA_SLOTS=0 switches the in-place reads off, to run everything through the API)
         if (CallbackRegistry.CanRaise && Environment.GetEnvironmentVariable("TIDEWATER_LUA_SLOTS") != "0")
             Assert.True(StackSlots.Available);
+        // and the table layout the field reads use (TIDEWATER_LUA_NODES=0 switches those off alone)
+        if (StackSlots.Available && Environment.GetEnvironmentVariable("TIDEWATER_LUA_NODES") != "0")
+            Assert.True(TableNodes.Available);
     }
 
     // the value-table members above are really served by the typed entries here (and the general ones stay for the rest)
@@ -186,7 +189,8 @@ public class TypedEntryTests
                 var expected = StackSlots.TopBits(L);
                 LuaNative.lua_settop(L, -2);
                 // a key found must give the API's value; a key not found is left to the API, so only counts where the table is small
-                var found = TableNodes.TryGet(StackSlots.Bits(L, 1), key, out var value);
+                long value = 0;
+                var found = TableNodes.Available && TableNodes.TryGet(StackSlots.Bits(L, 1), key, out value);
                 seen.Add(found && value != expected ? $"#{i}: {value:x} against {expected:x}" : "same");
                 if (found)
                     seen.Add("found");
