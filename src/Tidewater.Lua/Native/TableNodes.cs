@@ -79,13 +79,13 @@ internal static unsafe class TableNodes
 
     private static bool ProbeState(IntPtr L)
     {
-        // (array size, fields, hash mask a table made with room for them must have)
-        ReadOnlySpan<(int Array, int Fields, uint Mask)> shapes = [(0, 4, 3), (0, 1, 1), (2, 0, 0), (0, 10, 15), (3, 3, 3)];
+        // (array size, room for fields asked for, fields set, the hash mask a table made so must have)
+        ReadOnlySpan<(int Array, int Room, int Fields, uint Mask)> shapes = [(0, 4, 4, 3), (0, 1, 1, 1), (2, 0, 0, 0), (0, 16, 10, 15), (3, 3, 3, 3)];
         lua_settop(L, 0);
         for (var i = 0; i < shapes.Length; i++)
         {
-            var (array, fields, _) = shapes[i];
-            lua_createtable(L, array, fields == 10 ? 16 : fields);
+            var (array, room, fields, _) = shapes[i];
+            lua_createtable(L, array, room);
             for (var k = 0; k < fields; k++)
             {
                 Bridge.LuaMarshal.PushString(L, "k" + (char)('a' + k));
