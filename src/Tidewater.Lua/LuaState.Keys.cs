@@ -13,6 +13,20 @@ public sealed partial class LuaState
     private readonly (IntPtr Address, int Length, ulong Packed, byte[]? Bytes, int Ref, long Bits)[] fieldKeys =
         new (IntPtr, int, ulong, byte[]?, int, long)[64];
 
+    /// <summary>The stack value of a field name's Lua string where the name is already held (the registry
+    /// keeps the string alive, so the value stays valid); false on a miss, where <see cref="PushKey"/> makes it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal unsafe bool TryKeyBits(ReadOnlySpan<byte> key, out long bits)
+    {
+        fixed (byte* k = key)
+        {
+            ref var slot = ref fieldKeys[(int)((ulong)k * 0x9E3779B97F4A7C15UL >> 58)];
+            bits = slot.Bits;
+            return slot.Address == (IntPtr)k && slot.Ref > 0 && slot.Length == key.Length && bits != 0 &&
+                   (key.Length <= 8 ? Pack(key) == slot.Packed : key.SequenceEqual(slot.Bytes));
+        }
+    }
+
     /// <summary>Pushes the Lua string for a field name.</summary>
     internal unsafe void PushKey(IntPtr L, ReadOnlySpan<byte> key)
     {

@@ -55,4 +55,32 @@ public class CallAllocationTests
 
         Assert.True(many - few < Calls / 100, $"{many} B for {Calls} calls against {few} B for 10");
     }
+
+    // value tables both ways (read field by field, made with the base scripts' metatable), alone and with a number
+    [Theory]
+    [InlineData("local f, v = C.Shift, Vector3.New(1, 2, 3) for i = 1, n do v = f(v, 1) end s = v.x", false)]
+    [InlineData("local f, v = C.Shift, Vector3.New(1, 2, 3) for i = 1, n do v = f(v, 1) end s = v.x", true)]
+    [InlineData("local f, v = C.Span, Vector3.New(1, 2, 3) for i = 1, n do s = s + f(v, Vector3.one) end", false)]
+    [InlineData("local h, v = Helm.New(), Vector3.New(1, 2, 3) for i = 1, n do v = h:Steer(v) end s = v.z", false)]
+    public void A_value_table_call_allocates_nothing_per_call(string loop, bool wrapped)
+    {
+        LuaValues.Register();
+        using var s = new LuaState(wrapped);
+        BaseScripts.Open(s);
+        s.Register(new LuaExports().Add(typeof(Chart), "C").Add<Helm>("Helm"));
+        s.DoString($"function run(n) local s = 0 {loop} return s end");
+        using var run = s.GetFunction("run")!;
+        run.Call(100);
+
+        long Bytes(int n)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Call((double)n);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var few = Bytes(10);
+        var many = Bytes(Calls);
+
+        Assert.True(many - few < Calls / 100, $"{many} B for {Calls} calls against {few} B for 10");
+    }
 }

@@ -62,6 +62,36 @@ public class TypedEntryTests
         { "local r = Fleet.Vessel.Count({}, 1) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Count' (string expected, got table)" },
         { "local r = Fleet.Vessel.Count('x', 'y') return r", "error: [string \"shape.lua\"]:1: bad argument #2 to 'Count' (number expected, got string)" },
         { "local r = Fleet.Vessel.New().Nope return r", "error: [string \"shape.lua\"]:1: 'Nope' is not a member of Tidewater.Lua.Tests.Vessel" },
+        // value tables: read field by field, made with the base scripts' metatables
+        { "local v = Chart.Shift(Vector3.New(1, 2, 3), 0.5) return getmetatable(v) == Vector3, v.x, v.y, v.z, v:Magnitude() > 3", "ok: True, 1.5, 2, 3, True" },
+        { "local v = Chart.Shift({ y = 2 }, 1) return v.x, v.y, v.z", "ok: 1, 2, 0" },
+        { "local v = Chart.Shift({}, 0) return v.x, v.y, v.z", "ok: 0, 0, 0" },
+        { "local t = { x = 1, y = 2, z = 3 } for i = 1, 40 do t['k' .. i] = i end local v = Chart.Shift(t, 1) return v.x, v.y, v.z", "ok: 2, 2, 3" },
+        { "local t = { 7, 8, x = 1, z = 4 } local v = Chart.Shift(t, 0) return v.x, v.y, v.z, t[1]", "ok: 1, 0, 4, 7" },
+        { "local t = Vector3.New(1, 2, 3) t.y = nil t.w = 9 local v = Chart.Shift(t, 0) return v.x, v.y, v.z", "ok: 1, 0, 3" },
+        { "local v = Chart.Shift(setmetatable({}, { __index = { x = 5 } }), 0) return v.x", "ok: 0" },
+        { "local v = Chart.Shift({ x = 0/0, y = 1/0, z = -1/0 }, 0) return v.x ~= v.x, v.y, v.z", "ok: True, Infinity, -Infinity" },
+        { "local v = Chart.Shift({ x = 2^200 }, 0) return v.x", "ok: Infinity" },
+        { "local r = Chart.Shift(1, 2) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Shift' (Vector3 expected, got number)" },
+        { "local r = Chart.Shift(nil, 2) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Shift' (Vector3 expected, got nil)" },
+        { "local r = Chart.Shift() return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Shift' (Vector3 expected, got nil)" },
+        { "local r = Chart.Shift('v', 2) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Shift' (Vector3 expected, got string)" },
+        { "local r = Chart.Shift(Fleet.Vessel.New(), 2) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Shift' (Vector3 expected, got userdata)" },
+        { "local r = Chart.Shift({ x = 'a' }, 1) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Shift' (field 'x' must be a number)" },
+        { "local r = Chart.Shift({ x = 1, z = {} }, 1) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Shift' (field 'z' must be a number)" },
+        { "local r = Chart.Shift(Vector3.New(), 'q') return r", "error: [string \"shape.lua\"]:1: bad argument #2 to 'Shift' (number expected, got string)" },
+        { "return pcall(Chart.Shift, 1, 2)", "ok: False, bad argument #1 to 'Shift' (Vector3 expected, got number)" },
+        { "return Chart.Span(Vector3.New(0, 0, 0), { x = 3, y = 4 }), Chart.Span(Vector3.one, Vector3.one)", "ok: 5, 0" },
+        { "local r = Chart.Span(Vector3.New(), 5) return r", "error: [string \"shape.lua\"]:1: bad argument #2 to 'Span' (Vector3 expected, got number)" },
+        { "local c = Chart.Fade({ r = 1, g = 0.5, b = 0 }) return getmetatable(c) == Color, c.r, c.g, c.b, c.a", "ok: True, 0.5, 0.25, 0, 1" },
+        { "local r = Chart.Fade(Vector3.New()) return r.r, r.a", "ok: 0, 1" },
+        { "local n = select('#', Chart.Mark(Vector3.New(4, 5, 6))) local v = Chart.LastMark() return n, v.x, v.y, v.z, getmetatable(v) == Vector3", "ok: 1, 4, 5, 6, True" },
+        { "local t = {} for i = 1, 3 do t[#t + 1] = Chart.Nudge(Vector3.New(1, 2, i)) t[#t + 1] = Chart.Nudge(2) end return unpack(t)", "ok: 4, -2, 5, -2, 6, -2" },
+        { "local r = Chart.Nudge('x') return r", "error: [string \"shape.lua\"]:1: no overload of 'Nudge' takes (string)" },
+        { "local h = Fleet.Helm.New() h.Turn = 2 local v = h:Steer(Vector3.New(1, 2, 3)) return v.x, v.y, v.z, getmetatable(v) == Vector3", "ok: 2, 2, 6, True" },
+        { "local h = Fleet.Helm.New() local r = h:Steer(3) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Steer' (Vector3 expected, got number)" },
+        { "local r = Fleet.Helm.New().Steer(Fleet.Vessel.New(), Vector3.New()) return r", "error: [string \"shape.lua\"]:1: 'Steer' needs a Helm as self, got Vessel (call it with ':')" },
+        { "local f, v = Chart.Shift, Vector3.New(0, 0, 0) for i = 1, 300 do v = f(v, 1) end return v.x, v.y, getmetatable(v) == Vector3", "ok: 300, 0, True" },
     };
 
     [Theory]
@@ -82,6 +112,29 @@ public class TypedEntryTests
         // (TIDEWATER_LUA_SLOTS=0 switches the in-place reads off, to run everything through the API)
         if (CallbackRegistry.CanRaise && Environment.GetEnvironmentVariable("TIDEWATER_LUA_SLOTS") != "0")
             Assert.True(StackSlots.Available);
+        // and the table layout the field reads use (TIDEWATER_LUA_NODES=0 switches those off alone)
+        if (StackSlots.Available && Environment.GetEnvironmentVariable("TIDEWATER_LUA_NODES") != "0")
+            Assert.True(TableNodes.Available);
+    }
+
+    // the value-table members above are really served by the typed entries here (and the general ones stay for the rest)
+    [Theory]
+    [InlineData(typeof(Chart), "Shift", true)]
+    [InlineData(typeof(Chart), "Span", true)]
+    [InlineData(typeof(Chart), "Fade", true)]
+    [InlineData(typeof(Chart), "Mark", true)]
+    [InlineData(typeof(Chart), "LastMark", true)]
+    [InlineData(typeof(Helm), "Steer", true)]
+    [InlineData(typeof(Geometry), "Many", false)]
+    [InlineData(typeof(Geometry), "SumX", false)]
+    public void Value_table_members_get_typed_entries(Type type, string name, bool typed)
+    {
+        if (!CallbackRegistry.CanRaise || !StackSlots.Available)
+            return; // no typed entries without the raising entries and in-place slots
+        using var s = NewState(wrapped: false);
+        var members = TypeMembers.Get(type);
+        var group = members.StaticMethods.GetValueOrDefault(name) ?? members.InstanceMethods[name];
+        Assert.Equal(typed, TypedCallback.For(new MethodCallback(s, group), group, type) is not null);
     }
 
     // every kind of value, read in place and through the API, inside a host call
@@ -106,6 +159,48 @@ public class TypedEntryTests
         s.DoString($"probe({values})");
         Assert.NotEmpty(seen);
         Assert.All(seen, r => Assert.Equal("same", r));
+    }
+
+    // the fields of tables of every shape, found in their nodes or left to the API, against lua_rawget
+    // (an empty table has nothing to find; a large one is left to the API's hashed lookup)
+    [Theory]
+    [InlineData("{}", false)]
+    [InlineData("{ x = 1 }", true)]
+    [InlineData("Vector3.New(1, 2, 3)", true)]
+    [InlineData("Color.New(0.5, 0.25, 0, 1)", true)]
+    [InlineData("{ 1, 2, 3, x = 'text', y = {}, z = true, w = print }", true)]
+    [InlineData("(function() local t = { x = 1, y = 2, z = 3 } t.y = nil t.q = 4 t.x = nil return t end)()", true)]
+    [InlineData("(function() local t = {} for i = 1, 40 do t['k' .. i] = i end t.x = -1 return t end)()", false)]
+    [InlineData("(function() local t = {} for i = 1, 12 do t['k' .. i] = i end t.z = 0/0 return t end)()", true)]
+    [InlineData("setmetatable({ y = 5 }, { __index = { x = 1 } })", true)]
+    [InlineData("{ [1.5] = 1, [true] = 2, x = 3, xx = 4, X = 5 }", true)]
+    public void In_place_field_reads_agree_with_the_api(string table, bool scanned)
+    {
+        using var s = NewState(wrapped: false);
+        var seen = new List<string>();
+        using var probe = s.CreateRawFunction("probe", stack =>
+        {
+            var L = stack.Handle;
+            for (var i = 2; i <= LuaNative.lua_gettop(L); i++)
+            {
+                var key = StackSlots.Bits(L, i);
+                LuaNative.lua_pushvalue(L, i);
+                LuaNative.lua_rawget(L, 1);
+                var expected = StackSlots.TopBits(L);
+                LuaNative.lua_settop(L, -2);
+                // a key found must give the API's value; a key not found is left to the API, so only counts where the table is small
+                long value = 0;
+                var found = TableNodes.Available && TableNodes.TryGet(StackSlots.Bits(L, 1), key, out value);
+                seen.Add(found && value != expected ? $"#{i}: {value:x} against {expected:x}" : "same");
+                if (found)
+                    seen.Add("found");
+            }
+            return 0;
+        });
+        s.SetGlobal("probe", probe);
+        s.DoString($"probe({table}, 'x', 'y', 'z', 'w', 'r', 'g', 'b', 'a', 'q', 'k1', 'k12', 'k40', 'xx', 'X')");
+        Assert.All(seen.Where(r => r != "found"), r => Assert.Equal("same", r));
+        Assert.Equal(TableNodes.Available && scanned, seen.Contains("found"));
     }
 
     private static string Compare(IntPtr L, int i)
@@ -139,8 +234,11 @@ public class TypedEntryTests
 
     private static LuaState NewState(bool wrapped)
     {
+        LuaValues.Register();
         var s = new LuaState(wrapped);
-        s.Register(new LuaExports().Add<Vessel>("Fleet.Vessel").Add<Tug>("Fleet.Tug").Add<Barge>("Fleet.Barge"));
+        BaseScripts.Open(s);
+        s.Register(new LuaExports().Add<Vessel>("Fleet.Vessel").Add<Tug>("Fleet.Tug").Add<Barge>("Fleet.Barge")
+            .Add<Helm>("Fleet.Helm").Add(typeof(Chart), "Chart"));
         return s;
     }
 

@@ -62,3 +62,32 @@ public sealed class Tug : Vessel
 
 /// <summary>A subclass overriding nothing: the inherited virtual members must still dispatch.</summary>
 public class Barge : Vessel;
+
+/// <summary>Members taking and giving value-table structs, alone and mixed with numbers, for the typed entries.</summary>
+public static class Chart
+{
+    private static Vec3 mark;
+
+    public static Vec3 Shift(Vec3 v, double d) => new(v.X + (float)d, v.Y, v.Z);
+
+    public static double Span(Vec3 a, Vec3 b) =>
+        Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y) + (a.Z - b.Z) * (a.Z - b.Z));
+
+    public static Rgba Fade(Rgba c) => new(c.R / 2, c.G / 2, c.B / 2, c.A);
+
+    public static void Mark(Vec3 v) => mark = v;
+
+    public static Vec3 LastMark() => mark;
+
+    public static double Nudge(Vec3 v) => v.X + v.Y + v.Z;
+
+    public static double Nudge(double d) => -d;
+}
+
+/// <summary>An instance member with a value-table parameter and result.</summary>
+public sealed class Helm
+{
+    public float Turn { get; set; } = 1;
+
+    public Vec3 Steer(Vec3 v) => new(v.X * Turn, v.Y, v.Z * Turn);
+}

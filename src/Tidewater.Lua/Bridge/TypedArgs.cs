@@ -15,8 +15,34 @@ internal static class TypedArgs
         t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(uint) || t == typeof(long) ||
         t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(bool);
 
-    /// <summary>A parameter type the typed entries read: those, and strings.</summary>
-    internal static bool SupportsParameter(Type t) => Supports(t) || t == typeof(string);
+    /// <summary>A parameter type the typed entries read: those, strings and structs that cross as value tables.</summary>
+    internal static bool SupportsParameter(Type t) => Supports(t) || t == typeof(string) || IsValue(t);
+
+    /// <summary>A result type the typed entries write: numbers, booleans and structs that cross as value tables.</summary>
+    internal static bool SupportsResult(Type t) => Supports(t) || IsValue(t);
+
+    private static bool IsValue(Type t) => TypeKinds.Of(t) == ArgKind.Value;
+
+    /// <summary>Reads a parameter of a typed entry: a value table through its converter, anything else in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryRead<T>(LuaState s, IntPtr L, int idx, out T value)
+    {
+        if (ValueSlot<T>.Instance is { } slot)
+            return slot.TryRead(s, L, idx, out value);
+        return TryRead(L, idx, out value);
+    }
+
+    /// <summary>Writes the result of a typed entry: a value table through its converter, anything else in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Push<T>(LuaState s, IntPtr L, T v) where T : struct
+    {
+        if (ValueSlot<T>.Instance is { } slot)
+        {
+            slot.Push(s, L, v);
+            return 1;
+        }
+        return Push(L, v);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe bool TryRead<T>(IntPtr L, int idx, out T value)

@@ -4,9 +4,10 @@ using Tidewater.Lua.Native;
 namespace Tidewater.Lua.Bridge;
 
 /// <summary>
-/// A method group of one plain overload whose parameters are numbers, booleans or strings and whose result
-/// is a number or a boolean (or none), called through a function pointer to the member itself: the
-/// arguments are read and type-tested in place (see <see cref="StackSlots"/>), the member is called with
+/// A method group of one plain overload whose parameters are numbers, booleans, strings or value-table structs
+/// (Vector3 and the like) and whose result is a number, a boolean or such a struct (or none), called through a
+/// function pointer to the member itself: the arguments are read and type-tested in place (see
+/// <see cref="StackSlots"/>; value tables through their converters), the member is called with
 /// them and its result written back, with no compiled invoker or delegate between. Any argument the typed reads refuse (a wrong type, a number out of
 /// range, a self of another type) goes to the group's own entry, which reads everything and words the error.
 /// </summary>
@@ -28,7 +29,7 @@ internal abstract class TypedCallback(MethodCallback general) : LuaCallback(gene
             !o.IsFixedArity || o.ByRefCount > 0 || o.Params.Length > 3 || m.ContainsGenericParameters ||
             m.DeclaringType is not { IsGenericType: false } declaring ||
             !o.Params.All(p => TypedArgs.SupportsParameter(p.Type)) ||
-            m.ReturnType != typeof(void) && !TypedArgs.Supports(m.ReturnType))
+            m.ReturnType != typeof(void) && !TypedArgs.SupportsResult(m.ReturnType))
             return null;
         var instance = !m.IsStatic;
         var selfType = boundType ?? declaring;

@@ -13,7 +13,7 @@ internal sealed unsafe class TypedInstanceAction1<TA>(MethodCallback general, In
     internal override int Invoke(IntPtr L)
     {
         if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType)
-            && TypedArgs.TryRead(L, 2, out TA a))
+            && TypedArgs.TryRead(State, L, 2, out TA a))
         {
             call(self, a);
             return 0;

@@ -13,8 +13,8 @@ internal sealed unsafe class TypedInstanceAction2<TA, TB>(MethodCallback general
     internal override int Invoke(IntPtr L)
     {
         if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType)
-            && TypedArgs.TryRead(L, 2, out TA a)
-            && TypedArgs.TryRead(L, 3, out TB b))
+            && TypedArgs.TryRead(State, L, 2, out TA a)
+            && TypedArgs.TryRead(State, L, 3, out TB b))
         {
             call(self, a, b);
             return 0;

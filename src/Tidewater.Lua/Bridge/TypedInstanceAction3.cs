@@ -13,9 +13,9 @@ internal sealed unsafe class TypedInstanceAction3<TA, TB, TC>(MethodCallback gen
     internal override int Invoke(IntPtr L)
     {
         if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType)
-            && TypedArgs.TryRead(L, 2, out TA a)
-            && TypedArgs.TryRead(L, 3, out TB b)
-            && TypedArgs.TryRead(L, 4, out TC c))
+            && TypedArgs.TryRead(State, L, 2, out TA a)
+            && TypedArgs.TryRead(State, L, 3, out TB b)
+            && TypedArgs.TryRead(State, L, 4, out TC c))
         {
             call(self, a, b, c);
             return 0;

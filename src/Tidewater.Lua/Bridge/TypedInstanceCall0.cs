@@ -15,7 +15,7 @@ internal sealed unsafe class TypedInstanceCall0<TR>(MethodCallback general, IntP
     {
         if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType))
         {
-            return TypedArgs.Push(L, call(self));
+            return TypedArgs.Push(State, L, call(self));
         }
         return General.Invoke(L);
     }

@@ -14,9 +14,9 @@ internal sealed unsafe class TypedInstanceCall1<TA, TR>(MethodCallback general, 
     internal override int Invoke(IntPtr L)
     {
         if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType)
-            && TypedArgs.TryRead(L, 2, out TA a))
+            && TypedArgs.TryRead(State, L, 2, out TA a))
         {
-            return TypedArgs.Push(L, call(self, a));
+            return TypedArgs.Push(State, L, call(self, a));
         }
         return General.Invoke(L);
     }

@@ -14,10 +14,10 @@ internal sealed unsafe class TypedInstanceCall2<TA, TB, TR>(MethodCallback gener
     internal override int Invoke(IntPtr L)
     {
         if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType)
-            && TypedArgs.TryRead(L, 2, out TA a)
-            && TypedArgs.TryRead(L, 3, out TB b))
+            && TypedArgs.TryRead(State, L, 2, out TA a)
+            && TypedArgs.TryRead(State, L, 3, out TB b))
         {
-            return TypedArgs.Push(L, call(self, a, b));
+            return TypedArgs.Push(State, L, call(self, a, b));
         }
         return General.Invoke(L);
     }

@@ -14,11 +14,11 @@ internal sealed unsafe class TypedInstanceCall3<TA, TB, TC, TR>(MethodCallback g
     internal override int Invoke(IntPtr L)
     {
         if (State.Objects.GetSelf(L, 1, out var type) is { } self && ReferenceEquals(type, selfType)
-            && TypedArgs.TryRead(L, 2, out TA a)
-            && TypedArgs.TryRead(L, 3, out TB b)
-            && TypedArgs.TryRead(L, 4, out TC c))
+            && TypedArgs.TryRead(State, L, 2, out TA a)
+            && TypedArgs.TryRead(State, L, 3, out TB b)
+            && TypedArgs.TryRead(State, L, 4, out TC c))
         {
-            return TypedArgs.Push(L, call(self, a, b, c));
+            return TypedArgs.Push(State, L, call(self, a, b, c));
         }
         return General.Invoke(L);
     }

@@ -12,7 +12,7 @@ internal sealed unsafe class TypedStaticAction1<TA>(MethodCallback general, IntP
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (TypedArgs.TryRead(L, 1, out TA a))
+        if (TypedArgs.TryRead(State, L, 1, out TA a))
         {
             call(a);
             return 0;

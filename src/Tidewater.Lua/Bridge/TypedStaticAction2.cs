@@ -12,8 +12,8 @@ internal sealed unsafe class TypedStaticAction2<TA, TB>(MethodCallback general, 
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (TypedArgs.TryRead(L, 1, out TA a)
-            && TypedArgs.TryRead(L, 2, out TB b))
+        if (TypedArgs.TryRead(State, L, 1, out TA a)
+            && TypedArgs.TryRead(State, L, 2, out TB b))
         {
             call(a, b);
             return 0;

@@ -12,9 +12,9 @@ internal sealed unsafe class TypedStaticAction3<TA, TB, TC>(MethodCallback gener
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (TypedArgs.TryRead(L, 1, out TA a)
-            && TypedArgs.TryRead(L, 2, out TB b)
-            && TypedArgs.TryRead(L, 3, out TC c))
+        if (TypedArgs.TryRead(State, L, 1, out TA a)
+            && TypedArgs.TryRead(State, L, 2, out TB b)
+            && TypedArgs.TryRead(State, L, 3, out TC c))
         {
             call(a, b, c);
             return 0;

@@ -13,6 +13,6 @@ internal sealed unsafe class TypedStaticCall0<TR>(MethodCallback general, IntPtr
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        return TypedArgs.Push(L, call());
+        return TypedArgs.Push(State, L, call());
     }
 }

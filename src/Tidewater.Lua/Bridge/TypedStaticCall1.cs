@@ -13,9 +13,9 @@ internal sealed unsafe class TypedStaticCall1<TA, TR>(MethodCallback general, In
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (TypedArgs.TryRead(L, 1, out TA a))
+        if (TypedArgs.TryRead(State, L, 1, out TA a))
         {
-            return TypedArgs.Push(L, call(a));
+            return TypedArgs.Push(State, L, call(a));
         }
         return General.Invoke(L);
     }

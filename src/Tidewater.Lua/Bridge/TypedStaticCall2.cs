@@ -13,10 +13,10 @@ internal sealed unsafe class TypedStaticCall2<TA, TB, TR>(MethodCallback general
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (TypedArgs.TryRead(L, 1, out TA a)
-            && TypedArgs.TryRead(L, 2, out TB b))
+        if (TypedArgs.TryRead(State, L, 1, out TA a)
+            && TypedArgs.TryRead(State, L, 2, out TB b))
         {
-            return TypedArgs.Push(L, call(a, b));
+            return TypedArgs.Push(State, L, call(a, b));
         }
         return General.Invoke(L);
     }

@@ -13,11 +13,11 @@ internal sealed unsafe class TypedStaticCall3<TA, TB, TC, TR>(MethodCallback gen
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal override int Invoke(IntPtr L)
     {
-        if (TypedArgs.TryRead(L, 1, out TA a)
-            && TypedArgs.TryRead(L, 2, out TB b)
-            && TypedArgs.TryRead(L, 3, out TC c))
+        if (TypedArgs.TryRead(State, L, 1, out TA a)
+            && TypedArgs.TryRead(State, L, 2, out TB b)
+            && TypedArgs.TryRead(State, L, 3, out TC c))
         {
-            return TypedArgs.Push(L, call(a, b, c));
+            return TypedArgs.Push(State, L, call(a, b, c));
         }
         return General.Invoke(L);
     }

@@ -157,9 +157,11 @@ internal static unsafe class StackSlots
         IntPtr L;
         try
         {
+            // the probe may run before the first state opened the runtime (and set the import resolver)
+            LuaLibrary.EnsureLoaded();
             L = luaL_newstate();
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or LuaRuntimeNotFoundException)
         {
             return false;
         }

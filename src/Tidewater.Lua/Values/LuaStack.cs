@@ -44,6 +44,17 @@ public readonly unsafe struct LuaStack
     public double GetNumber(int tableIndex, ReadOnlySpan<byte> key, double missing = 0)
     {
         tableIndex = Absolute(tableIndex);
+        if (TableNodes.Available && tableIndex > 0 && StackSlots.Bits(L, tableIndex) is var table &&
+            StackSlots.Tag(table) == StackSlots.TableTag && State.TryKeyBits(key, out var keyBits) &&
+            TableNodes.TryGet(table, keyBits, out var field))
+        {
+            // the field read in its node: a number as it is, nil as missing
+            if (StackSlots.IsNumber(field))
+                return BitConverter.Int64BitsToDouble(field);
+            if (StackSlots.Tag(field) == StackSlots.NilTag)
+                return missing;
+            throw new LuaConversionException(tableIndex, $"field '{System.Text.Encoding.UTF8.GetString(key)}' must be a number");
+        }
         State.PushKey(L, key);
         lua_rawget(L, tableIndex);
         if (StackSlots.Available)
