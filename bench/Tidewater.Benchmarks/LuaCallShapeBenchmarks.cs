@@ -15,7 +15,10 @@ namespace Tidewater.Benchmarks;
 /// and write (floors: raw <c>__index</c>/<c>__newindex</c> closures on a userdata), a string argument (floor:
 /// a closure that makes the same .NET string), an overloaded method (floor: a closure dispatching on the
 /// Lua type by hand), and a <c>Vector3</c> in and out (the engine's value table both ways). Each benchmark
-/// runs a Lua loop of <see cref="Calls"/> calls; results are per call.
+/// runs a Lua loop of <see cref="Calls"/> calls; results are per call. Two reported rows measure building a
+/// value result on the Lua side instead: a C closure reads the fields and returns three numbers, and a Lua
+/// function around it makes the table and sets the metatable (on LuaJIT 2.1.0-beta3 the trace stitched after the
+/// C call aborts on the return into the caller's frame, so that part runs interpreted).
 /// </summary>
 [RatioGoal("property get ≤ 1.3 × raw __index closure", nameof(PropertyGet), nameof(RawIndex), Max = 1.3)]
 [RatioGoal("property set ≤ 1.3 × raw __newindex closure", nameof(PropertySet), nameof(RawNewIndex), Max = 1.3)]
@@ -29,6 +32,8 @@ namespace Tidewater.Benchmarks;
 [RatioGoal("property get: NLua 1.6 time over ours (peer)", nameof(NLuaPropertyGet), nameof(PropertyGet))]
 [RatioGoal("property set: NLua 1.6 time over ours (peer)", nameof(NLuaPropertySet), nameof(PropertySet))]
 [RatioGoal("string argument: NLua 1.6 time over ours (peer)", nameof(NLuaStringArgument), nameof(StringArgument))]
+[Report("Vector3 result built in Lua around a C closure returning three numbers (per call)", nameof(RawVector3LuaBuilt))]
+[Report("the same C closure alone, three numbers out (per call)", nameof(RawVector3Spread))]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
 public unsafe partial class LuaCallShapeBenchmarks
 {
@@ -48,7 +53,8 @@ public unsafe partial class LuaCallShapeBenchmarks
 
     // Separate processes for LuaJIT and NLua's Lua 5.4 (see LuaBindingBenchmarks).
     [GlobalSetup(Targets = [nameof(RawIndex), nameof(RawNewIndex), nameof(RawString), nameof(RawDispatch),
-        nameof(PropertyGet), nameof(PropertySet), nameof(StringArgument), nameof(Overloaded), nameof(Vector3InOut)])]
+        nameof(PropertyGet), nameof(PropertySet), nameof(StringArgument), nameof(Overloaded), nameof(Vector3InOut),
+        nameof(RawVector3LuaBuilt), nameof(RawVector3Spread)])]
     public void SetupLuaJit()
     {
         LuaValueTypes.Register();
@@ -60,6 +66,7 @@ public unsafe partial class LuaCallShapeBenchmarks
         var L = state.Handle;
         Raw.Global(L, "rawstring"u8, &RawStringFn);
         Raw.Global(L, "rawdispatch"u8, &RawDispatchFn);
+        Raw.Global(L, "rawspread"u8, &RawSpreadFn);
         *(double*)Raw.lua_newuserdata(L, sizeof(double)) = 1;
         Raw.lua_createtable(L, 0, 2);
         Raw.lua_pushcclosure(L, &RawIndexFn, 0);
@@ -73,9 +80,13 @@ public unsafe partial class LuaCallShapeBenchmarks
             function rawnewindex(n) local o = rawobj for i = 1, n do o.Value = i end return n end
             function rawstr(n) local f, s = rawstring, 0 for i = 1, n do s = s + f("harbour") end return s end
             function rawdisp(n) local f, s = rawdispatch, 0 for i = 1, n do s = s + f(1) end return s end
+            local setmetatable, spread = setmetatable, rawspread
+            local function built(v) local x, y, z = spread(v) return setmetatable({ x = x, y = y, z = z }, Vector3) end
+            function rawbuilt(n) local f, v = built, Vector3.New(0, 0, 0) for i = 1, n do v = f(v) end return v.x end
+            function rawspr(n) local f, v, s = rawspread, Vector3.New(0, 0, 0), 0 for i = 1, n do local x = f(v) s = s + x end return s end
             function vec(n) local f, v = H.Move, Vector3.New(0, 0, 0) for i = 1, n do v = f(v) end return v.x end
             """);
-        foreach (var name in new[] { "propget", "propset", "strarg", "overload", "rawindex", "rawnewindex", "rawstr", "rawdisp", "vec" })
+        foreach (var name in new[] { "propget", "propset", "strarg", "overload", "rawindex", "rawnewindex", "rawstr", "rawdisp", "vec", "rawbuilt", "rawspr" })
             ours[name] = state.GetFunction(name)!;
         foreach (var name in ours.Keys)
             if (Ours(name) is not (Calls or 7 * Calls or 2 * Calls))
@@ -126,6 +137,8 @@ public unsafe partial class LuaCallShapeBenchmarks
     [Benchmark(OperationsPerInvoke = Calls)] public double RawDispatch() => Ours("rawdisp");
     [Benchmark(OperationsPerInvoke = Calls)] public double Overloaded() => Ours("overload");
     [Benchmark(OperationsPerInvoke = Calls)] public double Vector3InOut() => Ours("vec");
+    [Benchmark(OperationsPerInvoke = Calls)] public double RawVector3LuaBuilt() => Ours("rawbuilt");
+    [Benchmark(OperationsPerInvoke = Calls)] public double RawVector3Spread() => Ours("rawspr");
     [Benchmark(OperationsPerInvoke = Calls)] public double NLuaVector3InOut() => Theirs("vec");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -160,6 +173,19 @@ public unsafe partial class LuaCallShapeBenchmarks
         return 1;
     }
 
+    // Move's work by hand, the result as three numbers for a Lua function to make into the value table
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawSpreadFn(IntPtr L)
+    {
+        var x = Raw.Field(L, (byte)'x');
+        var y = Raw.Field(L, (byte)'y');
+        var z = Raw.Field(L, (byte)'z');
+        Raw.lua_pushnumber(L, x + 1);
+        Raw.lua_pushnumber(L, y);
+        Raw.lua_pushnumber(L, z);
+        return 3;
+    }
+
     private static partial class Raw
     {
         private const string Lib = "libluajit-5.1.so.2";
@@ -169,6 +195,9 @@ public unsafe partial class LuaCallShapeBenchmarks
         [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_pushnumber(IntPtr L, double n);
         [LibraryImport(Lib), SuppressGCTransition] internal static partial IntPtr lua_touserdata(IntPtr L, int idx);
         [LibraryImport(Lib), SuppressGCTransition] internal static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+        [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
+        [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_rawget(IntPtr L, int idx);
+        [LibraryImport(Lib), SuppressGCTransition] internal static partial void lua_settop(IntPtr L, int idx);
         [LibraryImport(Lib)] internal static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
         [LibraryImport(Lib)] internal static partial IntPtr lua_newuserdata(IntPtr L, nuint size);
         [LibraryImport(Lib)] internal static partial void lua_createtable(IntPtr L, int narr, int nrec);
@@ -181,6 +210,16 @@ public unsafe partial class LuaCallShapeBenchmarks
             key.CopyTo(new Span<byte>(buf, key.Length));
             buf[key.Length] = 0;
             lua_setfield(L, idx, buf);
+        }
+
+        // a one-letter field of the table in slot 1, read raw
+        internal static double Field(IntPtr L, byte key)
+        {
+            lua_pushlstring(L, &key, 1);
+            lua_rawget(L, 1);
+            var value = lua_tonumber(L, -1);
+            lua_settop(L, -2);
+            return value;
         }
 
         internal static void Global(IntPtr L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
