@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tidewater.Host.Net.Compression;
 
@@ -360,73 +361,96 @@ internal sealed class DeflateDecoder
     private static int FixedLiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
         ref byte inRef, ref byte outRef)
     {
+        if (end - pos < 6 || inPosState > fastEnd)
+            return pos;
         var buf = bufState;
         var count = countState;
-        var inPos = inPosState;
+        // input and output walked by reference, each with the last place a whole step may start
+        ref var input = ref Unsafe.Add(ref inRef, inPosState);
+        ref var inputLast = ref Unsafe.Add(ref inRef, fastEnd);
+        ref var o = ref Unsafe.Add(ref outRef, pos);
+        ref var oLast = ref Unsafe.Add(ref outRef, end - 6);
         ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
-        while (end - pos >= 6)
+        while (true)
         {
-            if (count < 54)
-            {
-                if (inPos > fastEnd)
-                    break;
-                var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
-                if (!BitConverter.IsLittleEndian)
-                    word = BinaryPrimitives.ReverseEndianness(word);
-                buf |= word << count;
-                inPos += (63 - count) >> 3;
-                count |= 56;
-            }
+            // every step takes 48 to 54 bits, so the buffer always needs filling: no branch on its count. The bits
+            // above the count are the bytes this read gets again, so OR-ing keeps them right
+            var word = Unsafe.ReadUnaligned<ulong>(ref input);
+            if (!BitConverter.IsLittleEndian)
+                word = BinaryPrimitives.ReverseEndianness(word);
+            buf |= word << count;
+            input = ref Unsafe.Add(ref input, (63 - count) >> 3);
+            count |= 56;
             // A literal of the fixed code has 9 bits when its first bits (as sent) are 11 and not 11000, else 8:
             // one mask says that for a code starting at every bit at once, a second for the code after it,
-            // so that where each literal starts takes one step per two literals
+            // so that where each literal starts takes one step per two literals. Positions carry a field
+            // length of one in bits 8 up, so each is its own bit-field control
             var nine = buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4));
             var nextNine = (nine & (nine >> 9)) | (~nine & (nine >> 8));
-            var at1 = 8 + (int)(nine & 1);
-            var at2 = at1 + 8 + (int)(nextNine & 1);
-            var at3 = at2 + 8 + (int)((nine >> at2) & 1);
-            var at4 = at3 + 8 + (int)((nextNine >> at2) & 1);
-            var at5 = at4 + 8 + (int)((nine >> at4) & 1);
-            var at6 = at5 + 8 + (int)((nextNine >> at4) & 1);
+            var at1 = OneBit + 8 + (int)(nine & 1);
+            var at2 = at1 + 8 + (int)Field(nine, at1);
+            var at3 = at2 + 8 + (int)Field(nine, at2);
+            var at4 = at2 + 16 + (int)(Field(nine, at2) + Field(nextNine, at2));
+            var at5 = at4 + 8 + (int)Field(nine, at4);
+            var at6 = at4 + 16 + (int)(Field(nine, at4) + Field(nextNine, at4));
             int b0 = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
-            int b1 = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
-            int b2 = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
-            int b3 = Unsafe.Add(ref fixedLit, (nint)((buf >> at3) & 511));
-            int b4 = Unsafe.Add(ref fixedLit, (nint)((buf >> at4) & 511));
-            int b5 = Unsafe.Add(ref fixedLit, (nint)((buf >> at5) & 511));
+            int b1 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at1 + NineBits));
+            int b2 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at2 + NineBits));
+            int b3 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at3 + NineBits));
+            int b4 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at4 + NineBits));
+            int b5 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at5 + NineBits));
             // bytes past a code that is no literal are written too, and overwritten by what it decodes to
-            ref var o = ref Unsafe.Add(ref outRef, pos);
             o = (byte)b0;
             Unsafe.Add(ref o, 1) = (byte)b1;
             Unsafe.Add(ref o, 2) = (byte)b2;
             Unsafe.Add(ref o, 3) = (byte)b3;
             Unsafe.Add(ref o, 4) = (byte)b4;
             Unsafe.Add(ref o, 5) = (byte)b5;
-            if (((b0 | b1 | b2 | b3 | b4 | b5) & 0x100) == 0)
+            if (((b0 | b1 | b2 | b3 | b4 | b5) & 0x100) != 0)
+                break;
+            o = ref Unsafe.Add(ref o, 6);
+            buf >>= at6 & 63;
+            count -= at6 - OneBit;
+            if (Unsafe.IsAddressGreaterThan(ref o, ref oLast) || Unsafe.IsAddressGreaterThan(ref input, ref inputLast))
             {
-                pos += 6;
-                buf >>= at6;
-                count -= at6;
-                continue;
+                bufState = buf;
+                countState = count;
+                inPosState = (int)Unsafe.ByteOffset(ref inRef, ref input);
+                return (int)Unsafe.ByteOffset(ref outRef, ref o);
             }
-            // a code that is no literal among the six: keep the literals before it, one by one
-            while (true)
-            {
-                var b = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
-                if ((b & 0x100) != 0)
-                    break;
-                Unsafe.Add(ref outRef, pos++) = (byte)b;
-                var n = 8 + (int)(buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4)) & 1);
-                buf >>= n;
-                count -= n;
-            }
-            break;
+        }
+        // a code that is no literal among the six: keep the literals before it, one by one
+        while (true)
+        {
+            var b = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+            if ((b & 0x100) != 0)
+                break;
+            o = (byte)b;
+            o = ref Unsafe.Add(ref o, 1);
+            var n = 8 + (int)(buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4)) & 1);
+            buf >>= n;
+            count -= n;
         }
         bufState = buf;
         countState = count;
-        inPosState = inPos;
-        return pos;
+        inPosState = (int)Unsafe.ByteOffset(ref inRef, ref input);
+        return (int)Unsafe.ByteOffset(ref outRef, ref o);
     }
+
+    /// <summary>A bit-field control's length of one bit (the length sits in bits 8 up, the start below).</summary>
+    private const int OneBit = 1 << 8;
+
+    /// <summary>Added to a one-bit control: a nine-bit field at the same start.</summary>
+    private const int NineBits = 8 << 8;
+
+    /// <summary>The field of <paramref name="value"/> that <paramref name="control"/> names (start in bits 0 to 7, at
+    /// most 63; length in bits 8 up, at most 9): one instruction where the processor has it, off the literal run's
+    /// chain of dependent steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Field(ulong value, int control) =>
+        Bmi1.X64.IsSupported
+            ? Bmi1.X64.BitFieldExtract(value, (ushort)control)
+            : (value >> (control & 63)) & ((1ul << (control >> 8)) - 1);
 
     /// <summary>Copies a match whose bounds were checked: <paramref name="length"/> bytes from
     /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length. May write
