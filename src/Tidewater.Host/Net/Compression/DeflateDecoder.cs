@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace Tidewater.Host.Net.Compression;
@@ -262,17 +263,6 @@ internal sealed class DeflateDecoder
         var distMask = (1ul << distBits) - 1;
         while (true)
         {
-            if (fixedCode && end - pos >= 6 && inPos <= fastEnd)
-            {
-                // through copies: a local whose address is taken lives in memory, and these are on every symbol's path
-                var runBuf = buf;
-                var runCount = count;
-                var runPos = inPos;
-                pos = FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
-                buf = runBuf;
-                count = runCount;
-                inPos = runPos;
-            }
             // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
             if (count < 48)
             {
@@ -297,6 +287,20 @@ internal sealed class DeflateDecoder
                 }
             }
             var e = Unsafe.Add(ref lit, (nint)(buf & litMask));
+            if (fixedCode && (e & HuffmanTable.KindMask) == HuffmanTable.Literal && end - pos >= 6 && inPos <= fastEnd)
+            {
+                // a literal starts a run: called only then, since most other codes are followed by another of
+                // their kind (a match by the end of the block, say) and the call would come straight back.
+                // Through copies: a local whose address is taken lives in memory, and these are on every symbol's path
+                var runBuf = buf;
+                var runCount = count;
+                var runPos = inPos;
+                pos = FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
+                buf = runBuf;
+                count = runCount;
+                inPos = runPos;
+                continue;
+            }
             if ((e & HuffmanTable.KindMask) == HuffmanTable.SubTable)
             {
                 buf >>= litBits;
@@ -462,14 +466,13 @@ internal sealed class DeflateDecoder
         ref var src = ref Unsafe.Add(ref o, pos - distance);
         if (distance >= length)
         {
-            // no overlap: eight bytes at a time, cheaper than a call for the short matches most are. Bytes read past
+            // no overlap: sixteen bytes at a time, cheaper than a call for the short matches most are. Bytes read past
             // the match's source only feed the bytes written past its end. (Overlapping copies go below: eight-byte
             // reads of bytes just written in pieces stall the store buffer.)
-            // The first sixteen unconditionally: how many pieces a short match takes would be a branch the data decides.
-            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<ulong>(ref src));
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, 8)));
-            for (var i = 16; i < length; i += 8)
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
+            // The first sixteen unconditionally: whether a short match takes more would be a branch the data decides.
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<Vector128<byte>>(ref src));
+            for (var i = 16; i < length; i += 16)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, i)));
             return;
         }
         if (distance == 1)
