@@ -55,7 +55,7 @@ internal sealed class DeflateDecoder
 
     /// <summary>A code-length symbol's entry (from bit 16): the length it writes (8 bits), whether it repeats the
     /// previous length instead (1 bit), and how many it writes before its extra bits are added (7 bits); its
-    /// extra bits in the usual place.</summary>
+    /// extra bits in the usual place and also in the shift count, to which the table adds the code's length.</summary>
     private const int RepeatsPrevious = 1 << 24;
     private const int RepeatShift = 25;
 
@@ -64,9 +64,9 @@ internal sealed class DeflateDecoder
         var e = new uint[19];
         for (var s = 0; s < 16; s++)
             e[s] = HuffmanTable.Literal | ((uint)s << 16) | (1u << RepeatShift);
-        e[16] = HuffmanTable.Literal | (2u << HuffmanTable.ExtraShift) | RepeatsPrevious | (3u << RepeatShift);
-        e[17] = HuffmanTable.Literal | (3u << HuffmanTable.ExtraShift) | (3u << RepeatShift);
-        e[18] = HuffmanTable.Literal | (7u << HuffmanTable.ExtraShift) | (11u << RepeatShift);
+        e[16] = HuffmanTable.Literal | (2u << HuffmanTable.ExtraShift) | RepeatsPrevious | (3u << RepeatShift) | 2;
+        e[17] = HuffmanTable.Literal | (3u << HuffmanTable.ExtraShift) | (3u << RepeatShift) | 3;
+        e[18] = HuffmanTable.Literal | (7u << HuffmanTable.ExtraShift) | (11u << RepeatShift) | 7;
         return e;
     }
 
@@ -195,13 +195,13 @@ internal sealed class DeflateDecoder
             var e = Unsafe.Add(ref cl, (nint)(buf & clMask));
             if ((e & HuffmanTable.KindMask) == HuffmanTable.Invalid)
                 throw Bad("dynamic deflate block with an undefined code-length code");
-            buf >>= (int)(e & 15);
-            count -= (int)(e & 15);
-            // one length and a run of them take the same path: which one it is would be a branch the data decides
+            // one length and a run of them take the same path: which one it is would be a branch the data decides.
+            // The entry's shift count covers the code and its extra bits, so the next lookup waits for one shift;
+            // the extra bits are read beside it
             var extra = (int)(e >> HuffmanTable.ExtraShift) & 15;
-            var repeat = (int)(e >> RepeatShift) + (int)(buf & ((1ul << extra) - 1));
-            buf >>= extra;
-            count -= extra;
+            var repeat = (int)(e >> RepeatShift) + (int)((buf >> ((int)(e & 15) - extra)) & ((1ul << extra) - 1));
+            buf >>= (int)e;
+            count -= (int)(e & 15);
             var previous = (e & RepeatsPrevious) != 0;
             if (previous & i == 0)
                 throw Bad("dynamic deflate block repeats a length before the first");
