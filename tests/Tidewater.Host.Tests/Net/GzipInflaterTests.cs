@@ -184,6 +184,21 @@ public class GzipInflaterTests
             .Code(2, 2).Code(2, 2) // end of block and length 3: 2
             .Code(1, 2); // distance 1: 1
 
+    /// <summary>HCLEN = 19: code-length symbols 0, 1, 2 of two bits (00, 01, 10), 15 and 18 of three (110, 111);
+    /// the code is complete only when the last length sent (symbol 15's) is read. Litlen 'a' 0, end-of-block 10,
+    /// length 3 11; one distance code of one bit.</summary>
+    private static DeflateWriter AllNineteen()
+    {
+        var w = new DeflateWriter().Bits(1, 1).Bits(2, 2).Bits(1, 5).Bits(0, 5).Bits(15, 4);
+        foreach (var s in new[] { 16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15 })
+            w.Bits(s is 0 or 1 or 2 ? 2u : s is 15 or 18 ? 3u : 0u, 3);
+        return w.Code(7, 3).Bits(86, 7) // 97 zeros
+            .Code(1, 2) // 'a': 1
+            .Code(7, 3).Bits(127, 7).Code(7, 3).Bits(9, 7) // 158 zeros
+            .Code(2, 2).Code(2, 2) // end of block and length 3: 2
+            .Code(1, 2); // distance 1: 1
+    }
+
     private static readonly byte[] A = "a"u8.ToArray();
     private static readonly byte[] Ab = "ab"u8.ToArray();
 
@@ -195,6 +210,7 @@ public class GzipInflaterTests
             .Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedLiteral((byte)'b').FixedEnd().Member(Ab), Ab),
         ["fixed block, literal above 143"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral(200).FixedEnd().Member([200]), [200]),
         ["a dynamic block with a single distance code"] = (() => OneDistance().Code(0, 1).Code(3, 2).Code(0, 1).Code(2, 2).Member("aaaa"u8.ToArray()), "aaaa"u8.ToArray()),
+        ["a dynamic block sending all nineteen code-length lengths"] = (() => AllNineteen().Code(0, 1).Code(2, 2).Member(A), A),
         ["header with extra field, name, comment and header CRC"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd()
             .Member(A, header: WithHeaderCrc([0x1f, 0x8b, 8, 4 | 8 | 16 | 2, 0, 0, 0, 0, 0, 3, 2, 0, 7, 7, (byte)'n', 0, (byte)'c', 0])), A),
 

@@ -148,10 +148,15 @@ internal sealed class DeflateDecoder
             throw Bad("dynamic deflate block with too many codes");
         var clen = codeLengthLengths.AsSpan();
         clen.Clear();
-        for (var i = 0; i < hclen; i++)
+        // three bits each: eighteen of them fit one fill of the buffer, the nineteenth takes another
+        bits.Fill();
+        var first = Math.Min(hclen, 18);
+        for (var i = 0; i < first; i++)
+            clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
+        if (hclen > 18)
         {
             bits.Fill();
-            clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
+            clen[CodeLengthOrder[18]] = (byte)bits.Take(3);
         }
         var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7, scratch);
         if (clBits < 0)
