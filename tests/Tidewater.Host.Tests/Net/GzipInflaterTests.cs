@@ -165,6 +165,26 @@ public class GzipInflaterTests
         }
     }
 
+    /// <summary>Fixed-code members (a fast compressor's) of sizes around the literal run's steps and the marks'
+    /// 64-byte steps, through the managed decoder with the literal runs' marks made beforehand and without.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fixed_code_members_inflate_alike_with_and_without_marks_made_beforehand(bool marks)
+    {
+        using var g = new GzipInflater(1 << 20, useNative: false) { MarkLiteralRuns = marks };
+        Assert.Equal(marks, g.MarkLiteralRuns);
+        foreach (var size in new[] { 1, 5, 6, 7, 8, 13, 63, 64, 65, 71, 72, 73, 127, 128, 200, 1024, 5000, 70_000 })
+            foreach (var kind in new[] { "random", "text", "runs", "mixed" })
+                for (var seed = 0; seed < 3; seed++)
+                {
+                    var p = Payload(size, kind, seed * 17 + size);
+                    var member = MinaClient.Gzip(p);
+                    Assert.Equal(1, (member[10] >> 1) & 3);
+                    Assert.Equal(p, g.Inflate(member).ToArray());
+                }
+    }
+
     // The dynamic blocks below send their code-length code with HCLEN = 18 (the last sent is symbol 1) and
     // four symbols of length 2, canonically 00, 01, 10, 11 in symbol order; litlen has 257 symbols, distances 1.
     private static DeflateWriter Dynamic(int hlit, int hdist, params int[] codeLengthSymbols)

@@ -32,6 +32,12 @@ internal sealed class DeflateDecoder
     private readonly uint[] codeLengthTable = new uint[1 << 7];
     private readonly byte[] codeLengthLengths = new byte[19];
     private readonly HuffmanTable.BuildScratch scratch = new();
+    // the input's nine-bit marks for fixed-code literal runs, made at a member's first fixed-code block
+    private byte[] marks = [];
+
+    /// <summary>Whether fixed-code literal runs use marks made beforehand (<see cref="MarkNines"/>): by default where
+    /// 512-bit vectors make them cheap. Tests turn it off to reach the other path.</summary>
+    internal bool MarkRuns { get; set; } = Vector512.IsHardwareAccelerated;
     // sixteen bytes of slack for the code lengths' eight-byte writes
     private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols + 16];
 
@@ -84,6 +90,7 @@ internal sealed class DeflateDecoder
         var output = buffer[..size];
         var bits = new BitInput(input);
         var written = 0;
+        var marked = false;
         bool final;
         do
         {
@@ -96,7 +103,13 @@ internal sealed class DeflateDecoder
                     written = Stored(ref bits, output, written);
                     break;
                 case 1:
-                    written = FixedCodes(ref bits, buffer, size, written);
+                    // worth it only where 64 bytes take one step; elsewhere the run makes the mask as it goes
+                    if (!marked && MarkRuns)
+                    {
+                        MarkNines(input);
+                        marked = true;
+                    }
+                    written = FixedCodes(ref bits, buffer, size, written, ref MemoryMarshal.GetArrayDataReference(marks), marked);
                     break;
                 case 2:
                     ReadDynamicCodes(ref bits, out var litBits, out var distBits);
@@ -237,19 +250,22 @@ internal sealed class DeflateDecoder
 
     /// <summary>A block of the fixed code: <see cref="Codes"/> with its literal runs.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int FixedCodes(ref BitInput bits, Span<byte> buffer, int size, int written) =>
-        Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
+    private static int FixedCodes(ref BitInput bits, Span<byte> buffer, int size, int written, ref byte marksRef, bool marked) =>
+        Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true,
+            ref marksRef, marked);
 
     /// <summary>A block of dynamic codes: <see cref="Codes"/> compiled on its own, without the fixed code's runs and their registers.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int DynamicCodes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits) =>
-        Codes(ref bits, buffer, size, written, litTable, litBits, distTable, distBits, fixedCode: false);
+        Codes(ref bits, buffer, size, written, litTable, litBits, distTable, distBits, fixedCode: false, ref MemoryMarshal.GetReference(buffer), marked: false);
 
     /// <summary>One block of literals and matches, until its end-of-block code.</summary>
     /// <param name="fixedCode">The block uses the fixed code: runs of literals go through <see cref="FixedLiteralRun"/>.</param>
+    /// <param name="marksRef">The input's nine-bit marks, when <paramref name="marked"/>.</param>
+    /// <param name="marked">The marks are made: runs go through <see cref="MarkedLiteralRun"/>.</param>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Codes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
-        bool fixedCode)
+        bool fixedCode, ref byte marksRef, bool marked)
     {
         // the state in locals for the loop; written back before anything else reads it
         var buf = bits.Buffer;
@@ -300,7 +316,9 @@ internal sealed class DeflateDecoder
                 var runBuf = buf;
                 var runCount = count;
                 var runPos = inPos;
-                pos = FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
+                pos = marked
+                    ? MarkedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef, ref marksRef)
+                    : FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
                 buf = runBuf;
                 count = runCount;
                 inPos = runPos;
@@ -368,7 +386,19 @@ internal sealed class DeflateDecoder
     /// stay in registers.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int FixedLiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
-        ref byte inRef, ref byte outRef)
+        ref byte inRef, ref byte outRef) =>
+        LiteralRun(ref bufState, ref countState, ref inPosState, pos, end, fastEnd, ref inRef, ref outRef, ref inRef, marked: false);
+
+    /// <summary><see cref="FixedLiteralRun"/> with the input's nine-bit marks made beforehand (<see cref="MarkNines"/>):
+    /// the mask comes with the buffer's fill instead of after it, off the chain from one step to the next.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int MarkedLiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
+        ref byte inRef, ref byte outRef, ref byte marksRef) =>
+        LiteralRun(ref bufState, ref countState, ref inPosState, pos, end, fastEnd, ref inRef, ref outRef, ref marksRef, marked: true);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int LiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
+        ref byte inRef, ref byte outRef, ref byte marksRef, bool marked)
     {
         if (end - pos < 6 || inPosState > fastEnd)
             return pos;
@@ -380,21 +410,48 @@ internal sealed class DeflateDecoder
         ref var o = ref Unsafe.Add(ref outRef, pos);
         ref var oLast = ref Unsafe.Add(ref outRef, end - 6);
         ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
+        // the marks are filled like the buffer, from the same place: the buffer is filled afresh from the byte its
+        // next bit is in, with seven bytes counted (the bits above them are the eighth's, read again next)
+        ref var marks = ref marksRef;
+        ulong nines = 0;
+        if (marked)
+        {
+            var bitPos = inPosState * 8 - count;
+            var at = bitPos >> 3;
+            var skip = bitPos & 7;
+            input = ref Unsafe.Add(ref inRef, at);
+            marks = ref Unsafe.Add(ref marksRef, at);
+            buf = Little(Unsafe.ReadUnaligned<ulong>(ref input)) >> skip;
+            nines = Unsafe.ReadUnaligned<ulong>(ref marks) >> skip;
+            count = 56 - skip;
+            input = ref Unsafe.Add(ref input, 7);
+            marks = ref Unsafe.Add(ref marks, 7);
+            if (Unsafe.IsAddressGreaterThan(ref input, ref inputLast))
+            {
+                bufState = buf;
+                countState = count;
+                inPosState = (int)Unsafe.ByteOffset(ref inRef, ref input);
+                return pos;
+            }
+        }
         while (true)
         {
             // every step takes 48 to 54 bits, so the buffer always needs filling: no branch on its count. The bits
             // above the count are the bytes this read gets again, so OR-ing keeps them right
-            var word = Unsafe.ReadUnaligned<ulong>(ref input);
-            if (!BitConverter.IsLittleEndian)
-                word = BinaryPrimitives.ReverseEndianness(word);
+            var word = Little(Unsafe.ReadUnaligned<ulong>(ref input));
             buf |= word << count;
+            if (marked)
+            {
+                nines |= Unsafe.ReadUnaligned<ulong>(ref marks) << count;
+                marks = ref Unsafe.Add(ref marks, (63 - count) >> 3);
+            }
             input = ref Unsafe.Add(ref input, (63 - count) >> 3);
             count |= 56;
             // A literal of the fixed code has 9 bits when its first bits (as sent) are 11 and not 11000, else 8:
             // one mask says that for a code starting at every bit at once, a second for the code after it,
             // so that where each literal starts takes one step per two literals. Positions carry a field
             // length of one in bits 8 up, so each is its own bit-field control
-            var nine = buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4));
+            var nine = marked ? nines : NineMask(buf);
             var nextNine = (nine & (nine >> 9)) | (~nine & (nine >> 8));
             var at1 = OneBit + 8 + (int)(nine & 1);
             var at2 = at1 + 8 + (int)Field(nine, at1);
@@ -419,6 +476,7 @@ internal sealed class DeflateDecoder
                 break;
             o = ref Unsafe.Add(ref o, 6);
             buf >>= at6 & 63;
+            nines >>= at6 & 63;
             count -= at6 - OneBit;
             if (Unsafe.IsAddressGreaterThan(ref o, ref oLast) || Unsafe.IsAddressGreaterThan(ref input, ref inputLast))
             {
@@ -436,7 +494,7 @@ internal sealed class DeflateDecoder
                 break;
             o = (byte)b;
             o = ref Unsafe.Add(ref o, 1);
-            var n = 8 + (int)(buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4)) & 1);
+            var n = 8 + (int)(NineMask(buf) & 1);
             buf >>= n;
             count -= n;
         }
@@ -444,6 +502,57 @@ internal sealed class DeflateDecoder
         countState = count;
         inPosState = (int)Unsafe.ByteOffset(ref inRef, ref input);
         return (int)Unsafe.ByteOffset(ref outRef, ref o);
+    }
+
+    /// <summary>For every bit, whether a fixed-code literal starting there has nine bits: its first bits (as sent)
+    /// are 11 and not 11000.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong NineMask(ulong b) => b & (b >> 1) & ((b >> 2) | (b >> 3) | (b >> 4));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Little(ulong word) => BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
+
+    /// <summary>Marks, for every bit of <paramref name="input"/>, whether a fixed-code literal starting there has nine
+    /// bits, into <see cref="marks"/> (bit j of byte k for the input's bit 8k + j); bits past the input read as zero,
+    /// as the bit input reads them. Sixty-four bytes to a step where the processor has 512-bit vectors.</summary>
+    private void MarkNines(ReadOnlySpan<byte> input)
+    {
+        if (marks.Length < input.Length + 8)
+            marks = new byte[Math.Max(input.Length + 8, Math.Min(marks.Length * 2, 1 << 20))];
+        ref var src = ref MemoryMarshal.GetReference(input);
+        ref var dst = ref MemoryMarshal.GetArrayDataReference(marks);
+        var k = 0;
+        for (; k <= input.Length - 72; k += 64)
+        {
+            var lo = Vector512.LoadUnsafe(ref src, (nuint)k).AsUInt64();
+            var hi = Vector512.LoadUnsafe(ref src, (nuint)(k + 8)).AsUInt64();
+            var t1 = (lo >> 1) | (hi << 63);
+            var t2 = (lo >> 2) | (hi << 62);
+            var t3 = (lo >> 3) | (hi << 61);
+            var t4 = (lo >> 4) | (hi << 60);
+            (lo & t1 & (t2 | t3 | t4)).AsByte().StoreUnsafe(ref dst, (nuint)k);
+        }
+        for (; k < input.Length; k += 8)
+        {
+            var lo = Padded(input, k);
+            var hi = Padded(input, k + 8);
+            var t1 = (lo >> 1) | (hi << 63);
+            var t2 = (lo >> 2) | (hi << 62);
+            var t3 = (lo >> 3) | (hi << 61);
+            var t4 = (lo >> 4) | (hi << 60);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, k), lo & t1 & (t2 | t3 | t4));
+        }
+    }
+
+    /// <summary>The eight bytes from <paramref name="at"/> as a little-endian word, zero past the input.</summary>
+    private static ulong Padded(ReadOnlySpan<byte> input, int at)
+    {
+        if (at <= input.Length - 8)
+            return BinaryPrimitives.ReadUInt64LittleEndian(input[at..]);
+        ulong w = 0;
+        for (var i = 0; at + i < input.Length && i < 8; i++)
+            w |= (ulong)input[at + i] << (8 * i);
+        return w;
     }
 
     /// <summary>A bit-field control's length of one bit (the length sits in bits 8 up, the start below).</summary>
