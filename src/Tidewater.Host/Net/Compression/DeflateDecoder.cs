@@ -396,6 +396,7 @@ internal sealed class DeflateDecoder
         ref byte inRef, ref byte outRef, ref byte marksRef) =>
         LiteralRun(ref bufState, ref countState, ref inPosState, pos, end, fastEnd, ref inRef, ref outRef, ref marksRef, marked: true);
 
+    /// <summary>The body of both runs, <paramref name="marked"/> a constant in each.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
         ref byte inRef, ref byte outRef, ref byte marksRef, bool marked)
