@@ -165,6 +165,26 @@ public class GzipInflaterTests
         }
     }
 
+    /// <summary>Fixed-code members (a fast compressor's) of sizes around the literal run's steps and the marks'
+    /// 64-byte steps, through the managed decoder with the literal runs' marks made beforehand and without.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fixed_code_members_inflate_alike_with_and_without_marks_made_beforehand(bool marks)
+    {
+        using var g = new GzipInflater(1 << 20, useNative: false) { MarkLiteralRuns = marks };
+        Assert.Equal(marks, g.MarkLiteralRuns);
+        foreach (var size in new[] { 1, 5, 6, 7, 8, 13, 63, 64, 65, 71, 72, 73, 127, 128, 200, 1024, 5000, 70_000 })
+            foreach (var kind in new[] { "random", "text", "runs", "mixed" })
+                for (var seed = 0; seed < 3; seed++)
+                {
+                    var p = Payload(size, kind, seed * 17 + size);
+                    var member = MinaClient.Gzip(p);
+                    Assert.Equal(1, (member[10] >> 1) & 3);
+                    Assert.Equal(p, g.Inflate(member).ToArray());
+                }
+    }
+
     // The dynamic blocks below send their code-length code with HCLEN = 18 (the last sent is symbol 1) and
     // four symbols of length 2, canonically 00, 01, 10, 11 in symbol order; litlen has 257 symbols, distances 1.
     private static DeflateWriter Dynamic(int hlit, int hdist, params int[] codeLengthSymbols)
@@ -184,6 +204,21 @@ public class GzipInflaterTests
             .Code(2, 2).Code(2, 2) // end of block and length 3: 2
             .Code(1, 2); // distance 1: 1
 
+    /// <summary>HCLEN = 19: code-length symbols 0, 1, 2 of two bits (00, 01, 10), 15 and 18 of three (110, 111);
+    /// the code is complete only when the last length sent (symbol 15's) is read. Litlen 'a' 0, end-of-block 10,
+    /// length 3 11; one distance code of one bit.</summary>
+    private static DeflateWriter AllNineteen()
+    {
+        var w = new DeflateWriter().Bits(1, 1).Bits(2, 2).Bits(1, 5).Bits(0, 5).Bits(15, 4);
+        foreach (var s in new[] { 16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15 })
+            w.Bits(s is 0 or 1 or 2 ? 2u : s is 15 or 18 ? 3u : 0u, 3);
+        return w.Code(7, 3).Bits(86, 7) // 97 zeros
+            .Code(1, 2) // 'a': 1
+            .Code(7, 3).Bits(127, 7).Code(7, 3).Bits(9, 7) // 158 zeros
+            .Code(2, 2).Code(2, 2) // end of block and length 3: 2
+            .Code(1, 2); // distance 1: 1
+    }
+
     private static readonly byte[] A = "a"u8.ToArray();
     private static readonly byte[] Ab = "ab"u8.ToArray();
 
@@ -195,6 +230,7 @@ public class GzipInflaterTests
             .Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedLiteral((byte)'b').FixedEnd().Member(Ab), Ab),
         ["fixed block, literal above 143"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral(200).FixedEnd().Member([200]), [200]),
         ["a dynamic block with a single distance code"] = (() => OneDistance().Code(0, 1).Code(3, 2).Code(0, 1).Code(2, 2).Member("aaaa"u8.ToArray()), "aaaa"u8.ToArray()),
+        ["a dynamic block sending all nineteen code-length lengths"] = (() => AllNineteen().Code(0, 1).Code(2, 2).Member(A), A),
         ["header with extra field, name, comment and header CRC"] = (() => new DeflateWriter().Bits(1, 1).Bits(1, 2).FixedLiteral((byte)'a').FixedEnd()
             .Member(A, header: WithHeaderCrc([0x1f, 0x8b, 8, 4 | 8 | 16 | 2, 0, 0, 0, 0, 0, 3, 2, 0, 7, 7, (byte)'n', 0, (byte)'c', 0])), A),
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tidewater.Host.Net.Compression;
 
@@ -30,6 +32,12 @@ internal sealed class DeflateDecoder
     private readonly uint[] codeLengthTable = new uint[1 << 7];
     private readonly byte[] codeLengthLengths = new byte[19];
     private readonly HuffmanTable.BuildScratch scratch = new();
+    // the input's nine-bit marks for fixed-code literal runs, made at a member's first fixed-code block
+    private byte[] marks = [];
+
+    /// <summary>Whether fixed-code literal runs use marks made beforehand (<see cref="MarkNines"/>): by default where
+    /// 512-bit vectors make them cheap. Tests turn it off to reach the other path.</summary>
+    internal bool MarkRuns { get; set; } = Vector512.IsHardwareAccelerated;
     // sixteen bytes of slack for the code lengths' eight-byte writes
     private readonly byte[] lengths = new byte[HuffmanTable.LiteralLengthSymbols + HuffmanTable.DistanceSymbols + 16];
 
@@ -53,7 +61,7 @@ internal sealed class DeflateDecoder
 
     /// <summary>A code-length symbol's entry (from bit 16): the length it writes (8 bits), whether it repeats the
     /// previous length instead (1 bit), and how many it writes before its extra bits are added (7 bits); its
-    /// extra bits in the usual place.</summary>
+    /// extra bits in the usual place and also in the shift count, to which the table adds the code's length.</summary>
     private const int RepeatsPrevious = 1 << 24;
     private const int RepeatShift = 25;
 
@@ -62,9 +70,9 @@ internal sealed class DeflateDecoder
         var e = new uint[19];
         for (var s = 0; s < 16; s++)
             e[s] = HuffmanTable.Literal | ((uint)s << 16) | (1u << RepeatShift);
-        e[16] = HuffmanTable.Literal | (2u << HuffmanTable.ExtraShift) | RepeatsPrevious | (3u << RepeatShift);
-        e[17] = HuffmanTable.Literal | (3u << HuffmanTable.ExtraShift) | (3u << RepeatShift);
-        e[18] = HuffmanTable.Literal | (7u << HuffmanTable.ExtraShift) | (11u << RepeatShift);
+        e[16] = HuffmanTable.Literal | (2u << HuffmanTable.ExtraShift) | RepeatsPrevious | (3u << RepeatShift) | 2;
+        e[17] = HuffmanTable.Literal | (3u << HuffmanTable.ExtraShift) | (3u << RepeatShift) | 3;
+        e[18] = HuffmanTable.Literal | (7u << HuffmanTable.ExtraShift) | (11u << RepeatShift) | 7;
         return e;
     }
 
@@ -82,6 +90,7 @@ internal sealed class DeflateDecoder
         var output = buffer[..size];
         var bits = new BitInput(input);
         var written = 0;
+        var marked = false;
         bool final;
         do
         {
@@ -94,7 +103,13 @@ internal sealed class DeflateDecoder
                     written = Stored(ref bits, output, written);
                     break;
                 case 1:
-                    written = FixedCodes(ref bits, buffer, size, written);
+                    // worth it only where 64 bytes take one step; elsewhere the run makes the mask as it goes
+                    if (!marked && MarkRuns)
+                    {
+                        MarkNines(input);
+                        marked = true;
+                    }
+                    written = FixedCodes(ref bits, buffer, size, written, ref MemoryMarshal.GetArrayDataReference(marks), marked);
                     break;
                 case 2:
                     ReadDynamicCodes(ref bits, out var litBits, out var distBits);
@@ -146,10 +161,15 @@ internal sealed class DeflateDecoder
             throw Bad("dynamic deflate block with too many codes");
         var clen = codeLengthLengths.AsSpan();
         clen.Clear();
-        for (var i = 0; i < hclen; i++)
+        // three bits each: eighteen of them fit one fill of the buffer, the nineteenth takes another
+        bits.Fill();
+        var first = Math.Min(hclen, 18);
+        for (var i = 0; i < first; i++)
+            clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
+        if (hclen > 18)
         {
             bits.Fill();
-            clen[CodeLengthOrder[i]] = (byte)bits.Take(3);
+            clen[CodeLengthOrder[18]] = (byte)bits.Take(3);
         }
         var clBits = HuffmanTable.Build(clen, CodeLengthEntries, codeLengthTable, 7, scratch);
         if (clBits < 0)
@@ -193,13 +213,13 @@ internal sealed class DeflateDecoder
             var e = Unsafe.Add(ref cl, (nint)(buf & clMask));
             if ((e & HuffmanTable.KindMask) == HuffmanTable.Invalid)
                 throw Bad("dynamic deflate block with an undefined code-length code");
-            buf >>= (int)(e & 15);
-            count -= (int)(e & 15);
-            // one length and a run of them take the same path: which one it is would be a branch the data decides
+            // one length and a run of them take the same path: which one it is would be a branch the data decides.
+            // The entry's shift count covers the code and its extra bits, so the next lookup waits for one shift;
+            // the extra bits are read beside it
             var extra = (int)(e >> HuffmanTable.ExtraShift) & 15;
-            var repeat = (int)(e >> RepeatShift) + (int)(buf & ((1ul << extra) - 1));
-            buf >>= extra;
-            count -= extra;
+            var repeat = (int)(e >> RepeatShift) + (int)((buf >> ((int)(e & 15) - extra)) & ((1ul << extra) - 1));
+            buf >>= (int)e;
+            count -= (int)(e & 15);
             var previous = (e & RepeatsPrevious) != 0;
             if (previous & i == 0)
                 throw Bad("dynamic deflate block repeats a length before the first");
@@ -230,19 +250,22 @@ internal sealed class DeflateDecoder
 
     /// <summary>A block of the fixed code: <see cref="Codes"/> with its literal runs.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int FixedCodes(ref BitInput bits, Span<byte> buffer, int size, int written) =>
-        Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true);
+    private static int FixedCodes(ref BitInput bits, Span<byte> buffer, int size, int written, ref byte marksRef, bool marked) =>
+        Codes(ref bits, buffer, size, written, FixedLiteralLengths, FixedLiteralLengthBits, FixedDistances, FixedDistanceBits, fixedCode: true,
+            ref marksRef, marked);
 
     /// <summary>A block of dynamic codes: <see cref="Codes"/> compiled on its own, without the fixed code's runs and their registers.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int DynamicCodes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits) =>
-        Codes(ref bits, buffer, size, written, litTable, litBits, distTable, distBits, fixedCode: false);
+        Codes(ref bits, buffer, size, written, litTable, litBits, distTable, distBits, fixedCode: false, ref MemoryMarshal.GetReference(buffer), marked: false);
 
     /// <summary>One block of literals and matches, until its end-of-block code.</summary>
     /// <param name="fixedCode">The block uses the fixed code: runs of literals go through <see cref="FixedLiteralRun"/>.</param>
+    /// <param name="marksRef">The input's nine-bit marks, when <paramref name="marked"/>.</param>
+    /// <param name="marked">The marks are made: runs go through <see cref="MarkedLiteralRun"/>.</param>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Codes(ref BitInput bits, Span<byte> buffer, int size, int written, uint[] litTable, int litBits, uint[] distTable, int distBits,
-        bool fixedCode)
+        bool fixedCode, ref byte marksRef, bool marked)
     {
         // the state in locals for the loop; written back before anything else reads it
         var buf = bits.Buffer;
@@ -261,17 +284,6 @@ internal sealed class DeflateDecoder
         var distMask = (1ul << distBits) - 1;
         while (true)
         {
-            if (fixedCode && end - pos >= 6 && inPos <= fastEnd)
-            {
-                // through copies: a local whose address is taken lives in memory, and these are on every symbol's path
-                var runBuf = buf;
-                var runCount = count;
-                var runPos = inPos;
-                pos = FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
-                buf = runBuf;
-                count = runCount;
-                inPos = runPos;
-            }
             // a literal/length code, its extra bits, a distance code and its extra bits take at most 48 bits
             if (count < 48)
             {
@@ -296,6 +308,22 @@ internal sealed class DeflateDecoder
                 }
             }
             var e = Unsafe.Add(ref lit, (nint)(buf & litMask));
+            if (fixedCode && (e & HuffmanTable.KindMask) == HuffmanTable.Literal && end - pos >= 6 && inPos <= fastEnd)
+            {
+                // a literal starts a run: called only then, since most other codes are followed by another of
+                // their kind (a match by the end of the block, say) and the call would come straight back.
+                // Through copies: a local whose address is taken lives in memory, and these are on every symbol's path
+                var runBuf = buf;
+                var runCount = count;
+                var runPos = inPos;
+                pos = marked
+                    ? MarkedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef, ref marksRef)
+                    : FixedLiteralRun(ref runBuf, ref runCount, ref runPos, pos, end, fastEnd, ref inRef, ref outRef);
+                buf = runBuf;
+                count = runCount;
+                inPos = runPos;
+                continue;
+            }
             if ((e & HuffmanTable.KindMask) == HuffmanTable.SubTable)
             {
                 buf >>= litBits;
@@ -358,75 +386,190 @@ internal sealed class DeflateDecoder
     /// stay in registers.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int FixedLiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
-        ref byte inRef, ref byte outRef)
+        ref byte inRef, ref byte outRef) =>
+        LiteralRun(ref bufState, ref countState, ref inPosState, pos, end, fastEnd, ref inRef, ref outRef, ref inRef, marked: false);
+
+    /// <summary><see cref="FixedLiteralRun"/> with the input's nine-bit marks made beforehand (<see cref="MarkNines"/>):
+    /// the mask comes with the buffer's fill instead of after it, off the chain from one step to the next.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int MarkedLiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
+        ref byte inRef, ref byte outRef, ref byte marksRef) =>
+        LiteralRun(ref bufState, ref countState, ref inPosState, pos, end, fastEnd, ref inRef, ref outRef, ref marksRef, marked: true);
+
+    /// <summary>The body of both runs, <paramref name="marked"/> a constant in each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int LiteralRun(ref ulong bufState, ref int countState, ref int inPosState, int pos, int end, int fastEnd,
+        ref byte inRef, ref byte outRef, ref byte marksRef, bool marked)
     {
+        if (end - pos < 6 || inPosState > fastEnd)
+            return pos;
         var buf = bufState;
         var count = countState;
-        var inPos = inPosState;
+        // input and output walked by reference, each with the last place a whole step may start
+        ref var input = ref Unsafe.Add(ref inRef, inPosState);
+        ref var inputLast = ref Unsafe.Add(ref inRef, fastEnd);
+        ref var o = ref Unsafe.Add(ref outRef, pos);
+        ref var oLast = ref Unsafe.Add(ref outRef, end - 6);
         ref var fixedLit = ref MemoryMarshal.GetArrayDataReference(FixedLiterals);
-        while (end - pos >= 6)
+        // the marks are filled like the buffer, from the same place: the buffer is filled afresh from the byte its
+        // next bit is in, with seven bytes counted (the bits above them are the eighth's, read again next)
+        ref var marks = ref marksRef;
+        ulong nines = 0;
+        if (marked)
         {
-            if (count < 54)
+            var bitPos = inPosState * 8 - count;
+            var at = bitPos >> 3;
+            var skip = bitPos & 7;
+            input = ref Unsafe.Add(ref inRef, at);
+            marks = ref Unsafe.Add(ref marksRef, at);
+            buf = Little(Unsafe.ReadUnaligned<ulong>(ref input)) >> skip;
+            nines = Unsafe.ReadUnaligned<ulong>(ref marks) >> skip;
+            count = 56 - skip;
+            input = ref Unsafe.Add(ref input, 7);
+            marks = ref Unsafe.Add(ref marks, 7);
+            if (Unsafe.IsAddressGreaterThan(ref input, ref inputLast))
             {
-                if (inPos > fastEnd)
-                    break;
-                var word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref inRef, inPos));
-                if (!BitConverter.IsLittleEndian)
-                    word = BinaryPrimitives.ReverseEndianness(word);
-                buf |= word << count;
-                inPos += (63 - count) >> 3;
-                count |= 56;
+                bufState = buf;
+                countState = count;
+                inPosState = (int)Unsafe.ByteOffset(ref inRef, ref input);
+                return pos;
             }
+        }
+        while (true)
+        {
+            // every step takes 48 to 54 bits, so the buffer always needs filling: no branch on its count. The bits
+            // above the count are the bytes this read gets again, so OR-ing keeps them right
+            var word = Little(Unsafe.ReadUnaligned<ulong>(ref input));
+            buf |= word << count;
+            if (marked)
+            {
+                nines |= Unsafe.ReadUnaligned<ulong>(ref marks) << count;
+                marks = ref Unsafe.Add(ref marks, (63 - count) >> 3);
+            }
+            input = ref Unsafe.Add(ref input, (63 - count) >> 3);
+            count |= 56;
             // A literal of the fixed code has 9 bits when its first bits (as sent) are 11 and not 11000, else 8:
             // one mask says that for a code starting at every bit at once, a second for the code after it,
-            // so that where each literal starts takes one step per two literals
-            var nine = buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4));
+            // so that where each literal starts takes one step per two literals. Positions carry a field
+            // length of one in bits 8 up, so each is its own bit-field control
+            var nine = marked ? nines : NineMask(buf);
             var nextNine = (nine & (nine >> 9)) | (~nine & (nine >> 8));
-            var at1 = 8 + (int)(nine & 1);
-            var at2 = at1 + 8 + (int)(nextNine & 1);
-            var at3 = at2 + 8 + (int)((nine >> at2) & 1);
-            var at4 = at3 + 8 + (int)((nextNine >> at2) & 1);
-            var at5 = at4 + 8 + (int)((nine >> at4) & 1);
-            var at6 = at5 + 8 + (int)((nextNine >> at4) & 1);
+            var at1 = OneBit + 8 + (int)(nine & 1);
+            var at2 = at1 + 8 + (int)Field(nine, at1);
+            var at3 = at2 + 8 + (int)Field(nine, at2);
+            var at4 = at2 + 16 + (int)(Field(nine, at2) + Field(nextNine, at2));
+            var at5 = at4 + 8 + (int)Field(nine, at4);
+            var at6 = at4 + 16 + (int)(Field(nine, at4) + Field(nextNine, at4));
             int b0 = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
-            int b1 = Unsafe.Add(ref fixedLit, (nint)((buf >> at1) & 511));
-            int b2 = Unsafe.Add(ref fixedLit, (nint)((buf >> at2) & 511));
-            int b3 = Unsafe.Add(ref fixedLit, (nint)((buf >> at3) & 511));
-            int b4 = Unsafe.Add(ref fixedLit, (nint)((buf >> at4) & 511));
-            int b5 = Unsafe.Add(ref fixedLit, (nint)((buf >> at5) & 511));
+            int b1 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at1 + NineBits));
+            int b2 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at2 + NineBits));
+            int b3 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at3 + NineBits));
+            int b4 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at4 + NineBits));
+            int b5 = Unsafe.Add(ref fixedLit, (nint)Field(buf, at5 + NineBits));
             // bytes past a code that is no literal are written too, and overwritten by what it decodes to
-            ref var o = ref Unsafe.Add(ref outRef, pos);
             o = (byte)b0;
             Unsafe.Add(ref o, 1) = (byte)b1;
             Unsafe.Add(ref o, 2) = (byte)b2;
             Unsafe.Add(ref o, 3) = (byte)b3;
             Unsafe.Add(ref o, 4) = (byte)b4;
             Unsafe.Add(ref o, 5) = (byte)b5;
-            if (((b0 | b1 | b2 | b3 | b4 | b5) & 0x100) == 0)
+            if (((b0 | b1 | b2 | b3 | b4 | b5) & 0x100) != 0)
+                break;
+            o = ref Unsafe.Add(ref o, 6);
+            buf >>= at6 & 63;
+            nines >>= at6 & 63;
+            count -= at6 - OneBit;
+            if (Unsafe.IsAddressGreaterThan(ref o, ref oLast) || Unsafe.IsAddressGreaterThan(ref input, ref inputLast))
             {
-                pos += 6;
-                buf >>= at6;
-                count -= at6;
-                continue;
+                bufState = buf;
+                countState = count;
+                inPosState = (int)Unsafe.ByteOffset(ref inRef, ref input);
+                return (int)Unsafe.ByteOffset(ref outRef, ref o);
             }
-            // a code that is no literal among the six: keep the literals before it, one by one
-            while (true)
-            {
-                var b = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
-                if ((b & 0x100) != 0)
-                    break;
-                Unsafe.Add(ref outRef, pos++) = (byte)b;
-                var n = 8 + (int)(buf & (buf >> 1) & ((buf >> 2) | (buf >> 3) | (buf >> 4)) & 1);
-                buf >>= n;
-                count -= n;
-            }
-            break;
+        }
+        // a code that is no literal among the six: keep the literals before it, one by one
+        while (true)
+        {
+            var b = Unsafe.Add(ref fixedLit, (nint)(buf & 511));
+            if ((b & 0x100) != 0)
+                break;
+            o = (byte)b;
+            o = ref Unsafe.Add(ref o, 1);
+            var n = 8 + (int)(NineMask(buf) & 1);
+            buf >>= n;
+            count -= n;
         }
         bufState = buf;
         countState = count;
-        inPosState = inPos;
-        return pos;
+        inPosState = (int)Unsafe.ByteOffset(ref inRef, ref input);
+        return (int)Unsafe.ByteOffset(ref outRef, ref o);
     }
+
+    /// <summary>For every bit, whether a fixed-code literal starting there has nine bits: its first bits (as sent)
+    /// are 11 and not 11000.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong NineMask(ulong b) => b & (b >> 1) & ((b >> 2) | (b >> 3) | (b >> 4));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Little(ulong word) => BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
+
+    /// <summary>Marks, for every bit of <paramref name="input"/>, whether a fixed-code literal starting there has nine
+    /// bits, into <see cref="marks"/> (bit j of byte k for the input's bit 8k + j); bits past the input read as zero,
+    /// as the bit input reads them. Sixty-four bytes to a step where the processor has 512-bit vectors.</summary>
+    private void MarkNines(ReadOnlySpan<byte> input)
+    {
+        if (marks.Length < input.Length + 8)
+            marks = new byte[Math.Max(input.Length + 8, Math.Min(marks.Length * 2, 1 << 20))];
+        ref var src = ref MemoryMarshal.GetReference(input);
+        ref var dst = ref MemoryMarshal.GetArrayDataReference(marks);
+        var k = 0;
+        for (; k <= input.Length - 72; k += 64)
+        {
+            var lo = Vector512.LoadUnsafe(ref src, (nuint)k).AsUInt64();
+            var hi = Vector512.LoadUnsafe(ref src, (nuint)(k + 8)).AsUInt64();
+            var t1 = (lo >> 1) | (hi << 63);
+            var t2 = (lo >> 2) | (hi << 62);
+            var t3 = (lo >> 3) | (hi << 61);
+            var t4 = (lo >> 4) | (hi << 60);
+            (lo & t1 & (t2 | t3 | t4)).AsByte().StoreUnsafe(ref dst, (nuint)k);
+        }
+        for (; k < input.Length; k += 8)
+        {
+            var lo = Padded(input, k);
+            var hi = Padded(input, k + 8);
+            var t1 = (lo >> 1) | (hi << 63);
+            var t2 = (lo >> 2) | (hi << 62);
+            var t3 = (lo >> 3) | (hi << 61);
+            var t4 = (lo >> 4) | (hi << 60);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, k), lo & t1 & (t2 | t3 | t4));
+        }
+    }
+
+    /// <summary>The eight bytes from <paramref name="at"/> as a little-endian word, zero past the input.</summary>
+    private static ulong Padded(ReadOnlySpan<byte> input, int at)
+    {
+        if (at <= input.Length - 8)
+            return BinaryPrimitives.ReadUInt64LittleEndian(input[at..]);
+        ulong w = 0;
+        for (var i = 0; at + i < input.Length && i < 8; i++)
+            w |= (ulong)input[at + i] << (8 * i);
+        return w;
+    }
+
+    /// <summary>A bit-field control's length of one bit (the length sits in bits 8 up, the start below).</summary>
+    private const int OneBit = 1 << 8;
+
+    /// <summary>Added to a one-bit control: a nine-bit field at the same start.</summary>
+    private const int NineBits = 8 << 8;
+
+    /// <summary>The field of <paramref name="value"/> that <paramref name="control"/> names (start in bits 0 to 7, at
+    /// most 63; length in bits 8 up, at most 9): one instruction where the processor has it, off the literal run's
+    /// chain of dependent steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Field(ulong value, int control) =>
+        Bmi1.X64.IsSupported
+            ? Bmi1.X64.BitFieldExtract(value, (ushort)control)
+            : (value >> (control & 63)) & ((1ul << (control >> 8)) - 1);
 
     /// <summary>Copies a match whose bounds were checked: <paramref name="length"/> bytes from
     /// <paramref name="distance"/> back, overlapping when the distance is shorter than the length. May write
@@ -438,14 +581,13 @@ internal sealed class DeflateDecoder
         ref var src = ref Unsafe.Add(ref o, pos - distance);
         if (distance >= length)
         {
-            // no overlap: eight bytes at a time, cheaper than a call for the short matches most are. Bytes read past
+            // no overlap: sixteen bytes at a time, cheaper than a call for the short matches most are. Bytes read past
             // the match's source only feed the bytes written past its end. (Overlapping copies go below: eight-byte
             // reads of bytes just written in pieces stall the store buffer.)
-            // The first sixteen unconditionally: how many pieces a short match takes would be a branch the data decides.
-            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<ulong>(ref src));
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, 8)));
-            for (var i = 16; i < length; i += 8)
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
+            // The first sixteen unconditionally: whether a short match takes more would be a branch the data decides.
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<Vector128<byte>>(ref src));
+            for (var i = 16; i < length; i += 16)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, i)));
             return;
         }
         if (distance == 1)

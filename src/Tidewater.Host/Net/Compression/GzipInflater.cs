@@ -50,6 +50,14 @@ public sealed class GzipInflater : IDisposable
     /// <summary>Largest inflated payload accepted.</summary>
     public int MaxOutput { get; }
 
+    /// <summary>The managed decoder's fixed-code literal runs use marks made beforehand (the default where 512-bit
+    /// vectors make them cheap); false makes each run find them as it goes.</summary>
+    internal bool MarkLiteralRuns
+    {
+        get => managed.MarkRuns;
+        set => managed.MarkRuns = value;
+    }
+
     /// <summary>True when the system's libdeflate takes the larger dynamic-coded members.</summary>
     public bool IsNative => native is not null;
 

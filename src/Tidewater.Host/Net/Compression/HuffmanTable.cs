@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tidewater.Host.Net.Compression;
 
@@ -8,7 +10,8 @@ namespace Tidewater.Host.Net.Compression;
 /// longer codes go to sub-tables reached from the root. An entry packs, from bit 0: the bits this level
 /// consumes (4, with bits 4 and 5 clear so the entry itself is the shift count), the kind (3, from bit 8),
 /// the extra bits that follow or a sub-table's bits (4, from bit 11) and, from bit 16, the value (a
-/// literal, a length or distance base, or a sub-table's start).</summary>
+/// literal, a length or distance base, or a sub-table's start). The code's length is added to a symbol's entry,
+/// so an entry may carry bits of its own in the shift count (a code-length symbol its extra bits).</summary>
 internal static class HuffmanTable
 {
     internal const uint KindShift = 8;
@@ -79,10 +82,14 @@ internal static class HuffmanTable
     /// kept by its caller: stack space would be cleared on every call, and a method with stack allocations is not re-compiled with its profile.</summary>
     internal sealed class BuildScratch
     {
-        internal readonly ushort[] Used = new ushort[LiteralLengthSymbols];
-        internal readonly ushort[] Sorted = new ushort[LiteralLengthSymbols];
+        // room for the padding of the last quarter (three entries of length 0)
+        internal readonly ushort[] Used = new ushort[LiteralLengthSymbols + 4];
+        internal readonly byte[] UsedLength = new byte[LiteralLengthSymbols + 4];
+        internal readonly ushort[] Sorted = new ushort[LiteralLengthSymbols + 4];
         internal readonly int[] Count = new int[MaxCodeLength + 1];
-        internal readonly int[] Offset = new int[MaxCodeLength + 2];
+
+        /// <summary>Per quarter of the symbols in use, a count (or a place) per code length.</summary>
+        internal readonly int[] Quarters = new int[4 * 16];
     }
 
     /// <inheritdoc cref="Build(ReadOnlySpan{byte}, ReadOnlySpan{uint}, uint[], int)"/>
@@ -91,17 +98,47 @@ internal static class HuffmanTable
         // the symbols in use first, without a branch per symbol: which lengths are zero is the data's to decide,
         // and a small code's table leaves most of them zero
         Span<ushort> used = scratch.Used;
+        Span<byte> usedLength = scratch.UsedLength;
         ref var lengthRef = ref MemoryMarshal.GetReference(lengths);
         var inUse = 0;
-        for (var s = 0; s < lengths.Length; s++)
+        var from = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
+            // thirty-two lengths to a compare (then sixteen), then one step per symbol in use (about one in four)
+            for (; from <= lengths.Length - 32; from += 32)
+                inUse = Gather(~Vector256.Equals(Vector256.LoadUnsafe(ref lengthRef, (nuint)from), Vector256<byte>.Zero).ExtractMostSignificantBits(),
+                    from, ref lengthRef, used, usedLength, inUse);
+            if (from <= lengths.Length - 16)
+            {
+                inUse = Gather(~Vector128.Equals(Vector128.LoadUnsafe(ref lengthRef, (nuint)from), Vector128<byte>.Zero).ExtractMostSignificantBits() & 0xFFFF,
+                    from, ref lengthRef, used, usedLength, inUse);
+                from += 16;
+            }
+        }
+        for (var s = from; s < lengths.Length; s++)
+        {
+            var l = Unsafe.Add(ref lengthRef, s);
             used[inUse] = (ushort)s;
-            inUse += Unsafe.Add(ref lengthRef, s) != 0 ? 1 : 0;
+            usedLength[inUse] = (byte)(l & 15);
+            inUse += l != 0 ? 1 : 0;
+        }
+        // counted and sorted in four quarters of that list at once: one counter bumped symbol after symbol waits
+        // for its own last store when neighbours share a length, as most do. The last quarter is padded with
+        // lengths of 0, counted apart and sorted past the end
+        var quarter = (inUse + 3) >> 2;
+        usedLength.Slice(inUse, 4).Clear();
+        Span<int> q = scratch.Quarters;
+        q.Clear();
+        for (var i = 0; i < quarter; i++)
+        {
+            q[usedLength[i]]++;
+            q[16 + usedLength[i + quarter]]++;
+            q[32 + usedLength[i + 2 * quarter]]++;
+            q[48 + usedLength[i + 3 * quarter]]++;
         }
         Span<int> count = scratch.Count;
-        count.Clear();
-        for (var i = 0; i < inUse; i++)
-            count[lengths[used[i]] & 15]++;
+        for (var len = 0; len <= MaxCodeLength; len++)
+            count[len] = q[len] + q[16 + len] + q[32 + len] + q[48 + len];
         count[0] = 0;
         var maxLength = MaxCodeLength;
         while (maxLength > 0 && count[maxLength] == 0)
@@ -128,16 +165,29 @@ internal static class HuffmanTable
         if (incomplete)
             table.AsSpan(0, 1 << root).Fill(Invalid | (uint)root);
 
-        // symbols in canonical order: by length, then by value
-        Span<int> offset = scratch.Offset;
-        offset[1] = 0;
-        for (var len = 1; len <= MaxCodeLength; len++)
-            offset[len + 1] = offset[len] + count[len];
-        Span<ushort> sorted = scratch.Sorted;
-        for (var i = 0; i < inUse; i++)
+        // symbols in canonical order: by length, then by value; each quarter's symbols of a length after the
+        // earlier quarters'
+        var start = 0;
+        for (var len = 1; len <= maxLength; len++)
         {
-            var s = used[i];
-            sorted[offset[lengths[s]]++] = s;
+            var place = start;
+            for (var k = 0; k < 64; k += 16)
+            {
+                var n = q[k + len];
+                q[k + len] = place;
+                place += n;
+            }
+            start = place;
+        }
+        // the padding (at most three) all in one place past the symbols: none of it is read
+        q[0] = q[16] = q[32] = q[48] = start;
+        Span<ushort> sorted = scratch.Sorted;
+        for (var i = 0; i < quarter; i++)
+        {
+            sorted[q[usedLength[i]]++] = used[i];
+            sorted[q[16 + usedLength[i + quarter]]++] = used[i + quarter];
+            sorted[q[32 + usedLength[i + 2 * quarter]]++] = used[i + 2 * quarter];
+            sorted[q[48 + usedLength[i + 3 * quarter]]++] = used[i + 3 * quarter];
         }
 
         var rootSize = 1u << root;
@@ -159,7 +209,7 @@ internal static class HuffmanTable
                 size <<= 1;
             }
             for (var n = count[len]; n > 0; n--)
-                table[Reversed(canonical++, len)] = symbolEntries[sorted[next++]] | (uint)len;
+                table[Reversed(canonical++, len)] = symbolEntries[sorted[next++]] + (uint)len;
             canonical <<= 1;
         }
 
@@ -192,7 +242,7 @@ internal static class HuffmanTable
                     table[p] = SubTable | ((uint)subBits << ExtraShift) | (uint)root | ((uint)subStart << 16);
                     prefix = p;
                 }
-                var entry = symbolEntries[sorted[next++]] | (uint)(len - root);
+                var entry = symbolEntries[sorted[next++]] + (uint)(len - root);
                 var subSize = 1u << subBits;
                 for (var j = code >> root; j < subSize; j += 1u << (len - root))
                     table[subStart + j] = entry;
@@ -200,6 +250,19 @@ internal static class HuffmanTable
             canonical <<= 1;
         }
         return root;
+    }
+
+    /// <summary>Adds the symbols whose bits are set in <paramref name="set"/> (counted from <paramref name="from"/>) to the list in use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Gather(uint set, int from, ref byte lengthRef, Span<ushort> used, Span<byte> usedLength, int inUse)
+    {
+        for (; set != 0; set &= set - 1)
+        {
+            var s = from + BitOperations.TrailingZeroCount(set);
+            used[inUse] = (ushort)s;
+            usedLength[inUse++] = (byte)(Unsafe.Add(ref lengthRef, s) & 15);
+        }
+        return inUse;
     }
 
     private static readonly byte[] ReversedBytes = BuildReversedBytes();
