@@ -1,7 +1,10 @@
 namespace Tidewater.Engine.Rendering;
 
-/// <summary>A camera's draw command with its sort key (sorting order, then render queue) and scene index.</summary>
-internal readonly record struct SortItem(long Key, int Index, DrawCommand Command)
+/// <summary>
+/// A camera's draw with its sort key (sorting order, then render queue) and scene index: a command, or when
+/// <see cref="Command"/> is null the sprite quad at <see cref="Quad"/> of the frame's quad buffer.
+/// </summary>
+internal readonly record struct SortItem(long Key, int Index, DrawCommand? Command, int Quad)
 {
     /// <summary>Sorting order in the high half, render queue (signed, made unsigned) in the low half, so one
     /// comparison of keys orders by both.</summary>
