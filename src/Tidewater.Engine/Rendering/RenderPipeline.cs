@@ -72,6 +72,7 @@ internal static class RenderPipeline
         var entries = list?.Entries;
         var nodes = list is null ? null : camera.SceneObject.Scene.Transforms.Nodes;
         var quads = s_arena.Sprites;
+        bool anyCommand = false;
         for (int i = 0; i < renderers.Count; i++)
         {
             DrawCommand? command = null;
@@ -116,6 +117,7 @@ internal static class RenderPipeline
                 if (command is null) continue;
                 key = SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue);
             }
+            anyCommand |= command is not null;
             var item = new SortItem(key, i, command, quad);
             if (count > 0 && items[count - 1].Key > item.Key) sorted = false;
             items[count++] = item;
@@ -141,7 +143,8 @@ internal static class RenderPipeline
         }
         finally
         {
-            buffers.Clear(count);
+            // Only commands are references to let go of; a pass of sprite quads leaves nothing to clear.
+            if (anyCommand) buffers.Clear(count);
             backend.EndPass();
             RenderTexture.Active = previous;
         }

@@ -62,7 +62,21 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => Node.LocalPosition;
-        set { Node.LocalPosition = value; MarkDirty(); }
+        set
+        {
+            ref var n = ref Node;
+            n.LocalPosition = value;
+            if (!n.WorldDirty && n.WorldIsLocal && _parent is null && (_children is null || _children.Count == 0))
+            {
+                // A clean lone root's world matrix is its local one, and a move changes only its last row:
+                // the same numbers as rebuilding it, without the rotation and scale work.
+                n.LocalToWorld.M41 = value.X;
+                n.LocalToWorld.M42 = value.Y;
+                n.LocalToWorld.M43 = value.Z;
+                return;
+            }
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
@@ -163,6 +177,7 @@ public sealed class Transform : Component
         ref var n = ref Node;
         n.LocalToWorld = n.LocalMatrix() * parentWorld;
         n.WorldRotation = Quaternion.Normalize(parentRotation * n.LocalRotation);
+        n.WorldIsLocal = false;
         n.WorldDirty = false;
     }
 
@@ -177,6 +192,7 @@ public sealed class Transform : Component
             // rather than read back by the render walk a whole scene later.
             n.LocalToWorld = n.LocalMatrix();
             n.WorldRotation = n.LocalRotation;
+            n.WorldIsLocal = true;
             n.WorldDirty = false;
             return;
         }

@@ -11,6 +11,8 @@ internal struct TransformNode
 {
     public Vector3 LocalPosition;
     public bool WorldDirty;
+    /// <summary>The world values were last computed as a root's, from the local values alone (no parent).</summary>
+    public bool WorldIsLocal;
     /// <summary>Slot of the parent in the same store, or -1 for a root.</summary>
     public int Parent;
     public Vector3 LocalScale;

@@ -55,6 +55,7 @@ internal sealed class TransformStore
         {
             n.LocalToWorld = n.LocalMatrix();
             n.WorldRotation = n.LocalRotation;
+            n.WorldIsLocal = true;
         }
         else
         {
@@ -62,6 +63,7 @@ internal sealed class TransformStore
             ref var p = ref nodes[parent];
             n.LocalToWorld = n.LocalMatrix() * p.LocalToWorld;
             n.WorldRotation = Quaternion.Normalize(p.WorldRotation * n.LocalRotation);
+            n.WorldIsLocal = false;
         }
         n.WorldDirty = false;
     }
