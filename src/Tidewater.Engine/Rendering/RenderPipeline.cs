@@ -72,7 +72,6 @@ internal static class RenderPipeline
         var entries = list?.Entries;
         var nodes = list is null ? null : camera.SceneObject.Scene.Transforms.Nodes;
         var quads = s_arena.Sprites;
-        bool anyCommand = false;
         for (int i = 0; i < renderers.Count; i++)
         {
             DrawCommand? command = null;
@@ -117,8 +116,7 @@ internal static class RenderPipeline
                 if (command is null) continue;
                 key = SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue);
             }
-            anyCommand |= command is not null;
-            var item = new SortItem(key, i, command, quad);
+            var item = new SortItem(key, i, command is null ? quad : buffers.AddCommand(command));
             if (count > 0 && items[count - 1].Key > item.Key) sorted = false;
             items[count++] = item;
         }
@@ -136,15 +134,14 @@ internal static class RenderPipeline
         {
             for (int i = 0; i < count; i++)
             {
-                ref readonly var item = ref items[i];
-                if (item.Command is { } command) backend.Draw(command);
-                else backend.Draw(quads, item.Quad);
+                int draw = items[i].Draw;
+                if (draw >= 0) backend.Draw(quads, draw);
+                else backend.Draw(buffers.Commands[~draw]);
             }
         }
         finally
         {
-            // Only commands are references to let go of; a pass of sprite quads leaves nothing to clear.
-            if (anyCommand) buffers.Clear(count);
+            buffers.Clear();
             backend.EndPass();
             RenderTexture.Active = previous;
         }

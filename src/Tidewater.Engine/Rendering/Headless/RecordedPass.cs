@@ -6,13 +6,15 @@ namespace Tidewater.Engine.Rendering.Headless;
 /// </summary>
 public sealed class RecordedPass
 {
-    // What was drawn, in order: a command, or (command null) a quad of the frame's sprite buffer. Sprite quads
-    // become commands only when someone reads them, so recording a frame allocates nothing per sprite.
-    private readonly List<(DrawCommand? Command, int Quad)> _draws = new();
+    // What was drawn, in order: a quad index of the frame's sprite buffer, or the complement of an index into
+    // _drawn. Sprite quads become commands only when someone reads them, so recording allocates nothing per
+    // sprite, and the list holds no references for the collector to track.
+    private readonly List<int> _draws = new();
+    private readonly List<DrawCommand> _drawn = new();
+    private readonly List<DrawCommand> _commands = new();
     // The frame has one sprite buffer; a quad of any other is made a command when it is drawn.
     private SpriteQuadBuffer? _quads;
-    private readonly List<DrawCommand> _commands = new();
-    private bool _built = true;
+    private bool _hasQuads, _built;
 
     internal RecordedPass(RenderPass pass) => Pass = pass;
 
@@ -22,15 +24,17 @@ public sealed class RecordedPass
     {
         Pass = pass;
         _draws.Clear();
+        _drawn.Clear();
         _commands.Clear();
         _quads = null;
-        _built = true;
+        _hasQuads = _built = false;
     }
 
     internal void Add(DrawCommand command)
     {
-        _draws.Add((command, 0));
-        if (_built) _commands.Add(command);
+        _drawn.Add(command);
+        _draws.Add(~(_drawn.Count - 1));
+        _built = false;
     }
 
     internal void Add(SpriteQuadBuffer quads, int index)
@@ -41,7 +45,8 @@ public sealed class RecordedPass
             Add(quads.ToCommand(index));
             return;
         }
-        _draws.Add((null, index));
+        _draws.Add(index);
+        _hasQuads = true;
         _built = false;
     }
 
@@ -50,10 +55,11 @@ public sealed class RecordedPass
     {
         get
         {
+            if (!_hasQuads) return _drawn;
             if (!_built)
             {
                 _commands.Clear();
-                foreach (var (command, quad) in _draws) _commands.Add(command ?? _quads!.ToCommand(quad));
+                foreach (int d in _draws) _commands.Add(d >= 0 ? _quads!.ToCommand(d) : _drawn[~d]);
                 _built = true;
             }
             return _commands;
