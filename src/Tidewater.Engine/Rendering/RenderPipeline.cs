@@ -70,7 +70,7 @@ internal static class RenderPipeline
         bool sorted = true;
         bool seesAll = camera.CullingMask == -1;
         var entries = list?.Entries;
-        var nodes = list is null ? null : camera.SceneObject.Scene.Transforms.Nodes;
+        var store = list is null ? null : camera.SceneObject.Scene.Transforms;
         var quads = s_arena.Sprites;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -88,8 +88,8 @@ internal static class RenderPipeline
                     // renderer's entry has a sprite, so the renderer needs no type check that would read it).
                     if (!sprite.IsAlive) continue;
                     if (!seesAll && !camera.SeesLayer(e.Renderer.SceneObject.Layer)) continue;
-                    TransformStore.EnsureWorld(nodes!, e.Slot);
-                    if (!view.TryQuadToTarget(nodes![e.Slot].LocalToWorld, e.X0, e.Y0, e.X1, e.Y1, out var p0, out var p1, out var p2, out var p3))
+                    store!.EnsureWorld(e.Slot);
+                    if (!view.TryQuadToTarget(in store.Node(e.Slot), e.X0, e.Y0, e.X1, e.Y1, out var p0, out var p1, out var p2, out var p3))
                         continue;
                     var material = EngineObject.Live(e.Material) ? e.Material! : DefaultMaterials.Sprite;
                     quad = quads.Count;

@@ -32,7 +32,7 @@ public sealed class Transform : Component
 
     internal int Slot => _slot;
 
-    private ref TransformNode Node => ref _store.Nodes[_slot];
+    private ref TransformNode Node => ref _store.Node(_slot);
 
     public Transform? Parent
     {
@@ -70,9 +70,9 @@ public sealed class Transform : Component
             {
                 // A clean lone root's world matrix is its local one, and a move changes only its last row:
                 // the same numbers as rebuilding it, without the rotation and scale work.
-                n.LocalToWorld.M41 = value.X;
-                n.LocalToWorld.M42 = value.Y;
-                n.LocalToWorld.M43 = value.Z;
+                n.M41 = value.X;
+                n.M42 = value.Y;
+                n.M43 = value.Z;
                 return;
             }
             MarkDirty();
@@ -110,7 +110,7 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { EnsureWorld(); return Node.LocalToWorld.Translation; }
+        get { EnsureWorld(); return Node.WorldPosition; }
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
@@ -168,7 +168,7 @@ public sealed class Transform : Component
         if (!Node.WorldDirty) return;
         if (_parent is null || _parent._store == _store)
         {
-            TransformStore.EnsureWorld(_store.Nodes, _slot);
+            _store.EnsureWorld(_slot);
             return;
         }
         // A destroyed transform keeps its own store but may still name a parent: ask the parent object.
@@ -281,8 +281,8 @@ public sealed class Transform : Component
         if (shared != SceneObject.Scene.Transforms) return;
         var own = new TransformStore(1);
         int slot = own.Allocate();
-        own.Nodes[slot] = shared.Nodes[_slot];
-        own.Nodes[slot].Parent = -1;
+        own.Node(slot) = shared.Node(_slot);
+        own.Node(slot).Parent = -1;
         shared.Release(_slot);
         _store = own;
         _slot = slot;

@@ -248,6 +248,36 @@ public class TransformTests
     }
 
     [Fact]
+    public void Placements_survive_the_store_growing_many_times_over()
+    {
+        var rotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.1f, 0.4f, -0.7f));
+        var objects = new List<SceneObject>();
+        var expected = new List<Matrix4x4>();
+        for (int i = 0; i < 700; i++)
+        {
+            var o = new SceneObject($"o{i}");
+            // Every third one a child of the one before, so parent slots are carried across each growth.
+            if (i % 3 == 2) o.Transform.SetParent(objects[i - 1].Transform, worldPositionStays: false);
+            o.Transform.LocalScale = new Vector3(1 + i % 5, 1, 2);
+            o.Transform.LocalRotation = rotation;
+            o.Transform.LocalPosition = new Vector3(i, -i * 0.5f, i % 7);
+            objects.Add(o);
+            expected.Add(o.Transform.LocalToWorldMatrix);
+        }
+
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var local = Matrix4x4.CreateScale(1 + i % 5, 1, 2) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(i, -i * 0.5f, i % 7);
+            var world = i % 3 == 2 ? local * expected[i - 1] : local;
+            var m = objects[i].Transform.LocalToWorldMatrix;
+            Assert.Equal(expected[i], m);
+            for (int row = 0; row < 4; row++)
+                for (int col = 0; col < 4; col++)
+                    Assert.True(MathF.Abs(world[row, col] - m[row, col]) < 1e-3f, $"o{i} [{row},{col}]: expected {world[row, col]}, got {m[row, col]}");
+        }
+    }
+
+    [Fact]
     public void Layers_outside_0_to_31_are_refused()
     {
         var go = new SceneObject();
