@@ -30,6 +30,9 @@ public class EngineFrameBenchmarks
     private EngineLoop _loop = null!;
     private RenderSystem _render = null!;
 
+    /// <summary>The loop the frames run on (the frame profile takes its render system out for a line).</summary>
+    internal EngineLoop Loop => _loop;
+
     [Params(1_000, 5_000, 20_000)]
     public int Sprites { get; set; }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tidewater.Engine.Loop;
 using Tidewater.Engine.Rendering;
 using Tidewater.Engine.SceneGraph;
 
@@ -6,7 +7,7 @@ namespace Tidewater.Benchmarks;
 
 /// <summary>
 /// Where an engine frame's time goes (<c>--frame-profile N</c>): the scene of <see cref="EngineFrameBenchmarks"/>
-/// timed as a whole frame, as the render alone, and as the render with one sorting order (no sort).
+/// timed as a whole frame, without its render, as the render alone, and as the render with one sorting order (no sort).
 /// For the closing notes of a missed frame goal; the goal table itself reads the BenchmarkDotNet cases.
 /// </summary>
 public static class FrameProfile
@@ -19,6 +20,10 @@ public static class FrameProfile
         var render = RenderSystem.Current!;
         Console.WriteLine($"{sprites} sprites:");
         Line("whole frame", Time(() => bench.Frame()), sprites);
+        // The frame without its render system: the behaviour updates and the end of the frame.
+        bench.Loop.RemoveSystem(LoopPhase.Render, render);
+        Line("update, no render", Time(() => bench.Frame()), sprites);
+        bench.Loop.AddSystem(LoopPhase.Render, render);
         // Without the update the transforms stay clean: the render reads world values it need not compute.
         Line("render only", Time(() => render.RenderFrame(scene)), sprites, $"  ({render.LastFrameDrawCount} drawn)");
         foreach (var r in scene.FindObjectsOfType<SpriteRenderer>()) r.SortingOrder = 0;

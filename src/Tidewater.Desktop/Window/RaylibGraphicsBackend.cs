@@ -53,6 +53,9 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDrawCallCo
     // run opened a scissor rectangle. Null while no run is open.
     private DrawCommand? _runLast;
     private bool _runClipped;
+    // Sprite quads are drawn through these two commands in turn, so the open run's last command still
+    // describes the quad before while the next one is written.
+    private readonly DrawCommand _quadA = DrawCommand.ReusableQuad(), _quadB = DrawCommand.ReusableQuad();
     private int _drawCalls, _commands;
 
     public RaylibGraphicsBackend()
@@ -156,6 +159,14 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDrawCallCo
                 break;
         }
         if (command.Clip is not null) Raylib.EndScissorMode();
+    }
+
+    public void Draw(SpriteQuadBuffer quads, int index)
+    {
+        ref readonly var q = ref quads[index];
+        var command = ReferenceEquals(_runLast, _quadA) ? _quadB : _quadA;
+        q.WriteVertices(command.RefillQuad(q.Texture, q.Material, null, null, DrawBlend.Normal, q.Source, ""));
+        Draw(command);
     }
 
     /// <summary>Starts a run with <paramref name="command"/>: its texture, blend and clip hold until the run closes.</summary>

@@ -81,13 +81,25 @@ public readonly struct CameraView
     /// bottom-right. False when a corner lies behind a perspective camera or the quad misses the target.
     /// </summary>
     internal bool TryQuadToTarget(in Matrix4x4 localToWorld, float x0, float y0, float x1, float y1,
+        out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3) =>
+        TryQuadToTarget(new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43),
+            new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13),
+            new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23), x0, y0, x1, y1, out p0, out p1, out p2, out p3);
+
+    /// <summary>The same as the matrix form, reading the three rows straight from a transform's stored node.</summary>
+    internal bool TryQuadToTarget(in SceneGraph.TransformNode node, float x0, float y0, float x1, float y1,
+        out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3) =>
+        TryQuadToTarget(new Vector3(node.M41, node.M42, node.M43), new Vector3(node.M11, node.M12, node.M13),
+            new Vector3(node.M21, node.M22, node.M23), x0, y0, x1, y1, out p0, out p1, out p2, out p3);
+
+    private bool TryQuadToTarget(Vector3 position, Vector3 axisX, Vector3 axisY, float x0, float y0, float x1, float y1,
         out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
     {
         // Camera-space corners are the origin plus the two in-plane axes; a placement matrix is affine, so
         // three rows of the product are all that is needed, not the whole product.
-        var origin = Vector3.Transform(new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43), _worldToCamera);
-        var ax = Vector3.TransformNormal(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13), _worldToCamera);
-        var ay = Vector3.TransformNormal(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23), _worldToCamera);
+        var origin = Vector3.Transform(position, _worldToCamera);
+        var ax = Vector3.TransformNormal(axisX, _worldToCamera);
+        var ay = Vector3.TransformNormal(axisY, _worldToCamera);
         if (Orthographic)
         {
             // Projection is affine too: place the origin and scale both axes once, then add.

@@ -17,6 +17,24 @@ public static class DrawBatching
             && Nullable.Equals(previous.Clip, command.Clip);
     }
 
+    /// <summary>True when <paramref name="quad"/> can go on in the same draw call as <paramref name="previous"/>.</summary>
+    public static bool Joins(DrawCommand? previous, in SpriteQuad quad) =>
+        previous is not null && Batchable(previous) && Batchable(quad)
+        && ReferenceEquals(previous.Texture, quad.Texture) && previous.Blend == DrawBlend.Normal && previous.Clip is null;
+
+    /// <summary>True when <paramref name="command"/> can go on in the same draw call as the quad <paramref name="previous"/>.</summary>
+    public static bool Joins(in SpriteQuad previous, DrawCommand command) =>
+        Batchable(previous) && Batchable(command)
+        && ReferenceEquals(previous.Texture, command.Texture) && command.Blend == DrawBlend.Normal && command.Clip is null;
+
+    /// <summary>True when <paramref name="quad"/> can go on in the same draw call as the quad <paramref name="previous"/>.</summary>
+    public static bool Joins(in SpriteQuad previous, in SpriteQuad quad) =>
+        Batchable(previous) && Batchable(quad) && ReferenceEquals(previous.Texture, quad.Texture);
+
+    /// <summary>Whether a sprite quad may share its draw call with neighbours (it has no mask, clip, depths or
+    /// multiply blend of its own, so only its program decides).</summary>
+    public static bool Batchable(in SpriteQuad quad) => quad.Program == ShaderProgram.Textured;
+
     /// <summary>Whether a command may share its draw call with neighbours at all.</summary>
     public static bool Batchable(DrawCommand command) =>
         command.Program == ShaderProgram.Textured && command.Mask is null && command.Blend != DrawBlend.Multiply

@@ -5,7 +5,7 @@ namespace Tidewater.Engine.Rendering;
 /// <summary>
 /// Turns passes of draw commands into pixels: on the CPU (headless) or the GPU (the desktop window).
 /// The render system calls, per frame: <see cref="BeginFrame"/>, then for each camera and the overlay
-/// <see cref="BeginPass"/>, <see cref="Draw"/>…, <see cref="EndPass"/>, then <see cref="EndFrame"/>.
+/// <see cref="BeginPass"/>, <c>Draw</c>…, <see cref="EndPass"/>, then <see cref="EndFrame"/>.
 /// Blits and read-backs may come at any time on the main thread.
 /// </summary>
 public interface IGraphicsBackend
@@ -18,6 +18,13 @@ public interface IGraphicsBackend
 
     /// <summary>Draws one command into the bound target.</summary>
     void Draw(DrawCommand command);
+
+    /// <summary>
+    /// Draws sprite quad <paramref name="index"/> of <paramref name="quads"/> into the bound target, exactly as
+    /// the command <see cref="SpriteQuadBuffer.ToCommand"/> makes of it would draw. The buffer holds the
+    /// frame's quads until the next frame begins.
+    /// </summary>
+    void Draw(SpriteQuadBuffer quads, int index);
 
     void EndPass();
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tidewater.Engine.SceneGraph;
 
 namespace Tidewater.Engine.Rendering;
@@ -69,10 +70,12 @@ internal static class RenderPipeline
         bool sorted = true;
         bool seesAll = camera.CullingMask == -1;
         var entries = list?.Entries;
-        var nodes = list is null ? null : camera.SceneObject.Scene.Transforms.Nodes;
+        var store = list is null ? null : camera.SceneObject.Scene.Transforms;
+        var quads = s_arena.Sprites;
         for (int i = 0; i < renderers.Count; i++)
         {
-            DrawCommand? command;
+            DrawCommand? command = null;
+            int quad = -1;
             long key;
             if (entries is not null)
             {
@@ -81,14 +84,16 @@ internal static class RenderPipeline
                 var sprite = e.Sprite;
                 if (sprite is not null)
                 {
-                    // A sprite: drawn from its entry and its transform's slot, its objects untouched.
+                    // A sprite: drawn from its entry and its transform's slot, its objects untouched (only a sprite
+                    // renderer's entry has a sprite, so the renderer needs no type check that would read it).
                     if (!sprite.IsAlive) continue;
                     if (!seesAll && !camera.SeesLayer(e.Renderer.SceneObject.Layer)) continue;
-                    TransformStore.EnsureWorld(nodes!, e.Slot);
-                    if (!view.TryQuadToTarget(nodes![e.Slot].LocalToWorld, e.X0, e.Y0, e.X1, e.Y1, out var p0, out var p1, out var p2, out var p3))
+                    store!.EnsureWorld(e.Slot);
+                    if (!view.TryQuadToTarget(in store.Node(e.Slot), e.X0, e.Y0, e.X1, e.Y1, out var p0, out var p1, out var p2, out var p3))
                         continue;
                     var material = EngineObject.Live(e.Material) ? e.Material! : DefaultMaterials.Sprite;
-                    command = SpriteRenderer.Quad(s_arena, sprite, material, e.Color, (SpriteRenderer)e.Renderer, p0, p1, p2, p3);
+                    quad = quads.Count;
+                    SpriteRenderer.Fill(ref quads.Add(), sprite, material, e.Color, Unsafe.As<SpriteRenderer>(e.Renderer), p0, p1, p2, p3);
                     key = SortItem.KeyOf(e.SortingOrder, material.RenderQueue);
                 }
                 else
@@ -111,7 +116,7 @@ internal static class RenderPipeline
                 if (command is null) continue;
                 key = SortItem.KeyOf(r.SortingOrder, r.EffectiveMaterial.RenderQueue);
             }
-            var item = new SortItem(key, i, command);
+            var item = new SortItem(key, i, command is null ? quad : buffers.AddCommand(command));
             if (count > 0 && items[count - 1].Key > item.Key) sorted = false;
             items[count++] = item;
         }
@@ -127,11 +132,16 @@ internal static class RenderPipeline
         { Camera = camera, Label = camera.SceneObject.Name });
         try
         {
-            for (int i = 0; i < count; i++) backend.Draw(items[i].Command);
+            for (int i = 0; i < count; i++)
+            {
+                int draw = items[i].Draw;
+                if (draw >= 0) backend.Draw(quads, draw);
+                else backend.Draw(buffers.Commands[~draw]);
+            }
         }
         finally
         {
-            buffers.Clear(count);
+            buffers.Clear();
             backend.EndPass();
             RenderTexture.Active = previous;
         }

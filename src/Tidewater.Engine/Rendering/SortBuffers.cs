@@ -19,6 +19,16 @@ internal sealed class SortBuffers
     /// <summary>The items as gathered (valid for the count the caller filled).</summary>
     public SortItem[] Items => _items;
 
+    /// <summary>The commands the items name by complement (see <see cref="SortItem.Draw"/>).</summary>
+    public List<DrawCommand> Commands { get; } = new();
+
+    /// <summary>Keeps <paramref name="command"/> for this pass; returns the item's draw value naming it.</summary>
+    public int AddCommand(DrawCommand command)
+    {
+        Commands.Add(command);
+        return ~(Commands.Count - 1);
+    }
+
     public void Reserve(int size)
     {
         if (_items.Length >= size) return;
@@ -65,12 +75,8 @@ internal sealed class SortBuffers
         return _sorted;
     }
 
-    /// <summary>Drops the command references of the last frame's items.</summary>
-    public void Clear(int count)
-    {
-        _items.AsSpan(0, count).Clear();
-        _sorted.AsSpan(0, Math.Min(count, _sorted.Length)).Clear();
-    }
+    /// <summary>Drops the command references of the pass (items hold none).</summary>
+    public void Clear() => Commands.Clear();
 
     private int Find(long key, int buckets)
     {

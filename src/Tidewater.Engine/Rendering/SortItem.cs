@@ -1,7 +1,11 @@
 namespace Tidewater.Engine.Rendering;
 
-/// <summary>A camera's draw command with its sort key (sorting order, then render queue) and scene index.</summary>
-internal readonly record struct SortItem(long Key, int Index, DrawCommand Command)
+/// <summary>
+/// A camera's draw with its sort key (sorting order, then render queue) and scene index. <see cref="Draw"/>
+/// names the sprite quad of that index in the frame's quad buffer, or when negative (its complement) a
+/// command of the sort buffers' list: no object reference, so filling and sorting items is plain copying.
+/// </summary>
+internal readonly record struct SortItem(long Key, int Index, int Draw)
 {
     /// <summary>Sorting order in the high half, render queue (signed, made unsigned) in the low half, so one
     /// comparison of keys orders by both.</summary>

@@ -89,19 +89,30 @@ public sealed class SpriteRenderer : Renderer
         entry.X0 = x0; entry.Y0 = y0; entry.X1 = x1; entry.Y1 = y1;
     }
 
-    /// <summary>The quad of a sprite whose corners are already in target pixels.</summary>
+    /// <summary>The quad of a sprite whose corners are already in target pixels, as a reused command.</summary>
     internal static DrawCommand Quad(DrawCommandArena arena, Sprite sprite, Material material, Color color, SpriteRenderer source,
         Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
     {
-        var uv = sprite.UvRect;
-        var tint = color * material.Color;
+        SpriteQuad q = default;
+        Fill(ref q, sprite, material, color, source, p0, p1, p2, p3);
         var command = arena.RentQuad();
-        var v = command.RefillQuad(sprite.Texture, material, source, null);
-        Vector2 bl = new(uv.xMin, uv.yMin), tl = new(uv.xMin, uv.yMax), tr = new(uv.xMax, uv.yMax), br = new(uv.xMax, uv.yMin);
-        v[0] = new DrawVertex(p0, bl, bl, tint);
-        v[1] = new DrawVertex(p1, tl, tl, tint);
-        v[2] = new DrawVertex(p2, tr, tr, tint);
-        v[3] = new DrawVertex(p3, br, br, tint);
+        q.WriteVertices(command.RefillQuad(q.Texture, material, source, null));
         return command;
+    }
+
+    /// <summary>The same quad as <see cref="Quad"/>, written in place (a slot of the frame's sprite quads).</summary>
+    internal static void Fill(ref SpriteQuad q, Sprite sprite, Material material, Color color, SpriteRenderer source,
+        Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        var uv = sprite.UvRect;
+        var texture = sprite.Texture;
+        // A steady frame mostly hands a slot the same objects as the frame before: comparing first spares
+        // the reference stores their write barriers.
+        if (!ReferenceEquals(q.Texture, texture)) q.Texture = texture;
+        if (!ReferenceEquals(q.Material, material)) q.Material = material;
+        if (!ReferenceEquals(q.Source, source)) q.Source = source;
+        q.P0 = p0; q.P1 = p1; q.P2 = p2; q.P3 = p3;
+        q.Uv = new Vector4(uv.xMin, uv.yMin, uv.xMax, uv.yMax);
+        q.Tint = color * material.Color;
     }
 }

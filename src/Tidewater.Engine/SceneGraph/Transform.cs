@@ -32,7 +32,7 @@ public sealed class Transform : Component
 
     internal int Slot => _slot;
 
-    private ref TransformNode Node => ref _store.Nodes[_slot];
+    private ref TransformNode Node => ref _store.Node(_slot);
 
     public Transform? Parent
     {
@@ -62,7 +62,21 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => Node.LocalPosition;
-        set { Node.LocalPosition = value; MarkDirty(); }
+        set
+        {
+            ref var n = ref Node;
+            n.LocalPosition = value;
+            if (!n.WorldDirty && n.WorldIsLocal && _parent is null && (_children is null || _children.Count == 0))
+            {
+                // A clean lone root's world matrix is its local one, and a move changes only its last row:
+                // the same numbers as rebuilding it, without the rotation and scale work.
+                n.M41 = value.X;
+                n.M42 = value.Y;
+                n.M43 = value.Z;
+                return;
+            }
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
@@ -96,7 +110,7 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { EnsureWorld(); return Node.LocalToWorld.Translation; }
+        get { EnsureWorld(); return Node.WorldPosition; }
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
@@ -154,7 +168,7 @@ public sealed class Transform : Component
         if (!Node.WorldDirty) return;
         if (_parent is null || _parent._store == _store)
         {
-            TransformStore.EnsureWorld(_store.Nodes, _slot);
+            _store.EnsureWorld(_slot);
             return;
         }
         // A destroyed transform keeps its own store but may still name a parent: ask the parent object.
@@ -163,6 +177,7 @@ public sealed class Transform : Component
         ref var n = ref Node;
         n.LocalToWorld = n.LocalMatrix() * parentWorld;
         n.WorldRotation = Quaternion.Normalize(parentRotation * n.LocalRotation);
+        n.WorldIsLocal = false;
         n.WorldDirty = false;
     }
 
@@ -177,6 +192,7 @@ public sealed class Transform : Component
             // rather than read back by the render walk a whole scene later.
             n.LocalToWorld = n.LocalMatrix();
             n.WorldRotation = n.LocalRotation;
+            n.WorldIsLocal = true;
             n.WorldDirty = false;
             return;
         }
@@ -265,8 +281,8 @@ public sealed class Transform : Component
         if (shared != SceneObject.Scene.Transforms) return;
         var own = new TransformStore(1);
         int slot = own.Allocate();
-        own.Nodes[slot] = shared.Nodes[_slot];
-        own.Nodes[slot].Parent = -1;
+        own.Node(slot) = shared.Node(_slot);
+        own.Node(slot).Parent = -1;
         shared.Release(_slot);
         _store = own;
         _slot = slot;

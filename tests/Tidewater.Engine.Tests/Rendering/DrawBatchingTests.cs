@@ -69,4 +69,52 @@ public class DrawBatchingTests
         Assert.Equal(3, f.Backend.LastFrameDrawCalls);
         Assert.Equal(5, f.System.LastFrameDrawCount);
     }
+
+    // One letter per renderer in scene order: a/b a sprite of texture A/B, A/B the same with the full-screen
+    // material (a program of its own), m a mesh (depth-tested).
+    [Theory]
+    [InlineData("a a a", 1)]
+    [InlineData("a a b b a", 3)]
+    [InlineData("a m a", 3)]
+    [InlineData("a A A a", 4)]
+    [InlineData("m a a m m b", 5)]
+    [InlineData("b A m B a a", 5)]
+    public void Sprites_and_other_renderers_count_as_the_commands_they_stand_for(string shapes, int calls)
+    {
+        using var f = new RenderFixture();
+        RenderFixture.Camera("cam");
+        var sprites = new Dictionary<char, Sprite>
+        {
+            ['a'] = new(A, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f),
+            ['b'] = new(B, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f),
+        };
+        var order = 0;
+        foreach (var shape in shapes.Split(' '))
+        {
+            var o = new Tidewater.Engine.SceneGraph.SceneObject(shape);
+            Renderer r;
+            if (shape == "m")
+            {
+                var mesh = new Mesh { Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)], Triangles = [0, 1, 2, 2, 3, 0] };
+                o.AddComponent<MeshFilter>().Mesh = mesh;
+                r = o.AddComponent<MeshRenderer>();
+            }
+            else
+            {
+                var sr = o.AddComponent<SpriteRenderer>();
+                sr.Sprite = sprites[char.ToLowerInvariant(shape[0])];
+                if (char.IsUpper(shape[0])) sr.SharedMaterial = FullScreen;
+                r = sr;
+            }
+            // The materials' queues differ; the sorting order keeps scene order whatever they are.
+            r.SortingOrder = order++;
+        }
+
+        f.Frame();
+
+        var commands = f.Backend.LastFramePasses.Single().Commands;
+        Assert.Equal(shapes.Split(' '), commands.Select(c => c.Label));
+        Assert.Equal(calls, f.Backend.LastFrameDrawCalls);
+        Assert.Equal(calls, DrawBatching.CountDrawCalls(commands));
+    }
 }

@@ -206,6 +206,78 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_moved_lone_root_places_exactly_as_one_given_the_position_at_once()
+    {
+        var rotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 1.1f));
+        var moved = new SceneObject("moved").Transform;
+        moved.LocalScale = new Vector3(2f, 0.5f, 3f);
+        moved.LocalRotation = rotation;
+        for (int i = 0; i < 5; i++)
+        {
+            moved.LocalPosition = new Vector3(i * 0.37f, -i, 2f);
+            _ = moved.LocalToWorldMatrix;
+        }
+        moved.LocalPosition = new Vector3(4f, -1f, 2f);
+        var fresh = new SceneObject("fresh").Transform;
+        fresh.LocalPosition = new Vector3(4f, -1f, 2f);
+        fresh.LocalScale = new Vector3(2f, 0.5f, 3f);
+        fresh.LocalRotation = rotation;
+
+        Assert.Equal(fresh.LocalToWorldMatrix, moved.LocalToWorldMatrix);
+        Assert.Equal(new Vector3(4f, -1f, 2f), moved.Position);
+    }
+
+    [Fact]
+    public void A_destroyed_child_moved_afterwards_is_placed_by_its_own_values()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(10, 2, 0), child.Transform.Position);
+
+        // Its world values were last computed under the parent; once detached, a move must not keep them.
+        EngineObject.DestroyImmediate(child);
+        child.Transform.LocalPosition = new Vector3(3, 4, 0);
+
+        Near(new Vector3(3, 4, 0), child.Transform.Position);
+        Near(new Vector3(4, 4, 0), child.Transform.TransformPoint(Vector3.UnitX));
+    }
+
+    [Fact]
+    public void Placements_survive_the_store_growing_many_times_over()
+    {
+        var rotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.1f, 0.4f, -0.7f));
+        var objects = new List<SceneObject>();
+        var expected = new List<Matrix4x4>();
+        for (int i = 0; i < 700; i++)
+        {
+            var o = new SceneObject($"o{i}");
+            // Every third one a child of the one before, so parent slots are carried across each growth.
+            if (i % 3 == 2) o.Transform.SetParent(objects[i - 1].Transform, worldPositionStays: false);
+            o.Transform.LocalScale = new Vector3(1 + i % 5, 1, 2);
+            o.Transform.LocalRotation = rotation;
+            o.Transform.LocalPosition = new Vector3(i, -i * 0.5f, i % 7);
+            objects.Add(o);
+            expected.Add(o.Transform.LocalToWorldMatrix);
+        }
+
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var local = Matrix4x4.CreateScale(1 + i % 5, 1, 2) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(i, -i * 0.5f, i % 7);
+            var world = i % 3 == 2 ? local * expected[i - 1] : local;
+            var m = objects[i].Transform.LocalToWorldMatrix;
+            Assert.Equal(expected[i], m);
+            for (int row = 0; row < 4; row++)
+                for (int col = 0; col < 4; col++)
+                    Assert.True(MathF.Abs(world[row, col] - m[row, col]) < 1e-3f, $"o{i} [{row},{col}]: expected {world[row, col]}, got {m[row, col]}");
+        }
+    }
+
+    [Fact]
     public void Layers_outside_0_to_31_are_refused()
     {
         var go = new SceneObject();

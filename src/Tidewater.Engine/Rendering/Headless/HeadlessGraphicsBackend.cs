@@ -48,7 +48,12 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
     public int LastFrameDrawCalls { get; private set; }
 
     private int _drawCalls;
+    // The last thing drawn in the pass, for draw-call counting: a command, or a sprite quad.
     private DrawCommand? _lastDrawn;
+    private SpriteQuadBuffer? _lastQuads;
+    private int _lastQuad;
+    // A sprite quad to be rasterised is written into this one reused command.
+    private DrawCommand? _quadCommand;
 
     /// <summary>Render textures that currently hold storage.</summary>
     public int LiveTargetCount => _targets.Count;
@@ -75,13 +80,13 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
         _frame.Clear();
         FrameCount++;
         _drawCalls = 0;
-        _lastDrawn = null;
+        ForgetLast();
     }
 
     public void BeginPass(RenderPass pass)
     {
         _bound = Surface(pass.Target);
-        _lastDrawn = null;
+        ForgetLast();
         if (pass.ClearColor && (pass.Target is not null || RasterizeScreen)) _bound.Fill(pass.ClearColorValue);
         if (pass.ClearDepth) _bound.ClearDepth();
         _pass = Record(pass);
@@ -90,11 +95,35 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
     public void Draw(DrawCommand command)
     {
         var target = _bound ?? _screen;
-        _pass?.Commands.Add(command);
-        if (!DrawBatching.Joins(_lastDrawn, command)) _drawCalls++;
+        _pass?.Add(command);
+        bool joins = _lastQuads is not null ? DrawBatching.Joins(in _lastQuads[_lastQuad], command) : DrawBatching.Joins(_lastDrawn, command);
+        if (!joins) _drawCalls++;
         _lastDrawn = command;
+        _lastQuads = null;
         if (ReferenceEquals(target, _screen) && !RasterizeScreen) return;
         CpuRasterizer.DrawTriangles(target, command, _sample, command.Clip);
+    }
+
+    public void Draw(SpriteQuadBuffer quads, int index)
+    {
+        ref readonly var q = ref quads[index];
+        var target = _bound ?? _screen;
+        _pass?.Add(quads, index);
+        bool joins = _lastQuads is not null ? DrawBatching.Joins(in _lastQuads[_lastQuad], in q) : DrawBatching.Joins(_lastDrawn, in q);
+        if (!joins) _drawCalls++;
+        _lastDrawn = null;
+        _lastQuads = quads;
+        _lastQuad = index;
+        if (ReferenceEquals(target, _screen) && !RasterizeScreen) return;
+        var command = _quadCommand ??= DrawCommand.ReusableQuad();
+        q.WriteVertices(command.RefillQuad(q.Texture, q.Material, q.Source, null));
+        CpuRasterizer.DrawTriangles(target, command, _sample, null);
+    }
+
+    private void ForgetLast()
+    {
+        _lastDrawn = null;
+        _lastQuads = null;
     }
 
     public void EndPass()
@@ -108,7 +137,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend, IDrawCallCount
     public void Blit(Texture? source, RenderTexture? target, Material? material)
     {
         var dst = Surface(target);
-        _lastDrawn = null;
+        ForgetLast();
         _drawCalls++;
         Record(BlitPass(target, dst));
         var program = material?.Shader.Program ?? ShaderProgram.Textured;
