@@ -9,6 +9,9 @@ public sealed class SpriteQuadBuffer
 {
     private SpriteQuad[] _quads = new SpriteQuad[64];
     private int _count;
+    // Slots holding a quad from an earlier frame; those past the last frame's count are cleared, so a frame
+    // with fewer sprites does not keep the textures and renderers of a larger one alive.
+    private int _filled;
 
     internal SpriteQuadBuffer()
     {
@@ -43,5 +46,10 @@ public sealed class SpriteQuadBuffer
         return ref _quads[_count++];
     }
 
-    internal void Reset() => _count = 0;
+    internal void Reset()
+    {
+        if (_count < _filled) Array.Clear(_quads, _count, _filled - _count);
+        _filled = _count;
+        _count = 0;
+    }
 }
