@@ -48,6 +48,9 @@ public static class Probe
     public static string Both(int a, string b) => "int,string";
     public static string Both(string a, int b) => "string,int";
     public static string Both(double a, double b) => "double,double";
+    public static string Span(sbyte a) => "sbyte";
+    public static string Span(uint a) => "uint";
+    public static string Span(double a) => "double";
 
     public static int Opt(int a, int b = 7, Mood m = Mood.Angry) => a + b + (int)m;
     public static string Join(string sep, params object?[] items) => string.Join(sep, items.Select(i => i?.ToString() ?? "nil"));

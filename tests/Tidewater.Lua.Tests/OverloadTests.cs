@@ -24,6 +24,9 @@ public class OverloadTests
     [Theory]
     [InlineData("Which", "3 | 2.5 | 'x' | true | 4 | 0.5 | -1", "int double string bool int double int")]
     [InlineData("Both", "1, 'a' | 'a', 1 | 1.5, 2 | 2, 'b' | 0.5, 0.25 | 3, 4, 5", "int,string string,int double,double int,string double,double double,double")]
+    // a whole number an integer parameter cannot hold goes to the one that can, or to the double
+    [InlineData("Which", "3 | 3e9 | -3e9 | 2^31 - 1 | 2^31 | -2^31 | 7", "int double double int double int int")]
+    [InlineData("Span", "-5 | 300 | -300 | 5e9 | 2.5 | -128 | 2^32 - 1 | 2^32", "sbyte uint double double double sbyte uint double")]
     public void A_remembered_choice_is_the_choice_for_those_Lua_types(string method, string calls, string expected)
     {
         using var s = Exports.NewState();

@@ -49,7 +49,8 @@ public class TypedEntryTests
         { "return pcall(Fleet.Vessel.Fail, 4)", "ok: False, failed with 4" },
         { "local t = {} for i = 1, 3 do t[#t + 1] = Fleet.Vessel.Scale(2) t[#t + 1] = Fleet.Vessel.Scale(2.5) t[#t + 1] = Fleet.Vessel.Scale('abc') end " +
           "return unpack(t)", "ok: 20, 250, 3, 20, 250, 3, 20, 250, 3" },
-        { "local r = Fleet.Vessel.Scale(2^40) return r", "error: [string \"shape.lua\"]:1: bad argument #1 to 'Scale' (number 1099511627776 does not fit int)" },
+        // too large for the int overload, so the double one takes it
+        { "local r = Fleet.Vessel.Scale(2^40) return r", "ok: 109951162777600" },
         { "return Fleet.Vessel.Scale(-2^31), Fleet.Vessel.Scale(0/0) ~= 0, Fleet.Vessel.Scale(2^40 + 0.5), Fleet.Vessel.Scale(nil)", "ok: 0, True, 109951162777650, -1" },
         { "local r = Fleet.Vessel.Scale(true) return r", "error: [string \"shape.lua\"]:1: no overload of 'Scale' takes (boolean)" },
         { "local r = Fleet.Vessel.Scale() return r", "ok: -1" },

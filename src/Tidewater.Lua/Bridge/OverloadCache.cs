@@ -18,9 +18,11 @@ internal sealed class OverloadCache
 {
     private const int Bits = 4;
     private const int Whole = 10; // a number with no fraction; the other codes are lua_type + 1
+    private const int Unremembered = -1; // a whole number some integer parameter cannot hold: chosen every call
 
     private readonly MethodGroup group;
     private readonly bool[] wholeMatters;
+    private readonly IntegerRange[] wholeRange; // the whole numbers every integer parameter at a position holds
     private Overload?[]? chosen; // made on the first call: 16, 256 or 4,096 slots
     private LuaCallback?[]? typed; // the typed entries of the chosen overloads, where they have one
 
@@ -29,8 +31,13 @@ internal sealed class OverloadCache
         this.group = group;
         Arity = arity;
         wholeMatters = new bool[arity];
+        wholeRange = new IntegerRange[arity];
         for (var i = 0; i < arity; i++)
+        {
             wholeMatters[i] = group.Overloads.Any(o => o.Params[i].Kind == ArgKind.Integer);
+            wholeRange[i] = group.Overloads.Where(o => o.Params[i].Kind == ArgKind.Integer)
+                .Aggregate(IntegerRange.Any, (r, o) => r.And(IntegerRange.Of(o.Params[i].Type)));
+        }
     }
 
     /// <summary>The argument count every overload takes.</summary>
@@ -55,6 +62,8 @@ internal sealed class OverloadCache
     internal int Call(LuaState s, IntPtr L, object? self, int first)
     {
         var key = Choose(s, L, first, out var o);
+        if (key == Unremembered)
+            return o.CheckedInvoker(s, L, self, first, Arity);
         // the typed entry reads the arguments where the group's call has them (self, when there is one, at 1)
         if (typed?[key] is { } entry)
             return entry.Invoke(L);
@@ -67,6 +76,8 @@ internal sealed class OverloadCache
     internal LuaCallback? TypedEntry(LuaState s, IntPtr L, int first)
     {
         var key = Key(L, first);
+        if (key == Unremembered)
+            return null;
         // a combination seen before with a typed choice needs nothing else
         if (typed is { } entries && entries[key] is { } entry)
             return entry;
@@ -77,11 +88,12 @@ internal sealed class OverloadCache
     private int Choose(LuaState s, IntPtr L, int first, out Overload chosenOverload)
     {
         var key = Key(L, first);
-        chosenOverload = Chosen(s, L, first, key);
+        chosenOverload = key == Unremembered ? OverloadResolver.Choose(s, L, group, first, Arity) : Chosen(s, L, first, key);
         return key;
     }
 
-    // the combination of the arguments' Lua types (numbers split into whole and fractional where it matters)
+    // the combination of the arguments' Lua types (numbers split into whole and fractional where it matters;
+    // a whole number outside an integer parameter's range has no combination of its own)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Key(IntPtr L, int first)
     {
@@ -97,7 +109,11 @@ internal sealed class OverloadCache
             {
                 var d = inPlace ? BitConverter.Int64BitsToDouble(StackSlots.Bits(L, first + i)) : lua_tonumber(L, first + i);
                 if (d == Math.Floor(d))
+                {
+                    if (!wholeRange[i].Holds(d))
+                        return Unremembered;
                     t = Whole;
+                }
             }
             key = (key << Bits) | t;
         }

@@ -62,7 +62,11 @@ internal static class OverloadResolver
                 if (t != LUA_TNUMBER)
                     return -1;
                 var d = lua_tonumber(L, idx);
-                return d == Math.Floor(d) ? 4 : 2;
+                if (d != Math.Floor(d))
+                    return 2;
+                // a whole number the parameter cannot hold still takes it when nothing else does (and fails
+                // there with the conversion's message), but any number parameter that holds it wins
+                return IntegerRange.Of(p.Type).Holds(d) ? 4 : 0;
             case ArgKind.Float:
                 return t == LUA_TNUMBER ? 3 : -1;
             case ArgKind.Boolean:
