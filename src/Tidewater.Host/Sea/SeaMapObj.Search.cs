@@ -128,18 +128,22 @@ public partial class SeaMapObj
         if (mark[start] != Wall)
             mark[start] = stamp;
         cameBy[start] = NoStep;
-        search.Add(start, startPos.x, startPos.y, 0, Distance(startPos.x - endPos.x) + Distance(startPos.y - endPos.y));
+        // Every cell searched lies in the box, and to a cell in the box an end outside it is as far as its
+        // nearest box cell plus a constant; that constant orders nothing, so the estimate aims at that
+        // cell, and the values stay small and exact however far off the end is.
+        var aim = new SeaCell(Math.Clamp(endPos.x, boxMinX, boxMinX + boxWidth - 1), Math.Clamp(endPos.y, boxMinY, boxMinY + boxHeight - 1));
+        search.Add(start, startPos.x, startPos.y, 0, Distance(startPos.x - aim.x) + Distance(startPos.y - aim.y));
         var end = TryIndex(endPos, out var e) ? e : -1;
-        ReachedCount = boxRing ? SearchInside(end, endPos) : SearchBounded(end, endPos);
+        ReachedCount = boxRing ? SearchInside(end, aim) : SearchBounded(end, aim);
         return end >= 0 && Reached(end);
     }
 
     // The start is on the grid: every cell reached is too, and the walled ring stops the search at the
     // edges, so a neighbour is open exactly when its mark is below this search's stamp.
-    private int SearchInside(int end, SeaCell endPos)
+    private int SearchInside(int end, SeaCell aim)
     {
         var open = search;
-        int ex = endPos.x, ey = endPos.y, seen = stamp, bw = boxWidth, count = 1;
+        int ex = aim.x, ey = aim.y, seen = stamp, bw = boxWidth, count = 1;
         ref var marks = ref MemoryMarshal.GetArrayDataReference(mark);
         ref var by = ref MemoryMarshal.GetArrayDataReference(cameBy);
         while (open.Count > 0)
@@ -174,18 +178,16 @@ public partial class SeaMapObj
         return 1;
     }
 
-    // |d| without the overflow test of Math.Abs. Inside the box no difference comes near int.MinValue; an
-    // end far off the grid may wrap, but such an end is never reached, and a search that cannot reach its
-    // end reaches the same cells in any order.
+    // |d| without the overflow test of Math.Abs: both cells lie in the box, so no difference comes near int.MinValue.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Distance(int d) => (d ^ (d >> 31)) - (d >> 31);
 
     // The start is off the grid: a step may leave the box's grid part only along an axis it does not
     // move on, so each edge is tested as the neighbour order goes.
-    private int SearchBounded(int end, SeaCell endPos)
+    private int SearchBounded(int end, SeaCell aim)
     {
         var open = search;
-        int w = mapWidth, h = mapHeight, bw = boxWidth, ex = endPos.x, ey = endPos.y, seen = stamp, count = 1;
+        int w = mapWidth, h = mapHeight, bw = boxWidth, ex = aim.x, ey = aim.y, seen = stamp, count = 1;
         var marks = mark;
         var by = cameBy;
         while (open.Count > 0)
