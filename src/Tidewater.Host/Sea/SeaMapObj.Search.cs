@@ -71,8 +71,9 @@ public partial class SeaMapObj
     }
 
     // The eight neighbours in their fixed order: up, up-left, up-right, right, left, down, down-left, down-right.
-    private static ReadOnlySpan<int> NeighborDx => [0, -1, 1, 1, -1, 0, -1, 1];
-    private static ReadOnlySpan<int> NeighborDy => [1, 1, 1, 0, 0, -1, -1, -1];
+    // Arrays held, not span literals: an unoptimised build makes a new array for those on every read.
+    private static readonly int[] NeighborDx = [0, -1, 1, 1, -1, 0, -1, 1];
+    private static readonly int[] NeighborDy = [1, 1, 1, 0, 0, -1, -1, -1];
 
     private bool NeighborInGrid(SeaCell c, int k, out SeaCell n)
     {

@@ -57,6 +57,8 @@ internal sealed class SeaOpenSet
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int item, int x, int y, int cost, int value)
     {
+        if ((uint)value >= (uint)buckets.Length)
+            Grow(value);
         int slot;
         if (freedCount > 0)
         {
@@ -74,8 +76,6 @@ internal sealed class SeaOpenSet
         s.X = x;
         s.Y = y;
         s.Cost = cost;
-        if ((uint)value >= (uint)buckets.Length)
-            Grow(value);
         ref var b = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buckets), value);
         var key = slot + 1;
         if (b.Tail < key)

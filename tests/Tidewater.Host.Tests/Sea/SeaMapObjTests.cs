@@ -149,6 +149,59 @@ public sealed class SeaMapObjTests : IDisposable
         Assert.Equal(int.MaxValue, map.GetHeuristic(new SeaCell(int.MaxValue, 0), new SeaCell(int.MinValue, 0)));
     }
 
+    [Theory]
+    // Ends beyond the grid's ring in every direction, near and far: the search floods what the start
+    // reaches, as the reference does.
+    [InlineData(7, 0)]
+    [InlineData(-9, 2)]
+    [InlineData(3, 40)]
+    [InlineData(-1000, -1000)]
+    [InlineData(100_000_000, -3)]
+    public void An_end_beyond_the_grid_is_not_reached_and_the_search_reaches_what_the_reference_does(int ex, int ey)
+    {
+        (int X, int Y)[] walls = [(0, 1), (1, 1), (-1, 1), (2, -1), (-3, -3)];
+        var map = Map(5, 4, walls);
+        var reference = new LinearSeaSearch(5, 4, walls.Select(c => new SeaCell(c.X, c.Y)));
+        var end = new SeaCell(ex, ey);
+
+        Assert.Null(Route(map, new SeaCell(0, 0), end));
+        Assert.Null(reference.Route(new SeaCell(0, 0), end));
+
+        Assert.Equal(reference.ReachedCount, map.ReachedCount);
+        Assert.Equal(end, map.GetPathData(end));
+    }
+
+    [Fact]
+    public void A_warm_search_allocates_nothing()
+    {
+        var rng = new Random(11);
+        var map = Map(60, 60);
+        for (var x = -59; x < 60; x++)
+            for (var y = -59; y < 60; y++)
+                if (rng.NextDouble() < 0.3 && (x, y) != (-59, -59) && (x, y) != (59, 59))
+                    map.AddObstacle(x, y);
+        (SeaCell From, SeaCell To)[] searches =
+        [
+            (new(-59, -59), new(59, 59)), (new(59, 59), new(-59, -59)), (new(0, -59), new(0, 59)), (new(-59, 0), new(200, 0)),
+        ];
+        void SearchAll()
+        {
+            foreach (var (from, to) in searches)
+            {
+                map.ClearSearchPath();
+                if (map.AStarSearchPath(from, to))
+                    for (var c = to; c != from; c = map.GetPathData(c)) { }
+            }
+        }
+        SearchAll();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+            SearchAll();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Fast_and_reference_searches_agree_cell_by_cell_on_random_grids()
     {
