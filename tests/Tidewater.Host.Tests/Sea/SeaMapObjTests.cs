@@ -172,6 +172,29 @@ public sealed class SeaMapObjTests : IDisposable
     }
 
     [Fact]
+    public void Thousands_of_searches_on_one_map_keep_finding_the_reference_routes()
+    {
+        // Each search reuses the marks the ones before it left behind.
+        (int X, int Y)[] walls = [(0, 1), (1, 1), (-1, 1), (2, -1), (-2, -2), (0, -3)];
+        var map = Map(4, 4, walls);
+        var reference = new LinearSeaSearch(4, 4, walls.Select(c => new SeaCell(c.X, c.Y)));
+        (SeaCell From, SeaCell To)[] searches =
+        [
+            (new(0, 0), new(0, 3)), (new(-3, -3), new(3, 3)), (new(3, 3), new(-3, -3)), (new(0, 0), new(1, 1)), (new(2, 2), new(7, 0)),
+        ];
+        var expected = searches.Select(s => Show(reference.Route(s.From, s.To))).ToArray();
+        var reached = searches.Select(s => { reference.Route(s.From, s.To); return reference.ReachedCount; }).ToArray();
+
+        for (var n = 0; n < 20_000; n++)
+        {
+            var k = n % searches.Length;
+            var route = Show(Route(map, searches[k].From, searches[k].To));
+            if (route != expected[k] || map.ReachedCount != reached[k])
+                Assert.Fail($"search {n}: {route} ({map.ReachedCount} reached), expected {expected[k]} ({reached[k]})");
+        }
+    }
+
+    [Fact]
     public void A_warm_search_allocates_nothing()
     {
         var rng = new Random(11);
