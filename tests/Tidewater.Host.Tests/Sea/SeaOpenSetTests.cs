@@ -37,8 +37,8 @@ public sealed class SeaOpenSetTests
     }
 
     [Theory]
-    // Few values (long buckets, reused slots landing between a bucket's head and tail), a search's spread,
-    // and values far apart (buckets grown past their first size, long steps up to the next one).
+    // Few values (many ties, decided by slot), a search's spread, values far apart; half of each range
+    // below zero.
     [InlineData(1, 3, 0.5)]
     [InlineData(2, 8, 0.4)]
     [InlineData(3, 40, 0.45)]
@@ -66,7 +66,7 @@ public sealed class SeaOpenSetTests
                 else
                 {
                     var item = next++;
-                    var value = rng.Next(values);
+                    var value = rng.Next(values) - values / 2;
                     table.Add(item, value);
                     set.Add(item, item * 3, -item, item % 7, value);
                 }
@@ -93,19 +93,5 @@ public sealed class SeaOpenSetTests
         Assert.Equal(3, set.RemoveMin(out _, out _, out _));
         Assert.Equal(0, set.Count);
         Assert.Throws<InvalidOperationException>(() => set.RemoveMin(out _, out _, out _));
-    }
-
-    [Fact]
-    public void A_negative_value_is_refused_and_the_set_stays_as_it_was()
-    {
-        var set = new SeaOpenSet();
-        set.Add(1, 0, 0, 0, 4);
-
-        Assert.Throws<ArgumentOutOfRangeException>(() => set.Add(2, 0, 0, 0, -1));
-
-        Assert.Equal(1, set.Count);
-        set.Add(3, 0, 0, 0, 4);
-        Assert.Equal(1, set.RemoveMin(out _, out _, out _));
-        Assert.Equal(3, set.RemoveMin(out _, out _, out _));
     }
 }
