@@ -59,16 +59,16 @@ public sealed class SeaOpenSetTests
                 if (table.Count > 0 && rng.NextDouble() < removeShare)
                 {
                     var expected = table.RemoveMin();
-                    Assert.Equal(expected, set.RemoveMin(out var x, out var y, out var cost));
-                    // The cell and cost come back as added.
-                    Assert.Equal((expected * 3, -expected, expected % 7), (x, y, cost));
+                    Assert.Equal(expected, set.RemoveMin(out var cost));
+                    // The cost comes back as added.
+                    Assert.Equal(expected % 7, cost);
                 }
                 else
                 {
                     var item = next++;
                     var value = rng.Next(values) - values / 2;
                     table.Add(item, value);
-                    set.Add(item, item * 3, -item, item % 7, value);
+                    set.Add(item, item % 7, value);
                 }
                 Assert.Equal(table.Count, set.Count);
             }
@@ -76,7 +76,7 @@ public sealed class SeaOpenSetTests
                 continue;
             // The last round drains what is left (the others clear it): the same order to the end.
             while (table.Count > 0)
-                Assert.Equal(table.RemoveMin(), set.RemoveMin(out _, out _, out _));
+                Assert.Equal(table.RemoveMin(), set.RemoveMin());
             Assert.Equal(0, set.Count);
         }
     }
@@ -85,13 +85,13 @@ public sealed class SeaOpenSetTests
     public void A_cleared_set_forgets_what_was_left_in_it()
     {
         var set = new SeaOpenSet();
-        set.Add(1, 0, 0, 0, 5);
-        set.Add(2, 0, 0, 0, 9);
+        set.Add(1, 5);
+        set.Add(2, 9);
         set.Clear();
-        set.Add(3, 0, 0, 0, 7);
+        set.Add(3, 7);
 
-        Assert.Equal(3, set.RemoveMin(out _, out _, out _));
+        Assert.Equal(3, set.RemoveMin());
         Assert.Equal(0, set.Count);
-        Assert.Throws<InvalidOperationException>(() => set.RemoveMin(out _, out _, out _));
+        Assert.Throws<InvalidOperationException>(() => set.RemoveMin());
     }
 }
