@@ -145,43 +145,43 @@ public partial class SeaMapObj
     {
         var open = search;
         // The end's column and row in the box: a neighbour's distance to it is its own column and row less these.
-        int endColumn = aim.x - boxMinX, endRow = aim.y - boxMinY, seen = stamp, bw = boxWidth, count = 1;
+        int endColumn = aim.x - boxMinX, endRow = aim.y - boxMinY, seen = stamp, bw = boxWidth, taken = 0;
         var magic = rowMagic;
         ref var marks = ref MemoryMarshal.GetArrayDataReference(mark);
         ref var by = ref MemoryMarshal.GetArrayDataReference(cameBy);
         while (open.Count > 0)
         {
             var current = open.RemoveMin(out var c);
+            taken++;
             if (current == end)
                 break;
             var row = RowOf(current, magic);
             // Offsets of the current cell from the end; each neighbour adds its step.
             int hx = current - row * bw - endColumn, hy = row - endRow, nc = c + 1;
             // The neighbour order written out: up, up-left, up-right, right, left, down, down-left, down-right.
-            count += Open(open, ref marks, ref by, current + bw, 0, hx, hy + 1, nc, seen);
-            count += Open(open, ref marks, ref by, current + bw - 1, 1, hx - 1, hy + 1, nc, seen);
-            count += Open(open, ref marks, ref by, current + bw + 1, 2, hx + 1, hy + 1, nc, seen);
-            count += Open(open, ref marks, ref by, current + 1, 3, hx + 1, hy, nc, seen);
-            count += Open(open, ref marks, ref by, current - 1, 4, hx - 1, hy, nc, seen);
-            count += Open(open, ref marks, ref by, current - bw, 5, hx, hy - 1, nc, seen);
-            count += Open(open, ref marks, ref by, current - bw - 1, 6, hx - 1, hy - 1, nc, seen);
-            count += Open(open, ref marks, ref by, current - bw + 1, 7, hx + 1, hy - 1, nc, seen);
+            Open(open, ref marks, ref by, current + bw, 0, hx, hy + 1, nc, seen);
+            Open(open, ref marks, ref by, current + bw - 1, 1, hx - 1, hy + 1, nc, seen);
+            Open(open, ref marks, ref by, current + bw + 1, 2, hx + 1, hy + 1, nc, seen);
+            Open(open, ref marks, ref by, current + 1, 3, hx + 1, hy, nc, seen);
+            Open(open, ref marks, ref by, current - 1, 4, hx - 1, hy, nc, seen);
+            Open(open, ref marks, ref by, current - bw, 5, hx, hy - 1, nc, seen);
+            Open(open, ref marks, ref by, current - bw - 1, 6, hx - 1, hy - 1, nc, seen);
+            Open(open, ref marks, ref by, current - bw + 1, 7, hx + 1, hy - 1, nc, seen);
         }
-        return count;
+        // Every cell reached went into the open set once: those taken out and those still in it.
+        return taken + open.Count;
     }
 
-    // One neighbour of the walled-ring search, (hx, hy) from the end: opened unless it is a wall or was
-    // reached; 1 when opened.
+    // One neighbour of the walled-ring search, (hx, hy) from the end: opened unless it is a wall or was reached.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Open(SeaOpenSet open, ref int marks, ref byte by, int i, byte k, int hx, int hy, int nc, int seen)
+    private static void Open(SeaOpenSet open, ref int marks, ref byte by, int i, byte k, int hx, int hy, int nc, int seen)
     {
         ref var m = ref Unsafe.Add(ref marks, i);
         if (m >= seen)
-            return 0;
+            return;
         m = seen;
         Unsafe.Add(ref by, i) = k;
         open.Add(i, nc, nc + Distance(hx) + Distance(hy));
-        return 1;
     }
 
     // The row of a cell index in the box: one multiply by the box width's reciprocal (exact for any
