@@ -113,6 +113,26 @@ public sealed class SeaMapObjTests : IDisposable
         Assert.Equal(Show(reference), Show(fast));
     }
 
+    [Theory]
+    // One column or one row of grid, the start off it along the column or row: a box one cell across.
+    [InlineData(1, 4, 0, 6, 0, -3)]
+    [InlineData(4, 1, -7, 0, 3, 0)]
+    [InlineData(1, 1, 0, 2, 0, 0)]
+    [InlineData(1, 4, 2, 0, 0, 1)]
+    public void A_one_cell_wide_grid_is_searched_as_the_reference_does(int w, int h, int sx, int sy, int ex, int ey)
+    {
+        var map = Map(w, h);
+        var reference = new LinearSeaSearch(w, h, []);
+        var start = new SeaCell(sx, sy);
+        var end = new SeaCell(ex, ey);
+
+        var expected = Show(reference.Route(start, end));
+
+        Assert.NotEqual("none", expected);
+        Assert.Equal(expected, Show(Route(map, start, end)));
+        Assert.Equal(reference.ReachedCount, map.ReachedCount);
+    }
+
     [Fact]
     public void Searches_from_on_and_off_the_grid_on_one_map_each_match_the_reference()
     {
