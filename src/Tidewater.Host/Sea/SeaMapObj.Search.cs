@@ -185,7 +185,7 @@ public partial class SeaMapObj
     }
 
     // The row of a cell index in the box: one multiply by the box width's reciprocal (exact for any
-    // 32-bit index and width), not a division on every cell taken out.
+    // 32-bit index and any width of two or more), not a division on every cell taken out.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RowOf(int index, ulong magic) => (int)Math.BigMul((ulong)(uint)index, magic, out _);
 
