@@ -31,6 +31,7 @@ public partial class SeaMapObj
     private bool marksValid;
     private bool boxRing;
     private int boxMinX, boxMinY, boxWidth, boxHeight;
+    private ulong rowMagic;
     private int startIndex = -1;
     private SeaCell searchStart;
     private bool hasSearch;
@@ -71,8 +72,9 @@ public partial class SeaMapObj
     }
 
     // The eight neighbours in their fixed order: up, up-left, up-right, right, left, down, down-left, down-right.
-    private static ReadOnlySpan<int> NeighborDx => [0, -1, 1, 1, -1, 0, -1, 1];
-    private static ReadOnlySpan<int> NeighborDy => [1, 1, 1, 0, 0, -1, -1, -1];
+    // Arrays held, not span literals: an unoptimised build makes a new array for those on every read.
+    private static readonly int[] NeighborDx = [0, -1, 1, 1, -1, 0, -1, 1];
+    private static readonly int[] NeighborDy = [1, 1, 1, 0, 0, -1, -1, -1];
 
     private bool NeighborInGrid(SeaCell c, int k, out SeaCell n)
     {
@@ -91,8 +93,7 @@ public partial class SeaMapObj
     {
         if (search.Count == 0)
             return searchStart;
-        search.RemoveMin(out var x, out var y);
-        return new SeaCell(x, y);
+        return CellAt(search.RemoveMin());
     }
 
     /// <summary>The cell from which <paramref name="key"/> was first reached; the start (and a cell never reached) maps to itself.</summary>
@@ -128,72 +129,92 @@ public partial class SeaMapObj
         if (mark[start] != Wall)
             mark[start] = stamp;
         cameBy[start] = NoStep;
-        search.Add(start, startPos.x, startPos.y, 0, Distance(startPos.x - endPos.x) + Distance(startPos.y - endPos.y));
+        // Every cell searched lies in the box, and to a cell in the box an end outside it is as far as its
+        // nearest box cell plus a constant; that constant orders nothing, so the estimate aims at that
+        // cell, and the values stay small and exact however far off the end is.
+        var aim = new SeaCell(Math.Clamp(endPos.x, boxMinX, boxMinX + boxWidth - 1), Math.Clamp(endPos.y, boxMinY, boxMinY + boxHeight - 1));
+        search.Add(start, 0, Distance(startPos.x - aim.x) + Distance(startPos.y - aim.y));
         var end = TryIndex(endPos, out var e) ? e : -1;
-        ReachedCount = boxRing ? SearchInside(end, endPos) : SearchBounded(end, endPos);
+        ReachedCount = boxRing ? SearchInside(end, aim) : SearchBounded(end, aim);
         return end >= 0 && Reached(end);
     }
 
     // The start is on the grid: every cell reached is too, and the walled ring stops the search at the
     // edges, so a neighbour is open exactly when its mark is below this search's stamp.
-    private int SearchInside(int end, SeaCell endPos)
+    private int SearchInside(int end, SeaCell aim)
     {
         var open = search;
-        int ex = endPos.x, ey = endPos.y, seen = stamp, bw = boxWidth, count = 1;
+        // The end's column and row in the box: a neighbour's distance to it is its own column and row less these.
+        int endColumn = aim.x - boxMinX, endRow = aim.y - boxMinY, seen = stamp, bw = boxWidth, taken = 0;
+        var magic = rowMagic;
         ref var marks = ref MemoryMarshal.GetArrayDataReference(mark);
         ref var by = ref MemoryMarshal.GetArrayDataReference(cameBy);
         while (open.Count > 0)
         {
-            var current = open.RemoveMin(out var cx, out var cy, out var c);
+            var current = open.RemoveMin(out var c);
+            taken++;
             if (current == end)
                 break;
-            var nc = c + 1;
+            var row = RowOf(current, magic);
+            // Offsets of the current cell from the end; each neighbour adds its step.
+            int hx = current - row * bw - endColumn, hy = row - endRow, nc = c + 1;
             // The neighbour order written out: up, up-left, up-right, right, left, down, down-left, down-right.
-            count += Open(open, ref marks, ref by, current + bw, 0, cx, cy + 1, nc, ex, ey, seen);
-            count += Open(open, ref marks, ref by, current + bw - 1, 1, cx - 1, cy + 1, nc, ex, ey, seen);
-            count += Open(open, ref marks, ref by, current + bw + 1, 2, cx + 1, cy + 1, nc, ex, ey, seen);
-            count += Open(open, ref marks, ref by, current + 1, 3, cx + 1, cy, nc, ex, ey, seen);
-            count += Open(open, ref marks, ref by, current - 1, 4, cx - 1, cy, nc, ex, ey, seen);
-            count += Open(open, ref marks, ref by, current - bw, 5, cx, cy - 1, nc, ex, ey, seen);
-            count += Open(open, ref marks, ref by, current - bw - 1, 6, cx - 1, cy - 1, nc, ex, ey, seen);
-            count += Open(open, ref marks, ref by, current - bw + 1, 7, cx + 1, cy - 1, nc, ex, ey, seen);
+            Open(open, ref marks, ref by, current + bw, 0, hx, hy + 1, nc, seen);
+            Open(open, ref marks, ref by, current + bw - 1, 1, hx - 1, hy + 1, nc, seen);
+            Open(open, ref marks, ref by, current + bw + 1, 2, hx + 1, hy + 1, nc, seen);
+            Open(open, ref marks, ref by, current + 1, 3, hx + 1, hy, nc, seen);
+            Open(open, ref marks, ref by, current - 1, 4, hx - 1, hy, nc, seen);
+            Open(open, ref marks, ref by, current - bw, 5, hx, hy - 1, nc, seen);
+            Open(open, ref marks, ref by, current - bw - 1, 6, hx - 1, hy - 1, nc, seen);
+            Open(open, ref marks, ref by, current - bw + 1, 7, hx + 1, hy - 1, nc, seen);
         }
-        return count;
+        // Every cell reached went into the open set once: those taken out and those still in it.
+        return taken + open.Count;
     }
 
-    // One neighbour of the walled-ring search: opened unless it is a wall or was reached; 1 when opened.
+    // One neighbour of the walled-ring search, (hx, hy) from the end: opened unless it is a wall or was reached.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Open(SeaOpenSet open, ref int marks, ref byte by, int i, byte k, int nx, int ny, int nc, int ex, int ey, int seen)
+    private static void Open(SeaOpenSet open, ref int marks, ref byte by, int i, byte k, int hx, int hy, int nc, int seen)
     {
         ref var m = ref Unsafe.Add(ref marks, i);
         if (m >= seen)
-            return 0;
+            return;
         m = seen;
         Unsafe.Add(ref by, i) = k;
-        open.Add(i, nx, ny, nc, nc + Distance(nx - ex) + Distance(ny - ey));
-        return 1;
+        open.Add(i, nc, nc + Distance(hx) + Distance(hy));
     }
 
-    // |d| without the overflow test of Math.Abs. Inside the box no difference comes near int.MinValue; an
-    // end far off the grid may wrap, but such an end is never reached, and a search that cannot reach its
-    // end reaches the same cells in any order.
+    // The row of a cell index in the box: one multiply by the box width's reciprocal (exact for any
+    // 32-bit index and any width of two or more), not a division on every cell taken out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RowOf(int index, ulong magic) => (int)Math.BigMul((ulong)(uint)index, magic, out _);
+
+    private SeaCell CellAt(int index)
+    {
+        var row = RowOf(index, rowMagic);
+        return new SeaCell(index - row * boxWidth + boxMinX, row + boxMinY);
+    }
+
+    // |d| without the overflow test of Math.Abs: both cells lie in the box, so no difference comes near int.MinValue.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Distance(int d) => (d ^ (d >> 31)) - (d >> 31);
 
     // The start is off the grid: a step may leave the box's grid part only along an axis it does not
     // move on, so each edge is tested as the neighbour order goes.
-    private int SearchBounded(int end, SeaCell endPos)
+    private int SearchBounded(int end, SeaCell aim)
     {
         var open = search;
-        int w = mapWidth, h = mapHeight, bw = boxWidth, ex = endPos.x, ey = endPos.y, seen = stamp, count = 1;
+        int w = mapWidth, h = mapHeight, bw = boxWidth, ex = aim.x, ey = aim.y, seen = stamp, count = 1;
+        var magic = rowMagic;
         var marks = mark;
         var by = cameBy;
         while (open.Count > 0)
         {
-            var current = open.RemoveMin(out var cx, out var cy, out var c);
+            var current = open.RemoveMin(out var c);
             if (current == end)
                 break;
-            var nc = c + 1;
+            var row = RowOf(current, magic);
+            int cx = current - row * bw + boxMinX, cy = row + boxMinY, nc = c + 1;
             bool up = cy + 1 < h, down = cy - 1 > -h, right = cx + 1 < w, left = cx - 1 > -w;
             for (var k = 0; k < 8; k++)
             {
@@ -208,7 +229,7 @@ public partial class SeaMapObj
                 by[i] = (byte)k;
                 count++;
                 int nx = cx + dx, ny = cy + dy;
-                open.Add(i, nx, ny, nc, nc + Distance(nx - ex) + Distance(ny - ey));
+                open.Add(i, nc, nc + Distance(nx - ex) + Distance(ny - ey));
             }
         }
         return count;
@@ -235,7 +256,9 @@ public partial class SeaMapObj
             minY = Math.Min(-(long)mapHeight + 1, start.y);
             maxY = Math.Max((long)mapHeight - 1, start.y);
         }
-        var w = maxX - minX + 1;
+        // At least two columns: the reciprocal RowOf multiplies by does not exist for a width of one (the
+        // extra column lies off the grid, where no search goes).
+        var w = Math.Max(2, maxX - minX + 1);
         var h = maxY - minY + 1;
         if (w * h > MaxSearchCells)
         {
@@ -249,6 +272,7 @@ public partial class SeaMapObj
         boxWidth = (int)w;
         boxHeight = (int)h;
         boxRing = ring;
+        rowMagic = ulong.MaxValue / (ulong)boxWidth + 1;
         var size = boxWidth * boxHeight;
         if (mark.Length < size)
         {

@@ -14,10 +14,10 @@ namespace Tidewater.Host.Sea;
 /// </summary>
 internal sealed class SeaOpenSet
 {
-    /// <summary>What a slot holds: the item (a cell index), its cell and its cost so far.</summary>
+    /// <summary>What a slot holds: the item (a cell index) and its cost so far.</summary>
     private struct Slot
     {
-        public int Item, X, Y, Cost;
+        public int Item, Cost;
     }
 
     // No key reaches it: values above int.MaxValue or slots past uint.MaxValue do not exist.
@@ -41,11 +41,11 @@ internal sealed class SeaOpenSet
         slotCount = 0;
     }
 
-    public void Add(int item, int value) => Add(item, 0, 0, 0, value);
+    public void Add(int item, int value) => Add(item, 0, value);
 
-    /// <summary>Adds an item with the cell it stands for and its cost, so taking it out needs no lookup.</summary>
+    /// <summary>Adds an item with its cost, so taking it out needs no lookup.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Add(int item, int x, int y, int cost, int value)
+    public void Add(int item, int cost, int value)
     {
         int slot;
         if (freedCount > 0)
@@ -60,11 +60,9 @@ internal sealed class SeaOpenSet
         }
         ref var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), slot);
         s.Item = item;
-        s.X = x;
-        s.Y = y;
         s.Cost = cost;
-        // Values are costs plus estimates, never negative; the sign bit is flipped so any int orders right.
-        var key = ((long)(value ^ int.MinValue) << 32) | (uint)slot;
+        // The value signed in the high half orders any int right (slots never reach the sign of the low half).
+        var key = ((long)value << 32) | (uint)slot;
         if (key < waiting)
             (key, waiting) = (waiting, key);
         if (key != NoKey)
@@ -90,14 +88,11 @@ internal sealed class SeaOpenSet
     }
 
     /// <summary>Removes the entry with the smallest value (lowest slot on ties) and returns its item.</summary>
-    public int RemoveMin() => RemoveMin(out _, out _, out _);
+    public int RemoveMin() => RemoveMin(out _);
 
-    /// <summary>As <see cref="RemoveMin()"/>, with the cell the item was added with.</summary>
-    public int RemoveMin(out int x, out int y) => RemoveMin(out x, out y, out _);
-
-    /// <summary>As <see cref="RemoveMin()"/>, with the cell and the cost the item was added with. The set must not be empty.</summary>
+    /// <summary>As <see cref="RemoveMin()"/>, with the cost the item was added with. The set must not be empty.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int RemoveMin(out int x, out int y, out int cost)
+    public int RemoveMin(out int cost)
     {
         long top;
         if (waiting != NoKey && (heapCount == 0 || waiting < heap[0]))
@@ -118,8 +113,6 @@ internal sealed class SeaOpenSet
             Array.Resize(ref freed, freedCount * 2);
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(freed), freedCount++) = slot;
         ref var s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), slot);
-        x = s.X;
-        y = s.Y;
         cost = s.Cost;
         return s.Item;
     }

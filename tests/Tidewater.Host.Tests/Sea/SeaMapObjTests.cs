@@ -113,6 +113,26 @@ public sealed class SeaMapObjTests : IDisposable
         Assert.Equal(Show(reference), Show(fast));
     }
 
+    [Theory]
+    // One column or one row of grid, the start off it along the column or row: a box one cell across.
+    [InlineData(1, 4, 0, 6, 0, -3)]
+    [InlineData(4, 1, -7, 0, 3, 0)]
+    [InlineData(1, 1, 0, 2, 0, 0)]
+    [InlineData(1, 4, 2, 0, 0, 1)]
+    public void A_one_cell_wide_grid_is_searched_as_the_reference_does(int w, int h, int sx, int sy, int ex, int ey)
+    {
+        var map = Map(w, h);
+        var reference = new LinearSeaSearch(w, h, []);
+        var start = new SeaCell(sx, sy);
+        var end = new SeaCell(ex, ey);
+
+        var expected = Show(reference.Route(start, end));
+
+        Assert.NotEqual("none", expected);
+        Assert.Equal(expected, Show(Route(map, start, end)));
+        Assert.Equal(reference.ReachedCount, map.ReachedCount);
+    }
+
     [Fact]
     public void Searches_from_on_and_off_the_grid_on_one_map_each_match_the_reference()
     {
@@ -147,6 +167,82 @@ public sealed class SeaMapObjTests : IDisposable
         Assert.Equal(9 * 9 - 1, map.ReachedCount);
         Assert.Equal(end, map.GetPathData(end));
         Assert.Equal(int.MaxValue, map.GetHeuristic(new SeaCell(int.MaxValue, 0), new SeaCell(int.MinValue, 0)));
+    }
+
+    [Theory]
+    // Ends beyond the grid's ring in every direction, near and far: the search floods what the start
+    // reaches, as the reference does.
+    [InlineData(7, 0)]
+    [InlineData(-9, 2)]
+    [InlineData(3, 40)]
+    [InlineData(-1000, -1000)]
+    [InlineData(100_000_000, -3)]
+    public void An_end_beyond_the_grid_is_not_reached_and_the_search_reaches_what_the_reference_does(int ex, int ey)
+    {
+        (int X, int Y)[] walls = [(0, 1), (1, 1), (-1, 1), (2, -1), (-3, -3)];
+        var map = Map(5, 4, walls);
+        var reference = new LinearSeaSearch(5, 4, walls.Select(c => new SeaCell(c.X, c.Y)));
+        var end = new SeaCell(ex, ey);
+
+        Assert.Null(Route(map, new SeaCell(0, 0), end));
+        Assert.Null(reference.Route(new SeaCell(0, 0), end));
+
+        Assert.Equal(reference.ReachedCount, map.ReachedCount);
+        Assert.Equal(end, map.GetPathData(end));
+    }
+
+    [Fact]
+    public void Thousands_of_searches_on_one_map_keep_finding_the_reference_routes()
+    {
+        // Each search reuses the marks the ones before it left behind.
+        (int X, int Y)[] walls = [(0, 1), (1, 1), (-1, 1), (2, -1), (-2, -2), (0, -3)];
+        var map = Map(4, 4, walls);
+        var reference = new LinearSeaSearch(4, 4, walls.Select(c => new SeaCell(c.X, c.Y)));
+        (SeaCell From, SeaCell To)[] searches =
+        [
+            (new(0, 0), new(0, 3)), (new(-3, -3), new(3, 3)), (new(3, 3), new(-3, -3)), (new(0, 0), new(1, 1)), (new(2, 2), new(7, 0)),
+        ];
+        var expected = searches.Select(s => Show(reference.Route(s.From, s.To))).ToArray();
+        var reached = searches.Select(s => { reference.Route(s.From, s.To); return reference.ReachedCount; }).ToArray();
+
+        for (var n = 0; n < 20_000; n++)
+        {
+            var k = n % searches.Length;
+            var route = Show(Route(map, searches[k].From, searches[k].To));
+            if (route != expected[k] || map.ReachedCount != reached[k])
+                Assert.Fail($"search {n}: {route} ({map.ReachedCount} reached), expected {expected[k]} ({reached[k]})");
+        }
+    }
+
+    [Fact]
+    public void A_warm_search_allocates_nothing()
+    {
+        var rng = new Random(11);
+        var map = Map(60, 60);
+        for (var x = -59; x < 60; x++)
+            for (var y = -59; y < 60; y++)
+                if (rng.NextDouble() < 0.3 && (x, y) != (-59, -59) && (x, y) != (59, 59))
+                    map.AddObstacle(x, y);
+        (SeaCell From, SeaCell To)[] searches =
+        [
+            (new(-59, -59), new(59, 59)), (new(59, 59), new(-59, -59)), (new(0, -59), new(0, 59)), (new(-59, 0), new(200, 0)),
+        ];
+        void SearchAll()
+        {
+            foreach (var (from, to) in searches)
+            {
+                map.ClearSearchPath();
+                if (map.AStarSearchPath(from, to))
+                    for (var c = to; c != from; c = map.GetPathData(c)) { }
+            }
+        }
+        SearchAll();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+            SearchAll();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
