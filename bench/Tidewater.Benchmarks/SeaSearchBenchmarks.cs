@@ -27,6 +27,7 @@ public class SeaSearchBenchmarks
     private SeaMapObj map = null!;
     private LinearSeaSearch reference = null!;
     private SeaCell start, end;
+    private readonly List<SeaCell> route = new();
 
     [GlobalSetup]
     public void Setup()
@@ -54,7 +55,7 @@ public class SeaSearchBenchmarks
         }
         reference = new LinearSeaSearch(half, half, walls);
         var slow = reference.Route(start, end) ?? throw new InvalidOperationException("seed 7 walls the corners apart at size " + Size);
-        if (Fast() != slow.Count || !SameRoute(slow))
+        if (Fast() != slow.Count || !SameRoute(slow) || !route.SequenceEqual(slow))
             throw new InvalidOperationException("the routes differ at size " + Size);
     }
 
@@ -73,16 +74,14 @@ public class SeaSearchBenchmarks
     [Benchmark]
     public int Reference() => reference.Route(start, end)!.Count;
 
-    /// <summary>Search and walk the route back; the route's length in cells.</summary>
+    /// <summary>Search and read the route back as the sea camera does; the route's length in cells.</summary>
     [Benchmark]
     public int Fast()
     {
         map.ClearSearchPath();
         if (!map.AStarSearchPath(start, end))
             return 0;
-        var n = 1;
-        for (var c = end; c != start; c = map.GetPathData(c))
-            n++;
-        return n;
+        route.Clear();
+        return map.ReadRoute(end, route);
     }
 }

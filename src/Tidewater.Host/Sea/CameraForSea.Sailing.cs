@@ -57,14 +57,7 @@ public partial class CameraForSea
             return;
         }
         movePathList.Clear();
-        var cell = endPos;
-        // Every reached cell leads back to the start in fewer steps than there are cells reached.
-        for (var guard = map.ReachedCount; cell != startPos && guard >= 0; guard--)
-        {
-            movePathList.Add(cell);
-            cell = map.GetPathData(cell);
-        }
-        movePathList.Add(startPos);
+        map.ReadRoute(endPos, movePathList);
         _targetPosition = ship;
     }
 

@@ -105,6 +105,32 @@ public partial class SeaMapObj
         return k == NoStep ? key : new SeaCell(key.x - NeighborDx[k], key.y - NeighborDy[k]);
     }
 
+    /// <summary>
+    /// Appends the last search's route from <paramref name="end"/> back to the start, both included, to
+    /// <paramref name="route"/> (the cells a walk with <see cref="GetPathData"/> visits, stepping by index);
+    /// the number of cells added, 0 when the last search did not reach <paramref name="end"/>.
+    /// </summary>
+    public int ReadRoute(SeaCell end, List<SeaCell> route)
+    {
+        if (!hasSearch || !TryIndex(end, out var i) || !Reached(i))
+            return 0;
+        var before = route.Count;
+        var x = end.x;
+        var y = end.y;
+        // Every reached cell leads back to the start in fewer steps than there are cells reached.
+        for (var guard = ReachedCount; guard >= 0; guard--)
+        {
+            route.Add(new SeaCell(x, y));
+            int k = cameBy[i];
+            if (k == NoStep || i == startIndex)
+                break;
+            x -= NeighborDx[k];
+            y -= NeighborDy[k];
+            i -= NeighborDx[k] + NeighborDy[k] * boxWidth;
+        }
+        return route.Count - before;
+    }
+
     /// <summary>Whether the last search reached <paramref name="cell"/>.</summary>
     public bool WasReached(SeaCell cell) => hasSearch && TryIndex(cell, out var i) && Reached(i);
 

@@ -25,15 +25,27 @@ public sealed class SeaMapObjTests : IDisposable
         return map;
     }
 
+    // The route walked back with GetPathData; every route is also read in one call (after a cell already in
+    // the list, which must stay), and the two must agree.
     private static List<SeaCell>? Route(SeaMapObj map, SeaCell from, SeaCell to)
     {
         map.ClearSearchPath();
-        if (!map.AStarSearchPath(from, to))
+        var found = map.AStarSearchPath(from, to);
+        var marker = new SeaCell(int.MinValue, int.MinValue);
+        var read = new List<SeaCell> { marker };
+        var added = map.ReadRoute(to, read);
+        if (!found)
+        {
+            Assert.Equal(0, added);
+            Assert.Equal([marker], read);
             return null;
+        }
         var route = new List<SeaCell>();
         for (var c = to; c != from; c = map.GetPathData(c))
             route.Add(c);
         route.Add(from);
+        Assert.Equal(route.Count, added);
+        Assert.Equal([marker, .. route], read);
         return route;
     }
 
