@@ -42,18 +42,7 @@ public class CallAllocationTests
         s.SetGlobal("obj", new AllocationHost());
         s.DoString($"function run(n) local s = 0 {loop} return s end");
         using var run = s.GetFunction("run")!;
-        run.Call(100);
-
-        long Bytes(int n)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            run.Call((double)n);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        var few = Bytes(10);
-        var many = Bytes(Calls);
-
-        Assert.True(many - few < Calls / 100, $"{many} B for {Calls} calls against {few} B for 10");
+        AssertNoGrowthPerCall(run);
     }
 
     // value tables both ways (read field by field, made with the base scripts' metatable), alone and with a number
@@ -70,6 +59,12 @@ public class CallAllocationTests
         s.Register(new LuaExports().Add(typeof(Chart), "C").Add<Helm>("Helm"));
         s.DoString($"function run(n) local s = 0 {loop} return s end");
         using var run = s.GetFunction("run")!;
+        AssertNoGrowthPerCall(run);
+    }
+
+    // Warmed once, then a run of many calls may allocate no more than a run of ten, bar rounding.
+    private static void AssertNoGrowthPerCall(LuaFunction run)
+    {
         run.Call(100);
 
         long Bytes(int n)

@@ -12,8 +12,9 @@ public class TransformTests
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
-    [Fact]
-    public void World_values_follow_parent_rotation_scale_and_later_changes()
+    // A parent at (10, 0, 0) turned 90° about Z and scaled 2, with a child one unit along its local X:
+    // the child sits at (10, 2, 0) in the world.
+    private static (SceneObject Parent, SceneObject Child) TurnedScaledParentWithChild()
     {
         var parent = new SceneObject("p");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -22,6 +23,13 @@ public class TransformTests
         var child = new SceneObject("c");
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        return (parent, child);
+    }
+
+    [Fact]
+    public void World_values_follow_parent_rotation_scale_and_later_changes()
+    {
+        var (parent, child) = TurnedScaledParentWithChild();
 
         Near(new Vector3(10, 2, 0), child.Transform.Position);
         Near(new Vector3(0, 0, 90), child.Transform.EulerAngles);
@@ -230,13 +238,7 @@ public class TransformTests
     [Fact]
     public void A_destroyed_child_moved_afterwards_is_placed_by_its_own_values()
     {
-        var parent = new SceneObject("p");
-        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
-        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-        parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("c");
-        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var (parent, child) = TurnedScaledParentWithChild();
         Near(new Vector3(10, 2, 0), child.Transform.Position);
 
         // Its world values were last computed under the parent; once detached, a move must not keep them.
