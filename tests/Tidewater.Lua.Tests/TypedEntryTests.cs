@@ -175,6 +175,12 @@ public class TypedEntryTests
     [InlineData("(function() local t = {} for i = 1, 12 do t['k' .. i] = i end t.z = 0/0 return t end)()", true)]
     [InlineData("setmetatable({ y = 5 }, { __index = { x = 1 } })", true)]
     [InlineData("{ [1.5] = 1, [true] = 2, x = 3, xx = 4, X = 5 }", true)]
+    // grown past the scan and emptied again, keys of collected strings left in their nodes, weak values collected
+    [InlineData("(function() local t = { x = 1 } for i = 1, 20 do t['k' .. i] = i end for i = 1, 20 do t['k' .. i] = nil end t.y = 2 return t end)()", false)]
+    [InlineData("(function() local t = {} for i = 1, 8 do t['d' .. i .. 'x'] = i end for i = 1, 8 do t['d' .. i .. 'x'] = nil end " +
+        "collectgarbage() collectgarbage() t.x = 1 t.z = 3 return t end)()", true)]
+    [InlineData("(function() local t = setmetatable({ x = 1, y = {}, z = 2 }, { __mode = 'v' }) collectgarbage() collectgarbage() return t end)()", true)]
+    [InlineData("(function() local t = { x = 1, y = 2 } t.x = nil collectgarbage() return setmetatable(t, { __index = { x = 9 } }) end)()", true)]
     public void In_place_field_reads_agree_with_the_api(string table, bool scanned)
     {
         using var s = NewState(wrapped: false);
