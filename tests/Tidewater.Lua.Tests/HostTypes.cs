@@ -51,6 +51,9 @@ public static class Probe
     public static string Span(sbyte a) => "sbyte";
     public static string Span(uint a) => "uint";
     public static string Span(double a) => "double";
+    public static string Wide(long a) => "long:" + a;
+    public static string Wide(ulong a) => "ulong:" + a;
+    public static string Wide(double a) => "double";
 
     public static int Opt(int a, int b = 7, Mood m = Mood.Angry) => a + b + (int)m;
     public static string Join(string sep, params object?[] items) => string.Join(sep, items.Select(i => i?.ToString() ?? "nil"));

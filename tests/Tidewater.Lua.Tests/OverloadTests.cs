@@ -27,6 +27,9 @@ public class OverloadTests
     // a whole number an integer parameter cannot hold goes to the one that can, or to the double
     [InlineData("Which", "3 | 3e9 | -3e9 | 2^31 - 1 | 2^31 | -2^31 | 7", "int double double int double int int")]
     [InlineData("Span", "-5 | 300 | -300 | 5e9 | 2.5 | -128 | 2^32 - 1 | 2^32", "sbyte uint double double double sbyte uint double")]
+    // the ends of the 64-bit ranges, which doubles reach only in steps of 1024 and 2048, and numbers no integer holds
+    [InlineData("Wide", "-1 | 2^63 | -2^63 | 2^64 - 2048 | 2^64 | 1/0 | -1/0 | 0/0 | -2^63 - 2048",
+        "long:-1 ulong:9223372036854775808 long:-9223372036854775808 ulong:18446744073709549568 double double double double double")]
     public void A_remembered_choice_is_the_choice_for_those_Lua_types(string method, string calls, string expected)
     {
         using var s = Exports.NewState();

@@ -175,6 +175,12 @@ public class TypedEntryTests
     [InlineData("(function() local t = {} for i = 1, 12 do t['k' .. i] = i end t.z = 0/0 return t end)()", true)]
     [InlineData("setmetatable({ y = 5 }, { __index = { x = 1 } })", true)]
     [InlineData("{ [1.5] = 1, [true] = 2, x = 3, xx = 4, X = 5 }", true)]
+    // grown past the scan and emptied again, keys of collected strings left in their nodes, weak values collected
+    [InlineData("(function() local t = { x = 1 } for i = 1, 20 do t['k' .. i] = i end for i = 1, 20 do t['k' .. i] = nil end t.y = 2 return t end)()", false)]
+    [InlineData("(function() local t = {} for i = 1, 8 do t['d' .. i .. 'x'] = i end for i = 1, 8 do t['d' .. i .. 'x'] = nil end " +
+        "collectgarbage() collectgarbage() t.x = 1 t.z = 3 return t end)()", true)]
+    [InlineData("(function() local t = setmetatable({ x = 1, y = {}, z = 2 }, { __mode = 'v' }) collectgarbage() collectgarbage() return t end)()", true)]
+    [InlineData("(function() local t = { x = 1, y = 2 } t.x = nil collectgarbage() return setmetatable(t, { __index = { x = 9 } }) end)()", true)]
     public void In_place_field_reads_agree_with_the_api(string table, bool scanned)
     {
         using var s = NewState(wrapped: false);
@@ -202,6 +208,48 @@ public class TypedEntryTests
         s.DoString($"probe({table}, 'x', 'y', 'z', 'w', 'r', 'g', 'b', 'a', 'q', 'k1', 'k12', 'k40', 'xx', 'X')");
         Assert.All(seen.Where(r => r != "found"), r => Assert.Equal("same", r));
         Assert.Equal(TableNodes.Available && scanned, seen.Contains("found"));
+    }
+
+    // A removed field keeps its key in its node, and the collector does not keep that key string alive: once it is
+    // freed, a new string can be made at the same address and become a field of the same table in another node.
+    // The in-place read must not take the stale node (a nil) for the new field.
+    [Fact]
+    public void A_field_whose_key_lies_at_the_address_of_a_removed_collected_key_reads_its_value()
+    {
+        using var s = new LuaState(wrapped: false);
+        var wrong = new List<string>();
+        var compared = 0;
+        using var probe = s.CreateRawFunction("probe", stack =>
+        {
+            var L = stack.Handle;
+            for (var i = 2; i <= LuaNative.lua_gettop(L); i++)
+            {
+                var key = StackSlots.Bits(L, i);
+                LuaNative.lua_pushvalue(L, i);
+                LuaNative.lua_rawget(L, 1);
+                var expected = StackSlots.TopBits(L);
+                LuaNative.lua_settop(L, -2);
+                compared++;
+                if (TableNodes.Available && TableNodes.TryGet(StackSlots.Bits(L, 1), key, out var value) && value != expected)
+                    wrong.Add($"key #{i - 1}: {value:x} against {expected:x}");
+            }
+            return 0;
+        });
+        s.SetGlobal("probe", probe);
+        // keys made at run time, so that they can be made where freed ones were
+        s.DoString(@"
+for round = 1, 6000 do
+  local t = {}
+  for i = 1, 12 do t[string.format('dd%05d%02d', round, i)] = i end
+  for i = 1, 12 do t[string.format('dd%05d%02d', round, i)] = nil end
+  collectgarbage() collectgarbage()
+  local keys = {}
+  for i = 1, 12 do keys[i] = string.format('lv%05d%02d', round, i) end
+  for i = 1, 12 do t[keys[i]] = i end
+  probe(t, unpack(keys))
+end");
+        Assert.Equal(6000 * 12, compared);
+        Assert.Empty(wrong);
     }
 
     private static string Compare(IntPtr L, int i)

@@ -36,8 +36,8 @@ internal static unsafe class TableNodes
 
     /// <summary>
     /// The value of the field whose key is the string value <paramref name="keyBits"/> in the table value
-    /// <paramref name="tableBits"/>; false when the table is not scanned here or the key was not found
-    /// (then the API decides). The caller has tested the table's tag and keeps the key string alive.
+    /// <paramref name="tableBits"/>; false when the table is not scanned here or the key was not found with a
+    /// value other than nil (then the API decides). The caller has tested the table's tag and keeps the key string alive.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TryGet(long tableBits, long keyBits, out long valueBits)
@@ -49,9 +49,11 @@ internal static unsafe class TableNodes
         {
             for (var end = node + (mask + 1) * NodeSize; node < end; node += NodeSize)
             {
-                if (*(long*)(node + NodeKey) == keyBits)
+                // A removed field's node keeps its key with a nil value, and the collector frees that key string:
+                // a new string made at its address may be a live field in another node. So a nil is no answer.
+                if (*(long*)(node + NodeKey) == keyBits && *(long*)node is var value && StackSlots.Tag(value) != StackSlots.NilTag)
                 {
-                    valueBits = *(long*)node;
+                    valueBits = value;
                     return true;
                 }
             }

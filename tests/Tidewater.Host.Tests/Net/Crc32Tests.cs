@@ -43,4 +43,17 @@ public class Crc32Tests
         for (var n = 250; n <= d.Length; n += 61)
             Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(d.AsSpan(0, n)), Crc32.Compute(d.AsSpan(0, n)));
     }
+
+    [Fact]
+    public void Every_length_to_a_kilobyte_and_a_half_at_every_alignment_checks_as_the_system_crc32()
+    {
+        // the folds hand over to the library at 256 bytes and finish with 16 to 31; a slip at any length or
+        // alignment shows here
+        for (var length = 0; length <= 1536; length++)
+            for (var offset = 0; offset < 64; offset += length < 600 ? 1 : 7)
+            {
+                var span = Random.AsSpan(offset, length);
+                Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(span), Crc32.Compute(span));
+            }
+    }
 }

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tidewater.Host.Net.Compression;
 using Tidewater.Host.Net.Mina;
 
@@ -328,5 +330,112 @@ public class GzipInflaterTests
             Assert.Equal(Data[..size], split.Inflate(member).ToArray());
             Assert.Equal(Data[..size], managed.Inflate(member).ToArray());
         }
+    }
+
+    [DllImport("libc", EntryPoint = "mmap")]
+    private static extern nint Map(nint address, nuint length, int protection, int flags, int fd, nint offset);
+
+    [DllImport("libc", EntryPoint = "munmap")]
+    private static extern int Unmap(nint address, nuint length);
+
+    [DllImport("libc", EntryPoint = "mprotect")]
+    private static extern int Protect(nint address, nuint length, int protection);
+
+    /// <summary>Memory of <paramref name="length"/> bytes that ends where a page nobody may touch begins: a read or
+    /// write past the end stops the process instead of landing in someone else's bytes.</summary>
+    private sealed class GuardedBytes : IDisposable
+    {
+        private readonly nint start;
+        private readonly nuint size;
+
+        public GuardedBytes(int length)
+        {
+            var pages = (length + 4095) / 4096 + 1;
+            size = (nuint)(pages * 4096);
+            start = Map(0, size, 3, 0x22, -1, 0); // read and write, private and anonymous
+            Assert.NotEqual(-1, start);
+            Assert.Equal(0, Protect(start + (pages - 1) * 4096, 4096, 0));
+            Length = length;
+            End = start + (pages - 1) * 4096;
+        }
+
+        private nint End { get; }
+
+        public int Length { get; }
+
+        public Span<byte> Span => MemoryMarshal.CreateSpan(ref Unsafe.AddByteOffset(ref Unsafe.NullRef<byte>(), (nuint)(End - Length)), Length);
+
+        public void Dispose() => Unmap(start, size);
+    }
+
+    private static void DecodeAtPageEnds(DeflateDecoder decoder, byte[] stream, int size)
+    {
+        using var input = new GuardedBytes(stream.Length);
+        stream.CopyTo(input.Span);
+        using var buffer = new GuardedBytes(size + DeflateDecoder.Slack);
+        try
+        {
+            decoder.Decode(input.Span, buffer.Span, size);
+        }
+        catch (InvalidDataException e)
+        {
+            Assert.StartsWith("bad frame", e.Message);
+        }
+    }
+
+    private static byte[] RawDeflate(byte[] data, CompressionLevel level)
+    {
+        var ms = new MemoryStream();
+        using (var z = new DeflateStream(ms, level, leaveOpen: true))
+            z.Write(data);
+        return ms.ToArray();
+    }
+
+    // Short, cut, bit-flipped and random streams with the input and the output's slack each ending at a page no
+    // one may read: a read past the input or a write past the slack ends the test run
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_stream_reads_past_its_input_or_writes_past_the_slack(bool marks)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var decoder = new DeflateDecoder { MarkRuns = marks };
+        var random = new Random(5);
+        for (var length = 0; length <= 80; length++)
+            for (var k = 0; k < 40; k++)
+            {
+                var b = new byte[length];
+                random.NextBytes(b);
+                // fixed and dynamic block headers more often than chance gives them
+                if (length > 0 && k % 4 != 0)
+                    b[0] = (byte)((b[0] & ~6) | (k % 2 == 0 ? 2 : 4));
+                foreach (var size in new[] { 0, 1, 6, 7, length, length * 3 })
+                    DecodeAtPageEnds(decoder, b, size);
+            }
+        foreach (var level in new[] { CompressionLevel.Fastest, CompressionLevel.Optimal })
+            foreach (var n in new[] { 1, 6, 7, 12, 64, 200 })
+            {
+                var data = new byte[n];
+                random.NextBytes(data);
+                for (var i = 0; i < n; i += 3)
+                    data[i] = (byte)'a';
+                var z = RawDeflate(data, level);
+                // the output exactly full, one short, one over, for every cut of the stream
+                for (var cut = 0; cut <= z.Length; cut++)
+                    foreach (var size in new[] { n, n - 1, n + 1 })
+                        DecodeAtPageEnds(decoder, z[..cut], size);
+                for (var bit = 0; bit < z.Length * 8; bit++)
+                {
+                    var c = (byte[])z.Clone();
+                    c[bit / 8] ^= (byte)(1 << (bit % 8));
+                    DecodeAtPageEnds(decoder, c, n);
+                }
+                using var input = new GuardedBytes(z.Length);
+                z.CopyTo(input.Span);
+                using var output = new GuardedBytes(n + DeflateDecoder.Slack);
+                Assert.Equal(z.Length, decoder.Decode(input.Span, output.Span, n));
+                Assert.Equal(data, output.Span[..n].ToArray());
+            }
     }
 }
