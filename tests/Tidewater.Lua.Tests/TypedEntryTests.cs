@@ -164,6 +164,16 @@ public class TypedEntryTests
 
     // the fields of tables of every shape, found in their nodes or left to the API, against lua_rawget
     // (an empty table has nothing to find; a large one is left to the API's hashed lookup)
+    // The value the C API reads for the key at stack index keyIndex in the table at index 1, as raw bits.
+    private static long ApiFieldBits(IntPtr L, int keyIndex)
+    {
+        LuaNative.lua_pushvalue(L, keyIndex);
+        LuaNative.lua_rawget(L, 1);
+        var bits = StackSlots.TopBits(L);
+        LuaNative.lua_settop(L, -2);
+        return bits;
+    }
+
     [Theory]
     [InlineData("{}", false)]
     [InlineData("{ x = 1 }", true)]
@@ -191,10 +201,7 @@ public class TypedEntryTests
             for (var i = 2; i <= LuaNative.lua_gettop(L); i++)
             {
                 var key = StackSlots.Bits(L, i);
-                LuaNative.lua_pushvalue(L, i);
-                LuaNative.lua_rawget(L, 1);
-                var expected = StackSlots.TopBits(L);
-                LuaNative.lua_settop(L, -2);
+                var expected = ApiFieldBits(L, i);
                 // a key found must give the API's value; a key not found is left to the API, so only counts where the table is small
                 long value = 0;
                 var found = TableNodes.Available && TableNodes.TryGet(StackSlots.Bits(L, 1), key, out value);
@@ -225,10 +232,7 @@ public class TypedEntryTests
             for (var i = 2; i <= LuaNative.lua_gettop(L); i++)
             {
                 var key = StackSlots.Bits(L, i);
-                LuaNative.lua_pushvalue(L, i);
-                LuaNative.lua_rawget(L, 1);
-                var expected = StackSlots.TopBits(L);
-                LuaNative.lua_settop(L, -2);
+                var expected = ApiFieldBits(L, i);
                 compared++;
                 if (TableNodes.Available && TableNodes.TryGet(StackSlots.Bits(L, 1), key, out var value) && value != expected)
                     wrong.Add($"key #{i - 1}: {value:x} against {expected:x}");
